@@ -1,0 +1,85 @@
+using GameShell.Platform;
+
+namespace GameShell.App;
+
+/// <summary>The executable's command line.</summary>
+public sealed class AppOptions
+{
+    public const string Usage = """
+        Usage: GameShell.App [options]
+
+          --app DIR          app build folder (scene.json, Resources/, StreamingAssets/); default samples/app
+          --data DIR         writable data directory; default a per-user folder
+          --headless         run the frame loop without a window
+          --frames N         stop after N frames
+          --screenshot FILE  save the last frame as PNG (window only)
+          --log FILE         also write the log to FILE
+          --help             show this text
+        """;
+
+    public string AppDirectory { get; private set; } = "samples/app";
+
+    public string DataDirectory { get; private set; } = DataPaths.DefaultPersistentDataPath("GameShell");
+
+    public bool Headless { get; private set; }
+
+    public int Frames { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    public string? LogPath { get; private set; }
+
+    public bool ShowHelp { get; private set; }
+
+    /// <exception cref="ArgumentException">An unknown option or a missing or bad value.</exception>
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new AppOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new ArgumentException($"{arg} needs a value (see --help).");
+                }
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--app":
+                    options.AppDirectory = Value();
+                    break;
+                case "--data":
+                    options.DataDirectory = Value();
+                    break;
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--frames":
+                    var text = Value();
+                    options.Frames = int.TryParse(text, out var n) && n > 0
+                        ? n
+                        : throw new ArgumentException($"--frames takes a positive whole number, not '{text}'.");
+                    break;
+                case "--screenshot":
+                    options.ScreenshotPath = Value();
+                    break;
+                case "--log":
+                    options.LogPath = Value();
+                    break;
+                case "--help" or "-h":
+                    options.ShowHelp = true;
+                    break;
+                default:
+                    throw new ArgumentException($"Unknown option '{arg}' (see --help).");
+            }
+        }
+        if (options.Headless && options.ScreenshotPath != null)
+        {
+            throw new ArgumentException("--screenshot needs a window; leave out --headless.");
+        }
+        return options;
+    }
+}

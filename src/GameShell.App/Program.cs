@@ -1,0 +1,65 @@
+using GameShell.App;
+using GameShell.Platform;
+using GameShell.Platform.Hosting;
+using GameShell.Platform.Logging;
+using GameShell.Platform.Raylib;
+using GameShell.Platform.Scenes;
+
+AppOptions options;
+try
+{
+    options = AppOptions.Parse(args);
+}
+catch (ArgumentException ex)
+{
+    Console.Error.WriteLine(ex.Message);
+    return 2;
+}
+if (options.ShowHelp)
+{
+    Console.WriteLine(AppOptions.Usage);
+    return 0;
+}
+
+FileLogSink? fileLog = null;
+try
+{
+    if (options.LogPath != null)
+    {
+        fileLog = new FileLogSink(options.LogPath);
+        Log.AddSink(fileLog);
+    }
+    var build = AppBuild.Open(options.AppDirectory);
+    var engine = build.CreateEngine(options.DataDirectory);
+    var types = new ComponentTypeRegistry()
+        .RegisterAssembly(typeof(Engine).Assembly)
+        .RegisterAssembly(typeof(GameShell.ShellAssembly).Assembly);
+
+    using IFrameHost host = options.Headless ? new HeadlessHost() : new RaylibHost();
+    host.Open(engine, build.Scene.Window);
+    SceneLoader.Load(engine, build.Scene, types);
+
+    var loop = new FrameLoop(engine, host);
+    loop.Run(options.Frames);
+    if (options.ScreenshotPath != null)
+    {
+        host.SaveScreenshot(options.ScreenshotPath);
+        Log.Info($"Screenshot saved to {Path.GetFullPath(options.ScreenshotPath)}");
+    }
+    return 0;
+}
+catch (Exception ex) when (ex is SceneFileException or DirectoryNotFoundException or InvalidDataException
+    or InvalidOperationException or IOException or UnauthorizedAccessException)
+{
+    Log.Error(ex.Message);
+    Console.Error.WriteLine($"GameShell: {ex.Message}");
+    return 1;
+}
+finally
+{
+    if (fileLog != null)
+    {
+        Log.RemoveSink(fileLog);
+        fileLog.Dispose();
+    }
+}

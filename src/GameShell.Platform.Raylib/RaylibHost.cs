@@ -1,0 +1,164 @@
+using System.Numerics;
+using GameShell.Platform.Hosting;
+using GameShell.Platform.Input;
+using GameShell.Platform.Rendering;
+using GameShell.Platform.Resources;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlRectangle = Raylib_cs.Rectangle;
+
+namespace GameShell.Platform.Raylib;
+
+/// <summary>A desktop window: replays each frame's draw commands and feeds mouse and keyboard in.</summary>
+public sealed class RaylibHost : IFrameHost
+{
+    private readonly List<Texture2D> _uploaded = [];
+    private int _appliedFrameRate = int.MinValue;
+    private bool _open;
+
+    public bool ShouldClose => _open && WindowShouldClose();
+
+    public void Open(Engine engine, WindowSettings window)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        InitWindow(window.Width, window.Height, window.Title);
+        if (!IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (is there a display? try xvfb-run or --headless).");
+        }
+        // Escape belongs to the game, not to closing the window.
+        SetExitKey(KeyboardKey.Null);
+        _open = true;
+        engine.Screen.Width = GetScreenWidth();
+        engine.Screen.Height = GetScreenHeight();
+    }
+
+    public void BeginFrame(Engine engine)
+    {
+        var settings = engine.Settings;
+        if (settings.TargetFrameRate != _appliedFrameRate)
+        {
+            _appliedFrameRate = settings.TargetFrameRate;
+            SetTargetFPS(Math.Max(0, _appliedFrameRate));
+        }
+        engine.Screen.Width = GetScreenWidth();
+        engine.Screen.Height = GetScreenHeight();
+
+        var input = engine.Input;
+        input.BeginFrame();
+        input.SetMousePosition(GetMousePosition());
+        input.SetMouseButton(Input.MouseButton.Left, IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        input.SetMouseButton(Input.MouseButton.Right, IsMouseButtonDown(Raylib_cs.MouseButton.Right));
+        input.SetMouseButton(Input.MouseButton.Middle, IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        foreach (var (key, native) in RaylibKeyMap.Keys)
+        {
+            input.SetKey(key, IsKeyDown(native));
+        }
+    }
+
+    public void EndFrame(Engine engine, DrawList list)
+    {
+        BeginDrawing();
+        ClearBackground(ToNative(list.Background));
+        foreach (var command in list.Commands)
+        {
+            switch (command.Kind)
+            {
+                case DrawCommandKind.FillRect:
+                    DrawRectangleRec(ToNative(command.Rect), ToNative(command.Color));
+                    break;
+                case DrawCommandKind.Texture:
+                    DrawTextureCommand(command);
+                    break;
+            }
+        }
+        // Presents, polls the next input and waits out the frame at the target rate.
+        EndDrawing();
+    }
+
+    public void SaveScreenshot(string path)
+    {
+        var image = LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            if (!ExportImage(image, path))
+            {
+                throw new IOException($"Could not write the screenshot to '{path}'.");
+            }
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open)
+        {
+            return;
+        }
+        foreach (var t in _uploaded)
+        {
+            UnloadTexture(t);
+        }
+        _uploaded.Clear();
+        CloseWindow();
+        _open = false;
+    }
+
+    private void DrawTextureCommand(in DrawCommand command)
+    {
+        var texture = Upload(command.Texture!);
+        var s = command.Source;
+        var source = new RlRectangle(s.X * texture.Width, s.Y * texture.Height, s.Width * texture.Width, s.Height * texture.Height);
+        DrawTexturePro(texture, source, ToNative(command.Rect), Vector2.Zero, 0, ToNative(command.Color));
+    }
+
+    private unsafe Texture2D Upload(Texture texture)
+    {
+        if (texture.NativeHandle is Texture2D ready)
+        {
+            return ready;
+        }
+        Texture2D native;
+        if (texture.FilePath != null)
+        {
+            native = LoadTexture(texture.FilePath);
+        }
+        else
+        {
+            fixed (byte* data = texture.Pixels)
+            {
+                var image = new Image
+                {
+                    Data = data,
+                    Width = texture.Width,
+                    Height = texture.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                native = LoadTextureFromImage(image);
+            }
+        }
+        SetTextureFilter(native, TextureFilter.Bilinear);
+        texture.NativeHandle = native;
+        _uploaded.Add(native);
+        return native;
+    }
+
+    private static RlRectangle ToNative(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static RlColor ToNative(Rendering.Color c) => new(
+        (byte)Math.Clamp(MathF.Round(c.R * 255), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.G * 255), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.B * 255), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.A * 255), 0, 255));
+}

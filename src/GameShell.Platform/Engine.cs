@@ -1,0 +1,197 @@
+using GameShell.Platform.Input;
+using GameShell.Platform.Logging;
+using GameShell.Platform.Rendering;
+using GameShell.Platform.Resources;
+using GameShell.Platform.Scenes;
+using GameShell.Platform.Storage;
+using GameShell.Platform.Tasks;
+using GameShell.Platform.Timing;
+
+namespace GameShell.Platform;
+
+/// <summary>
+/// The small engine the shell runs on: the scene, component callbacks, frame tasks, clocks, input,
+/// settings and storage. One frame is <see cref="Step"/> (logic) then <see cref="Draw"/> (commands);
+/// hosts add input before and presentation after. The last engine created is <see cref="Current"/>,
+/// the way engine code without a reference reaches it.
+/// </summary>
+public sealed class Engine
+{
+    private static Engine? s_current;
+
+    private readonly List<GameObject> _roots = [];
+    private readonly List<ISceneDrawer> _drawers = [];
+    private readonly string[] _layerNames = ["Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI"];
+
+    public Engine(EngineOptions options)
+    {
+        Time = new GameTime(options.Clock);
+        Tasks = new FrameTaskScheduler(Time, ReportException);
+        Paths = options.Paths;
+        Resources = new PackagedResources(options.ResourcesDirectory);
+        Preferences = new Preferences(Path.Combine(Paths.PersistentDataPath, "prefs.json"));
+        SortingLayers = options.SortingLayers;
+        s_current = this;
+    }
+
+    /// <summary>The running engine. Throws when none was created.</summary>
+    public static Engine Current => s_current ?? throw new InvalidOperationException("No engine is running.");
+
+    public static bool HasCurrent => s_current != null;
+
+    public GameTime Time { get; }
+
+    public FrameTaskScheduler Tasks { get; }
+
+    public ProcessSettings Settings { get; } = new();
+
+    public DataPaths Paths { get; }
+
+    public PackagedResources Resources { get; }
+
+    public Preferences Preferences { get; }
+
+    public InputState Input { get; } = new();
+
+    public Screen Screen { get; } = new();
+
+    /// <summary>Sorting layer names, back to front; a canvas's layer index is its place here.</summary>
+    public IReadOnlyList<string> SortingLayers { get; }
+
+    public IReadOnlyList<GameObject> RootObjects => _roots;
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised for every error an engine callback or frame task let through.</summary>
+    public event Action<string, Exception>? UnhandledException;
+
+    internal ComponentLifecycle Lifecycle { get; } = new();
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>One frame of logic: clocks, first-frame callbacks, per-frame ticks, frame tasks.</summary>
+    public void Step()
+    {
+        Time.BeginFrame();
+        Lifecycle.RunFrame();
+        Tasks.ResumeAll();
+    }
+
+    /// <summary>Builds the frame's draw commands from every registered drawer.</summary>
+    public void Draw(DrawList list)
+    {
+        list.Clear();
+        foreach (var drawer in _drawers)
+        {
+            drawer.Draw(list, Screen);
+        }
+    }
+
+    public void AddDrawer(ISceneDrawer drawer)
+    {
+        var i = _drawers.Count;
+        while (i > 0 && _drawers[i - 1].DrawLayer > drawer.DrawLayer)
+        {
+            i--;
+        }
+        _drawers.Insert(i, drawer);
+    }
+
+    public void RemoveDrawer(ISceneDrawer drawer) => _drawers.Remove(drawer);
+
+    /// <summary>Finds an object by its full path from a root ("URoot/Canvas/TopLayer"), active or not.</summary>
+    public GameObject? Find(string path)
+    {
+        var slash = path.IndexOf('/');
+        var rootName = slash < 0 ? path : path[..slash];
+        foreach (var root in _roots)
+        {
+            if (root.Name != rootName)
+            {
+                continue;
+            }
+            var found = slash < 0 ? root : root.FindChild(path[(slash + 1)..]);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The first active object of this name anywhere in the scene, depth-first.</summary>
+    public GameObject? FindByName(string name)
+    {
+        foreach (var root in _roots)
+        {
+            var found = FindActive(root, name);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    public int NameToLayer(string name) => Array.IndexOf(_layerNames, name);
+
+    public string LayerToName(int layer) => layer >= 0 && layer < _layerNames.Length ? _layerNames[layer] : "";
+
+    public int SortingLayerIndex(string name)
+    {
+        for (var i = 0; i < SortingLayers.Count; i++)
+        {
+            if (SortingLayers[i] == name)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>Destroys every root not marked to survive scene changes.</summary>
+    public void UnloadScene()
+    {
+        foreach (var root in _roots.ToArray())
+        {
+            if (!root.KeepAcrossScenes)
+            {
+                root.Destroy();
+            }
+        }
+    }
+
+    /// <summary>Holds creation callbacks back until the scope ends (a whole scene file's objects are in place).</summary>
+    public IDisposable DeferCreationCallbacks() => Lifecycle.Defer();
+
+    public void ReportException(string where, Exception ex)
+    {
+        Log.Error($"{where}: {ex}");
+        UnhandledException?.Invoke(where, ex);
+    }
+
+    internal void AddRoot(GameObject obj) => _roots.Add(obj);
+
+    internal void RemoveRoot(GameObject obj) => _roots.Remove(obj);
+
+    private static GameObject? FindActive(GameObject obj, string name)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return null;
+        }
+        if (obj.Name == name)
+        {
+            return obj;
+        }
+        foreach (var child in obj.Children)
+        {
+            var found = FindActive(child, name);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+}

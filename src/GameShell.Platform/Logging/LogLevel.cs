@@ -1,0 +1,8 @@
+namespace GameShell.Platform.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

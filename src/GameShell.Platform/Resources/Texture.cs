@@ -1,0 +1,47 @@
+namespace GameShell.Platform.Resources;
+
+/// <summary>
+/// An image the window can draw: either a file (decoded by the window backend) or RGBA pixels made
+/// in code. The backend keeps its GPU copy in <see cref="NativeHandle"/>.
+/// </summary>
+public sealed class Texture
+{
+    private Texture(string name, int width, int height, string? filePath, byte[]? pixels)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+        FilePath = filePath;
+        Pixels = pixels;
+    }
+
+    public string Name { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>The image file, when the texture came from one.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>RGBA, 4 bytes a pixel, rows top to bottom; when made in code.</summary>
+    public byte[]? Pixels { get; }
+
+    /// <summary>Owned by the window backend; null until it uploads the texture.</summary>
+    public object? NativeHandle { get; set; }
+
+    public static Texture FromFile(string path)
+    {
+        var (w, h) = ImageHeader.ReadSize(path);
+        return new Texture(System.IO.Path.GetFileNameWithoutExtension(path), w, h, path, null);
+    }
+
+    public static Texture FromPixels(string name, int width, int height, byte[] rgba)
+    {
+        if (rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException($"Expected {width * height * 4} bytes of RGBA, got {rgba.Length}.", nameof(rgba));
+        }
+        return new Texture(name, width, height, null, rgba);
+    }
+}

@@ -1,0 +1,116 @@
+using System.Text.Json;
+using GameShell.Platform.Hosting;
+
+namespace GameShell.Platform.Scenes;
+
+/// <summary>
+/// The first scene of an app build: window settings, sorting layers and the object tree with each
+/// component's settings. Parsed up front; objects are made by <see cref="SceneLoader"/>.
+/// </summary>
+public sealed class SceneFile
+{
+    private SceneFile(string path, WindowSettings window, IReadOnlyList<string> sortingLayers, JsonElement objects)
+    {
+        FilePath = path;
+        Window = window;
+        SortingLayers = sortingLayers;
+        Objects = objects;
+    }
+
+    public string FilePath { get; }
+
+    public WindowSettings Window { get; }
+
+    public IReadOnlyList<string> SortingLayers { get; }
+
+    /// <summary>The "objects" array, read by the loader.</summary>
+    internal JsonElement Objects { get; }
+
+    public static SceneFile Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneFileException(path, "file", $"cannot be read ({ex.Message})", ex);
+        }
+        return Parse(path, text);
+    }
+
+    public static SceneFile Parse(string path, string text)
+    {
+        JsonElement root;
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions
+            {
+                CommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+            });
+            root = doc.RootElement.Clone();
+        }
+        catch (JsonException ex)
+        {
+            throw new SceneFileException(path, $"line {ex.LineNumber + 1}, position {ex.BytePositionInLine + 1}",
+                "not valid JSON: " + ex.Message.Split(" Path:")[0], ex);
+        }
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new SceneFileException(path, "$", "the scene must be a JSON object");
+        }
+
+        var window = new WindowSettings();
+        if (root.TryGetProperty("window", out var w))
+        {
+            window.Title = ReadString(path, w, "Title", "window.Title") ?? window.Title;
+            window.Width = ReadInt(path, w, "Width", "window.Width") ?? window.Width;
+            window.Height = ReadInt(path, w, "Height", "window.Height") ?? window.Height;
+        }
+
+        var layers = new List<string>();
+        if (root.TryGetProperty("sortingLayers", out var sl))
+        {
+            if (sl.ValueKind != JsonValueKind.Array)
+            {
+                throw new SceneFileException(path, "sortingLayers", "must be an array of names");
+            }
+            foreach (var layer in sl.EnumerateArray())
+            {
+                layers.Add(layer.GetString() ?? "");
+            }
+        }
+        if (!layers.Contains("Default"))
+        {
+            layers.Insert(0, "Default");
+        }
+
+        if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+        {
+            throw new SceneFileException(path, "objects", "missing: the scene needs an array of root objects");
+        }
+        return new SceneFile(path, window, layers, objects);
+    }
+
+    private static string? ReadString(string path, JsonElement obj, string name, string place)
+    {
+        if (!obj.TryGetProperty(name, out var v))
+        {
+            return null;
+        }
+        return v.ValueKind == JsonValueKind.String ? v.GetString() : throw new SceneFileException(path, place, "must be a string");
+    }
+
+    private static int? ReadInt(string path, JsonElement obj, string name, string place)
+    {
+        if (!obj.TryGetProperty(name, out var v))
+        {
+            return null;
+        }
+        return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) && i > 0
+            ? i
+            : throw new SceneFileException(path, place, "must be a positive whole number");
+    }
+}

@@ -1,0 +1,191 @@
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace GameShell.Platform.Scenes;
+
+/// <summary>
+/// Builds a scene file's objects in an engine. All objects and components are made and their
+/// settings applied before any creation callback runs, so settings may refer to other objects
+/// (by path, for members typed as an object or a component).
+/// </summary>
+public static class SceneLoader
+{
+    private static readonly JsonSerializerOptions s_valueOptions = new()
+    {
+        IncludeFields = true,
+        Converters = { new JsonStringEnumConverter(allowIntegerValues: true) },
+    };
+
+    private static readonly HashSet<string> s_objectKeys = ["name", "active", "layer", "components", "children"];
+
+    public static IReadOnlyList<GameObject> Load(Engine engine, SceneFile scene, ComponentTypeRegistry types)
+    {
+        var pending = new List<(Component Component, JsonElement Settings, string Place)>();
+        var roots = new List<GameObject>();
+        using (engine.DeferCreationCallbacks())
+        {
+            var i = 0;
+            foreach (var element in scene.Objects.EnumerateArray())
+            {
+                roots.Add(CreateObject(engine, scene, types, element, null, $"objects[{i++}]", pending));
+            }
+            foreach (var (component, settings, place) in pending)
+            {
+                ApplySettings(engine, scene, component, settings, place);
+            }
+        }
+        return roots;
+    }
+
+    private static GameObject CreateObject(Engine engine, SceneFile scene, ComponentTypeRegistry types, JsonElement element,
+        GameObject? parent, string place, List<(Component, JsonElement, string)> pending)
+    {
+        if (element.ValueKind != JsonValueKind.Object)
+        {
+            throw new SceneFileException(scene.FilePath, place, "an object entry must be a JSON object");
+        }
+        foreach (var property in element.EnumerateObject())
+        {
+            if (!s_objectKeys.Contains(property.Name))
+            {
+                throw new SceneFileException(scene.FilePath, $"{place}.{property.Name}",
+                    $"unknown key (expected one of {string.Join(", ", s_objectKeys)})");
+            }
+        }
+        if (!element.TryGetProperty("name", out var nameElement) || nameElement.ValueKind != JsonValueKind.String
+            || string.IsNullOrEmpty(nameElement.GetString()))
+        {
+            throw new SceneFileException(scene.FilePath, $"{place}.name", "every object needs a non-empty name");
+        }
+        var name = nameElement.GetString()!;
+        if (name.Contains('/'))
+        {
+            throw new SceneFileException(scene.FilePath, $"{place}.name", $"'{name}': a name cannot contain '/'");
+        }
+        var obj = parent == null ? new GameObject(engine, name) : new GameObject(name, parent);
+
+        if (element.TryGetProperty("layer", out var layer))
+        {
+            obj.Layer = layer.ValueKind switch
+            {
+                JsonValueKind.Number when layer.TryGetInt32(out var n) && n is >= 0 and < 32 => n,
+                JsonValueKind.String when engine.NameToLayer(layer.GetString()!) is var n and >= 0 => n,
+                _ => throw new SceneFileException(scene.FilePath, $"{place}.layer", $"unknown layer {layer.GetRawText()}"),
+            };
+        }
+        if (element.TryGetProperty("active", out var active))
+        {
+            if (active.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+            {
+                throw new SceneFileException(scene.FilePath, $"{place}.active", "must be true or false");
+            }
+            obj.SetActive(active.GetBoolean());
+        }
+
+        if (element.TryGetProperty("components", out var components))
+        {
+            var c = 0;
+            foreach (var entry in Array(scene, components, $"{place}.components"))
+            {
+                var cPlace = $"{place}.components[{c++}]";
+                if (entry.ValueKind != JsonValueKind.Object || !entry.TryGetProperty("type", out var typeName)
+                    || typeName.ValueKind != JsonValueKind.String)
+                {
+                    throw new SceneFileException(scene.FilePath, cPlace, "a component entry needs a \"type\" string");
+                }
+                if (!types.TryResolve(typeName.GetString()!, out var type, out var problem))
+                {
+                    throw new SceneFileException(scene.FilePath, $"{cPlace}.type", problem);
+                }
+                var component = obj.AddComponent(type!);
+                if (entry.TryGetProperty("enabled", out var enabled) && enabled.ValueKind == JsonValueKind.False)
+                {
+                    component.Enabled = false;
+                }
+                if (entry.TryGetProperty("settings", out var settings))
+                {
+                    if (settings.ValueKind != JsonValueKind.Object)
+                    {
+                        throw new SceneFileException(scene.FilePath, $"{cPlace}.settings", "must be a JSON object");
+                    }
+                    pending.Add((component, settings, $"{cPlace}.settings"));
+                }
+            }
+        }
+
+        if (element.TryGetProperty("children", out var children))
+        {
+            var k = 0;
+            foreach (var child in Array(scene, children, $"{place}.children"))
+            {
+                CreateObject(engine, scene, types, child, obj, $"{place}.children[{k++}]", pending);
+            }
+        }
+        return obj;
+    }
+
+    private static JsonElement.ArrayEnumerator Array(SceneFile scene, JsonElement element, string place) =>
+        element.ValueKind == JsonValueKind.Array
+            ? element.EnumerateArray()
+            : throw new SceneFileException(scene.FilePath, place, "must be an array");
+
+    private static void ApplySettings(Engine engine, SceneFile scene, Component component, JsonElement settings, string place)
+    {
+        var type = component.GetType();
+        foreach (var property in settings.EnumerateObject())
+        {
+            var where = $"{place}.{property.Name}";
+            var member = (MemberInfo?)type.GetField(property.Name, BindingFlags.Public | BindingFlags.Instance)
+                ?? type.GetProperty(property.Name, BindingFlags.Public | BindingFlags.Instance);
+            var memberType = member switch
+            {
+                FieldInfo f when !f.IsInitOnly => f.FieldType,
+                PropertyInfo p when p.CanWrite && p.SetMethod!.IsPublic => p.PropertyType,
+                _ => throw new SceneFileException(scene.FilePath, where,
+                    $"{type.Name} has no public settable member '{property.Name}' (names are case-sensitive)"),
+            };
+            var value = ConvertValue(engine, scene, property.Value, memberType, where);
+            if (member is FieldInfo field)
+            {
+                field.SetValue(component, value);
+            }
+            else
+            {
+                ((PropertyInfo)member!).SetValue(component, value);
+            }
+        }
+    }
+
+    private static object? ConvertValue(Engine engine, SceneFile scene, JsonElement value, Type type, string where)
+    {
+        if (type == typeof(GameObject) || typeof(Component).IsAssignableFrom(type))
+        {
+            if (value.ValueKind == JsonValueKind.Null)
+            {
+                return null;
+            }
+            if (value.ValueKind != JsonValueKind.String)
+            {
+                throw new SceneFileException(scene.FilePath, where, "a reference must be an object path string");
+            }
+            var path = value.GetString()!;
+            var target = engine.Find(path)
+                ?? throw new SceneFileException(scene.FilePath, where, $"no object at path '{path}'");
+            if (type == typeof(GameObject))
+            {
+                return target;
+            }
+            return target.GetComponent(type)
+                ?? throw new SceneFileException(scene.FilePath, where, $"'{path}' has no {type.Name} component");
+        }
+        try
+        {
+            return value.Deserialize(type, s_valueOptions);
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            throw new SceneFileException(scene.FilePath, where, $"cannot be read as {type.Name}: {value.GetRawText()}", ex);
+        }
+    }
+}
