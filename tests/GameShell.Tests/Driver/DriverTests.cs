@@ -1,4 +1,3 @@
-using GameShell.Platform.Logging;
 using static GameShell.Driver;
 
 namespace GameShell.Tests.Driver;
@@ -24,7 +23,7 @@ public sealed class DriverTests
         Assert.True(driver.IsReadConfig);
         Assert.Equal(
             [$"资源系统运行模式：{expected}", "=============================Game Start================================"],
-            scene.LogSink.Messages(LogLevel.Info));
+            scene.Log.Infos);
         Assert.Empty(scene.Errors);
     }
 
@@ -81,7 +80,7 @@ public sealed class DriverTests
 
         var error = Assert.IsType<InvalidDataException>(Assert.Single(scene.Errors));
         Assert.StartsWith(message, error.Message);
-        Assert.Contains(scene.LogSink.Messages(LogLevel.Error), m => m.Contains(message, StringComparison.Ordinal));
+        Assert.Contains(scene.Log.Errors, m => m.Contains(message, StringComparison.Ordinal));
         Assert.Null(ConfigManager.Ins.DriverLangConfig);
     }
 
@@ -89,11 +88,11 @@ public sealed class DriverTests
     public void First_frame_logs_Driver_Start_once_and_every_frame_adds_a_frame_line_after_default_order_components()
     {
         using var scene = DriverScene.Load(Settings(), new { type = typeof(OrderProbe).FullName });
-        Assert.DoesNotContain("Driver Start", scene.LogSink.Messages(LogLevel.Info));
+        Assert.DoesNotContain("Driver Start", scene.Log.Infos);
 
         scene.RunFrames(5);
 
-        Assert.Single(scene.LogSink.Messages(LogLevel.Info), m => m == "Driver Start");
+        Assert.Single(scene.Log.Infos, m => m == "Driver Start");
         Assert.Equal(1 + 5, timeRecorder.mFrameLines.Count);
         Assert.Equal([1, 2, 3, 4, 5], scene.Engine.Find("URoot")!.GetComponent<OrderProbe>()!.FrameLinesSeen);
 
