@@ -52,29 +52,13 @@ public sealed class ConfigManager
 
     /// <summary>The main CDN base URL of this platform; on first use it appends "/" to <c>AppConfig.CDN</c> when missing.</summary>
     /// <exception cref="InvalidOperationException">No application configuration, or it names no main CDN root.</exception>
-    public string GetUrl()
-    {
-        if (string.IsNullOrEmpty(_url))
-        {
-            var config = RequireAppConfig();
-            config.CDN = WithSlash(config.CDN, nameof(AppConfig.CDN));
-            _url = config.CDN + platform;
-        }
-        return _url;
-    }
+    public string GetUrl() =>
+        _url = CachedOrBuilt(_url, c => c.CDN = WithSlash(c.CDN, nameof(AppConfig.CDN)));
 
     /// <summary>The fallback CDN base URL of this platform; on first use it appends "/" to <c>AppConfig.CDN2</c> when missing.</summary>
     /// <exception cref="InvalidOperationException">No application configuration, or it names no fallback CDN root.</exception>
-    public string GetFallBackUrl()
-    {
-        if (string.IsNullOrEmpty(_backUrl))
-        {
-            var config = RequireAppConfig();
-            config.CDN2 = WithSlash(config.CDN2, nameof(AppConfig.CDN2));
-            _backUrl = config.CDN2 + platform;
-        }
-        return _backUrl;
-    }
+    public string GetFallBackUrl() =>
+        _backUrl = CachedOrBuilt(_backUrl, c => c.CDN2 = WithSlash(c.CDN2, nameof(AppConfig.CDN2)));
 
     /// <summary>Overrides the main base URL; a root without the platform folder gets "/Android" appended.</summary>
     public void SetUrl(string url) => _url = WithPlatform(url);
@@ -95,8 +79,17 @@ public sealed class ConfigManager
     private static T Decode<T>(string? configByteStr) where T : Config, new() =>
         string.IsNullOrEmpty(configByteStr) ? new T() : Config.ToObjectByBase64String<T>(configByteStr);
 
-    private AppConfig RequireAppConfig() =>
-        AppConfig ?? throw new InvalidOperationException("The application configuration is not loaded yet; no CDN URL can be built.");
+    // The root callback normalises the record's own root (the record is changed) and returns it.
+    private string CachedOrBuilt(string? cached, Func<AppConfig, string> root)
+    {
+        if (!string.IsNullOrEmpty(cached))
+        {
+            return cached;
+        }
+        var config = AppConfig
+            ?? throw new InvalidOperationException("The application configuration is not loaded yet; no CDN URL can be built.");
+        return root(config) + platform;
+    }
 
     private static string WithSlash(string? root, string field)
     {
