@@ -22,6 +22,7 @@ public sealed class Engine
 
     private readonly List<GameObject> _roots = [];
     private readonly List<ISceneDrawer> _drawers = [];
+    private readonly EngineMessageQueue _messages;
     private readonly string[] _layerNames = ["Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI"];
 
     public Engine(EngineOptions options)
@@ -32,6 +33,7 @@ public sealed class Engine
         Resources = new PackagedResources(options.ResourcesDirectory);
         Preferences = new Preferences(Path.Combine(Paths.PersistentDataPath, "prefs.json"));
         SortingLayers = options.SortingLayers;
+        _messages = new EngineMessageQueue(this);
         s_current = this;
     }
 
@@ -73,10 +75,21 @@ public sealed class Engine
 
     public void Quit() => QuitRequested = true;
 
-    /// <summary>One frame of logic: clocks, first-frame callbacks, per-frame ticks, frame tasks.</summary>
+    /// <summary>
+    /// Queues a message for the active object named <paramref name="objectName"/>: at the start of the
+    /// next <see cref="Step"/>, on the main thread, every component on it with a public instance method
+    /// <paramref name="methodName"/>(string) is called with <paramref name="argument"/>. Safe from any thread;
+    /// a message without a receiver is logged and dropped.
+    /// </summary>
+    /// <exception cref="ArgumentNullException">An argument is null.</exception>
+    public void SendMessage(string objectName, string methodName, string argument) =>
+        _messages.Enqueue(objectName, methodName, argument);
+
+    /// <summary>One frame of logic: clocks, queued messages, first-frame callbacks, per-frame ticks, frame tasks.</summary>
     public void Step()
     {
         Time.BeginFrame();
+        _messages.Deliver();
         Lifecycle.RunFrame();
         Tasks.ResumeAll();
     }
