@@ -33,7 +33,7 @@ try
     var engine = build.CreateEngine(options.DataDirectory);
     var types = new ComponentTypeRegistry()
         .RegisterAssembly(typeof(Engine).Assembly)
-        .RegisterAssembly(typeof(GameShell.ShellAssembly).Assembly);
+        .RegisterAssembly(typeof(GameShell.Driver).Assembly);
 
     using IFrameHost host = options.Headless ? new HeadlessHost() : new RaylibHost();
     host.Open(engine, build.Scene.Window);
