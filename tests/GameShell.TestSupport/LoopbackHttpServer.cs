@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -54,6 +55,16 @@ public sealed class LoopbackHttpServer : IAsyncDisposable, IDisposable
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!;
         server.BaseUrl = addresses.Addresses.First().TrimEnd('/');
         return server;
+    }
+
+    /// <summary>A loopback URL on which nothing listens (a port just freed), so connections are refused.</summary>
+    public static string RefusedUrl(string path)
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return $"http://127.0.0.1:{port}{Normalise(path)}";
     }
 
     /// <summary>The absolute URL of <paramref name="path"/> ("/a/b" or "a/b").</summary>

@@ -25,6 +25,8 @@ public sealed class WebRequest : IDisposable
         AutomaticDecompression = DecompressionMethods.None,
         UseCookies = false,
         AllowAutoRedirect = true,
+        // Long-lived pooled connections would never see a CDN host move to other addresses.
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
     })
     {
         // Stalls are the caller's to detect; a whole-transfer limit would cut large files.
