@@ -19,6 +19,7 @@ internal static class CommandRunner
         new InspectCommand(),
         new ExtractCommand(),
         new ManifestCommand(),
+        new DllPackCommand(),
     ];
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
