@@ -50,7 +50,7 @@ public sealed class CatchGame : Component, ISceneDrawer
         _score = Label("Score", new Vector2(0, 0), new Vector2(24, 16), TextAnchor.UpperLeft, 32);
         VersionLabel = Label("Version", new Vector2(1, 0), new Vector2(-24, 16), TextAnchor.UpperRight, 24);
         VersionLabel.Value = string.Create(CultureInfo.InvariantCulture, $"Dll pack version {PackVersion}");
-        Label("Help", new Vector2(0.5f, 1), new Vector2(0, -40), TextAnchor.MiddleCenter, 20).Value =
+        Label("Help", new Vector2(0.5f, 1), new Vector2(0, -6), TextAnchor.MiddleCenter, 20).Value =
             "Mouse or Left/Right: move the paddle";
         _banner = Label("Banner", new Vector2(0.5f, 0.5f), Vector2.Zero, TextAnchor.MiddleCenter, 40);
     }
