@@ -171,9 +171,9 @@ public sealed class ServedFile
         {
             return false;
         }
-        var spec = header["bytes=".Length..];
-        var dash = spec.IndexOf('-');
-        return dash > 0 && long.TryParse(spec[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out from);
+        var rangeSet = header["bytes=".Length..];
+        var dash = rangeSet.IndexOf('-');
+        return dash > 0 && long.TryParse(rangeSet[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out from);
     }
 
     private static bool IfRangeMatches(string ifRange, string? etag, DateTimeOffset? lastModified)

@@ -131,6 +131,7 @@ public partial class Driver : Component
     protected override void Update()
     {
         timeRecorder.AddFrameLine();
+        DownLoadManager.Instance.OnUpdate();
     }
 
     private void OnStart()

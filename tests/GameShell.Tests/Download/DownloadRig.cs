@@ -1,7 +1,5 @@
 using System.Collections;
 using GameShell.Platform;
-using GameShell.Platform.Hosting;
-using GameShell.Platform.Logging;
 using GameShell.Platform.Scenes;
 using GameShell.Platform.Timing;
 using GameShell.TestSupport;
@@ -9,43 +7,33 @@ using GameShell.TestSupport;
 namespace GameShell.Tests.Download;
 
 /// <summary>
-/// A headless engine on a manual clock whose frame loop ticks the download manager, a loopback
-/// server, a scratch folder and the captured log. Real time only passes for the sockets: stall
-/// time-outs move only when a test advances <see cref="Clock"/>.
+/// A test engine whose frame loop ticks the download manager, a loopback server and the captured
+/// log. Real time only passes for the sockets: stall time-outs move only when a test advances
+/// <see cref="Clock"/>.
 /// </summary>
 public sealed class DownloadRig : IDisposable
 {
     private static readonly TimeSpan s_realLimit = TimeSpan.FromSeconds(20);
 
-    private readonly FrameLoop _loop;
+    private readonly TestEngine _engine;
+    private readonly LogCapture _log = new();
 
     public DownloadRig()
     {
         ForgetLeftovers();
-        Directory = System.IO.Directory.CreateTempSubdirectory("gameshell-dl-").FullName;
-        Log.ClearSinks();
-        Log.AddSink(LogSink);
-        Engine = new Engine(new EngineOptions
-        {
-            Paths = new DataPaths(Path.Combine(Directory, "data"), Path.Combine(Directory, "streaming")),
-            ResourcesDirectory = Path.Combine(Directory, "resources"),
-            Clock = Clock,
-        });
-        new GameObject(Engine, "Downloads").AddComponent<DownloadTicker>();
-        _loop = new FrameLoop(Engine, new HeadlessHost(paced: false));
+        _engine = new TestEngine();
+        new GameObject(_engine.Engine, "Downloads").AddComponent<DownloadTicker>();
         Server = LoopbackHttpServer.Start();
     }
 
-    public ManualClock Clock { get; } = new();
+    public ManualClock Clock => _engine.Clock;
 
-    public Engine Engine { get; }
+    public Engine Engine => _engine.Engine;
 
     public LoopbackHttpServer Server { get; }
 
-    public MemoryLogSink LogSink { get; } = new();
-
     /// <summary>A scratch folder, deleted at the end.</summary>
-    public string Directory { get; }
+    public string Directory => _engine.Root;
 
     public static byte[] RandomBody(int length, int seed)
     {
@@ -54,25 +42,15 @@ public sealed class DownloadRig : IDisposable
         return body;
     }
 
-    public void RunFrame() => _loop.RunFrame();
+    /// <summary>One frame; the clock stands still.</summary>
+    public void RunFrame() => _engine.Frame(0);
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds, advancing the clock by <paramref name="clockStep"/> after each.</summary>
+    /// <summary>Runs frames until <paramref name="condition"/> holds, advancing the clock by <paramref name="clockStep"/> before each.</summary>
     public void RunUntil(Func<bool> condition, double clockStep = 0, string what = "the condition")
     {
-        var deadline = DateTime.UtcNow + s_realLimit;
-        while (true)
+        if (!_engine.RunUntil(condition, s_realLimit, clockStep))
         {
-            RunFrame();
-            if (condition())
-            {
-                return;
-            }
-            if (DateTime.UtcNow > deadline)
-            {
-                throw new TimeoutException($"Frames ran for {s_realLimit.TotalSeconds} s without {what}.");
-            }
-            Thread.Sleep(1);
-            Clock.Advance(clockStep);
+            throw new TimeoutException($"Frames ran for {s_realLimit.TotalSeconds} s without {what}.");
         }
     }
 
@@ -91,16 +69,15 @@ public sealed class DownloadRig : IDisposable
     }
 
     public string[] LinesContaining(string text) =>
-        LogSink.Messages(LogLevel.Info).Where(m => m.Contains(text, StringComparison.Ordinal)).ToArray();
+        _log.Infos.Where(m => m.Contains(text, StringComparison.Ordinal)).ToArray();
 
     public void Dispose()
     {
         ForgetLeftovers();
         DownLoadManager.CDNChangeCallback = null;
         Server.Dispose();
-        Log.RemoveSink(LogSink);
-        Log.AddSink(new ConsoleLogSink());
-        System.IO.Directory.Delete(Directory, recursive: true);
+        _log.Dispose();
+        _engine.Dispose();
     }
 
     // The manager is process-wide: a failed test must not leave live downloads to the next one.
