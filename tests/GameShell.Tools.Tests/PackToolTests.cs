@@ -1,6 +1,4 @@
 using System.Text;
-using System.Text.Json;
-
 namespace GameShell.Tools.Tests;
 
 public sealed class PackToolTests : IDisposable
@@ -105,8 +103,7 @@ public sealed class PackToolTests : IDisposable
 
         _tool.Ok("manifest", cdn, "--pack", "Dll=" + p2, "--split", "Dll=3", "--patch", "Dll:10=" + patch);
 
-        var manifest = JsonSerializer.Deserialize<ResVersionConfig>(
-            File.ReadAllText(Path.Combine(cdn, "config", "ResVersionConfig.json")), new JsonSerializerOptions { IncludeFields = true })!;
+        var manifest = Config.ToObject<ResVersionConfig>(File.ReadAllText(Path.Combine(cdn, "config", "ResVersionConfig.json")));
         Assert.Equal("Dll_Patch_10_12", manifest.GetVFSDownLoadName("Dll", 10));
         Assert.Equal("Dll_Packer_12", manifest.GetVFSDownLoadName("Dll", 9));
         Assert.Equal("Lua_Packer_4", manifest.GetVFSDownLoadName("Lua", -1));
@@ -134,8 +131,7 @@ public sealed class PackToolTests : IDisposable
 
         _tool.Ok("manifest", cdn, "--pack", "Dll=" + second);
 
-        var manifest = JsonSerializer.Deserialize<ResVersionConfig>(
-            File.ReadAllText(Path.Combine(cdn, "config", "ResVersionConfig.json")), new JsonSerializerOptions { IncludeFields = true })!;
+        var manifest = Config.ToObject<ResVersionConfig>(File.ReadAllText(Path.Combine(cdn, "config", "ResVersionConfig.json")));
         var entry = Assert.Single(manifest.Packers!);
         Assert.Equal(new FileInfo(second).Length, entry.Size);
         Assert.Empty(manifest.Patchs!);

@@ -6,8 +6,6 @@ namespace GameShell.Tools.Commands;
 /// <summary>Publishes packs and patches into a CDN folder and its resource version manifest.</summary>
 internal sealed class ManifestCommand : ICommand
 {
-    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true, WriteIndented = true };
-
     public string Name => "manifest";
 
     public string Summary => "publish packs and patches into a CDN folder and its manifest";
@@ -98,7 +96,7 @@ internal sealed class ManifestCommand : ICommand
             manifest.Patchs.Add(entry);
             console.Out.WriteLine($"Patchs: {entry.Name} {entry.Size} bytes, MD5 {entry.MD5}");
         }
-        PackFiles.WriteAllBytes(manifestPath, JsonSerializer.SerializeToUtf8Bytes(manifest, s_json));
+        PackFiles.WriteAllBytes(manifestPath, System.Text.Encoding.UTF8.GetBytes(manifest.ToJson()));
         console.Out.WriteLine($"wrote {manifestPath}");
         return CommandRunner.Success;
     }
@@ -107,8 +105,7 @@ internal sealed class ManifestCommand : ICommand
     {
         try
         {
-            return JsonSerializer.Deserialize<ResVersionConfig>(File.ReadAllText(path), s_json)
-                ?? throw new ToolException($"{path} holds null; delete it or fix it, then run the command again.");
+            return Config.ToObject<ResVersionConfig>(File.ReadAllText(path));
         }
         catch (JsonException e)
         {

@@ -4,7 +4,7 @@ namespace GameShell;
 /// The resource version manifest: for every pack the current full pack (possibly split), and the
 /// patches on offer. Absent lists count as empty. No operation changes the record.
 /// </summary>
-public class ResVersionConfig
+public class ResVersionConfig : Config
 {
     public string? ResVersion;
 

@@ -103,6 +103,7 @@ public sealed class VFSPackWriter
                 done += file.Size;
                 progress?.Invoke(done, DataLength);
             }
+            // On disk before the caller renames it over a pack: a crash must find old or new, whole.
             output.Flush(flushToDisk: true);
         }
         catch

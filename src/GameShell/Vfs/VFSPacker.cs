@@ -10,7 +10,9 @@ namespace GameShell;
 /// </summary>
 public sealed class VFSPacker : IDisposable
 {
-    private const int MaxCopyBufferSize = 4096;
+    // Larger than the 4 KiB of old devices: a merge copies hundreds of MiB, and 64 KiB chunks
+    // roughly halve its time while staying small.
+    private const int MaxCopyBufferSize = 64 << 10;
 
     private readonly string? _sourceName;
     private Dictionary<string, VFSFile>? _vfsFiles;
@@ -157,10 +159,12 @@ public sealed class VFSPacker : IDisposable
         try
         {
             stream.Seek(file.Offset + InfoLength, SeekOrigin.Begin);
-            var bytes = stream.ReadBytes((int)file.Size);
-            if (bytes.Length != file.Size)
+            // Every byte is overwritten by the read or the short read is refused: no need to zero it first.
+            var bytes = GC.AllocateUninitializedArray<byte>((int)file.Size);
+            var read = stream.Stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+            if (read != file.Size)
             {
-                throw Corrupt($"\"{fileName}\" has {bytes.Length} of its {file.Size} bytes");
+                throw Corrupt($"\"{fileName}\" has {read} of its {file.Size} bytes");
             }
             return bytes;
         }

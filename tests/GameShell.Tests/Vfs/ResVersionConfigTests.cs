@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace GameShell.Tests.Vfs;
 
 public sealed class ResVersionConfigTests
@@ -139,7 +137,7 @@ public sealed class ResVersionConfigTests
               "Unknown": 5
             }
             """;
-        var config = JsonSerializer.Deserialize<ResVersionConfig>(json, new JsonSerializerOptions { IncludeFields = true })!;
+        var config = GameShell.Config.ToObject<ResVersionConfig>(json);
 
         Assert.Equal("1.0.3", config.ResVersion);
         Assert.Equal((12, 1000L, 3), (config.GetPackConfig("Dll")!.Version, config.GetPackConfig("Dll")!.Size, config.GetSplitDownLoadNames("Dll").Count));
