@@ -50,6 +50,8 @@ public sealed class RaylibHost : IFrameHost
         }
         engine.Screen.Width = GetScreenWidth();
         engine.Screen.Height = GetScreenHeight();
+        // Any engine driven through this window draws its text with the window's fonts.
+        UIRenderer.Of(engine).Fonts = _fonts!;
 
         var input = engine.Input;
         input.BeginFrame();
