@@ -56,8 +56,12 @@ public class KXEntity
 
     public static implicit operator string?(KXEntity? entity) => entity?.toJson();
 
+    /// <summary>
+    /// Explicit, unlike the other direction: with both implicit, a call such as
+    /// <c>new KXEntity(param)</c> could not choose between the copy and the text constructor.
+    /// </summary>
     /// <exception cref="GameShell.Platform.Json.JsonParseException">The text is not JSON.</exception>
-    public static implicit operator KXEntity?(string? jsonStr) => jsonStr == null ? null : new KXEntity(jsonStr);
+    public static explicit operator KXEntity?(string? jsonStr) => jsonStr == null ? null : new KXEntity(jsonStr);
 
     /// <summary>
     /// Reads a JSON object text into this entity; values the text does not mention stay. Texts
