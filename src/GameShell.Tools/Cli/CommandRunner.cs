@@ -20,6 +20,7 @@ internal static class CommandRunner
         new ExtractCommand(),
         new ManifestCommand(),
         new DllPackCommand(),
+        new EncodeTextCommand(),
     ];
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
