@@ -1,14 +1,34 @@
 #!/usr/bin/env bash
-# The main job: builds the shell and runs the sample app build in a window. Without a display it
-# runs under a virtual screen and saves a screenshot. Options are passed on to the app.
+# The main job: builds the shell and HelloGame, publishes two HelloGame versions (the second as a
+# patch) into a local CDN folder (.out/cdn), serves it on loopback and runs the sample app build
+# against it in a window: first loading view, manifest, "Dll" update, HelloGame. Without a display
+# it runs under a virtual screen and saves a screenshot. Options are passed on to the app.
 set -euo pipefail
 cd "$(dirname "$0")"
 . scripts/ensure-deps.sh
 gameshell_ensure_deps
 dotnet build src/GameShell.App -nologo -v q
-app=(dotnet src/GameShell.App/bin/Debug/net10.0/GameShell.App.dll --app samples/app)
+scripts/publish-sample.sh .out
+
+# The CDN on a free loopback port; stopped when this script ends.
+serve_log=.out/serve.log
+dotnet src/GameShell.Tools/bin/Debug/net10.0/GameShell.Tools.dll serve .out/cdn --port 0 >"$serve_log" 2>&1 &
+serve_pid=$!
+trap 'kill "$serve_pid" 2>/dev/null || true; wait "$serve_pid" 2>/dev/null || true' EXIT
+cdn=""
+for _ in $(seq 1 100); do
+  cdn=$(sed -n 's/^serving .* on \(http:[^ ]*\)$/\1/p' "$serve_log" | head -n 1)
+  [ -n "$cdn" ] && break
+  kill -0 "$serve_pid" 2>/dev/null || { cat "$serve_log" >&2; exit 1; }
+  sleep 0.1
+done
+[ -n "$cdn" ] || { echo "The local CDN did not start; see $serve_log" >&2; exit 1; }
+echo "Local CDN: $cdn (requests logged to $serve_log)"
+
+app=(dotnet src/GameShell.App/bin/Debug/net10.0/GameShell.App.dll --app .out/app --cdn "$cdn")
 if [ -n "${DISPLAY:-}" ] || [[ " $* " == *" --headless "* ]]; then
-  exec "${app[@]}" "$@"
+  "${app[@]}" "$@"
+  exit
 fi
 shot=${GAMESHELL_SCREENSHOT:-.out/run.png}
 mkdir -p "$(dirname "$shot")"

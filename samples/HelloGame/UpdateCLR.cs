@@ -22,7 +22,7 @@ public static class UpdateCLR
             GameLoadingView.inst.SetActive(false, true);
         }
 
-        var version = VFSManager.Instance.ReadVersion(VFSPackerNames.Dll);
+        var version = VFSManager.Instance.ReadMountedVersion(VFSPackerNames.Dll);
         Log.Info($"HelloGame running from Dll pack version {version}");
         new GameObject(engine, "HelloGame").AddComponent<CatchGame>(game => game.PackVersion = version);
     }

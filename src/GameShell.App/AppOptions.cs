@@ -14,6 +14,10 @@ public sealed class AppOptions
           --frames N         stop after N frames
           --screenshot FILE  save the last frame as PNG (window only)
           --log FILE         also write the log to FILE
+          --cdn URL          fetch the manifest and packs from the CDN root URL instead of AppConfig's
+                             CDN and CDN2: stored in the data directory's preferences as
+                             "AdvanceServiceUrl" and "AdvanceServiceUrlBak" (where the hot-update code
+                             keeps its override), so later runs with the same --data use it too
           --help             show this text
         """;
 
@@ -28,6 +32,8 @@ public sealed class AppOptions
     public string? ScreenshotPath { get; private set; }
 
     public string? LogPath { get; private set; }
+
+    public string? CdnUrl { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -68,6 +74,12 @@ public sealed class AppOptions
                     break;
                 case "--log":
                     options.LogPath = Value();
+                    break;
+                case "--cdn":
+                    var url = Value();
+                    options.CdnUrl = Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
+                        ? url
+                        : throw new ArgumentException($"--cdn takes an absolute http or https URL, not '{url}'.");
                     break;
                 case "--help" or "-h":
                     options.ShowHelp = true;

@@ -31,6 +31,11 @@ try
     }
     var build = AppBuild.Open(options.AppDirectory);
     var engine = build.CreateEngine(options.DataDirectory);
+    if (options.CdnUrl != null)
+    {
+        engine.Preferences.SetString(GameShell.Driver.AdvanceServiceUrlKey, options.CdnUrl);
+        engine.Preferences.SetString(GameShell.Driver.AdvanceServiceUrlBakKey, options.CdnUrl);
+    }
     var types = new ComponentTypeRegistry()
         .RegisterAssembly(typeof(Engine).Assembly)
         .RegisterAssembly(typeof(GameShell.Driver).Assembly);

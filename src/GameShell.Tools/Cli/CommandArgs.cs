@@ -7,6 +7,7 @@ internal sealed class CommandArgs
 {
     private readonly List<string> _positionals = [];
     private readonly Dictionary<string, List<string>> _options = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _flags = new(StringComparer.Ordinal);
 
     private CommandArgs()
     {
@@ -15,7 +16,7 @@ internal sealed class CommandArgs
     public bool Help { get; private set; }
 
     /// <exception cref="UsageException">An unknown option, or an option without its value.</exception>
-    public static CommandArgs Parse(IReadOnlyList<string> args, IReadOnlyCollection<string> valueOptions)
+    public static CommandArgs Parse(IReadOnlyList<string> args, IReadOnlyCollection<string> valueOptions, IReadOnlyCollection<string>? flagOptions = null)
     {
         var parsed = new CommandArgs();
         for (var i = 0; i < args.Count; i++)
@@ -36,6 +37,10 @@ internal sealed class CommandArgs
                     parsed._options[arg] = values = [];
                 }
                 values.Add(args[++i]);
+            }
+            else if (flagOptions != null && flagOptions.Contains(arg))
+            {
+                parsed._flags.Add(arg);
             }
             else if (arg.StartsWith('-') && arg.Length > 1)
             {
@@ -59,6 +64,8 @@ internal sealed class CommandArgs
         }
         return _positionals;
     }
+
+    public bool Flag(string option) => _flags.Contains(option);
 
     public IReadOnlyList<string> All(string option) => _options.TryGetValue(option, out var values) ? values : [];
 

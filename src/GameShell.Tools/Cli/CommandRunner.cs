@@ -21,6 +21,10 @@ internal static class CommandRunner
         new ManifestCommand(),
         new DllPackCommand(),
         new EncodeTextCommand(),
+        new KeygenCommand(),
+        new SignCommand(),
+        new PublishCommand(),
+        new ServeCommand(),
     ];
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
@@ -40,7 +44,7 @@ internal static class CommandRunner
         }
         try
         {
-            var parsed = CommandArgs.Parse(args.Skip(1).ToArray(), command.ValueOptions);
+            var parsed = CommandArgs.Parse(args.Skip(1).ToArray(), command.ValueOptions, command.FlagOptions);
             if (parsed.Help)
             {
                 output.Write(command.Usage);

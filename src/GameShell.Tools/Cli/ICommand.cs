@@ -11,8 +11,11 @@ internal interface ICommand
     /// <summary>The verb's full help text.</summary>
     string Usage { get; }
 
-    /// <summary>Options that take a value; every other word starting with "-" is a flag.</summary>
+    /// <summary>Options that take a value.</summary>
     IReadOnlyCollection<string> ValueOptions { get; }
+
+    /// <summary>Options without a value; any other word starting with "-" is refused.</summary>
+    IReadOnlyCollection<string> FlagOptions => [];
 
     /// <returns>The exit code.</returns>
     /// <exception cref="UsageException">The arguments are wrong.</exception>

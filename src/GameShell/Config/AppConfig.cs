@@ -29,6 +29,12 @@ public class AppConfig : Config
     public int ExamineTime;
     public string? AppTag;
 
+    /// <summary>
+    /// The public key (ECDSA P-256, Base64 of its SubjectPublicKeyInfo, or PEM) that signs
+    /// "ResVersionConfig.json". When set, a manifest without a valid signature beside it is refused.
+    /// </summary>
+    public string? ResVersionPublicKey;
+
     /// <summary>Always false in this build; not part of the JSON.</summary>
     [JsonIgnore]
     public bool IsExamine => false;

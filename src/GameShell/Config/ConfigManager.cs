@@ -35,6 +35,12 @@ public sealed class ConfigManager
 
     public DriverLangConfig? DriverLangConfig { get; set; }
 
+    /// <summary>The resource version manifest last read from the CDN; absent until one arrives.</summary>
+    public ResVersionConfig? ResVersionConfig { get; set; }
+
+    /// <summary>False while the running app is the version under store review (see <see cref="IsReleaseFor"/>).</summary>
+    public bool IsRelease => IsReleaseFor(AppConfig, ResVersionConfig != null, ResVersionConfig?.CheckVersion);
+
     /// <summary>Decodes the application configuration; an empty string gives a record of defaults.</summary>
     /// <exception cref="FormatException">The string is not valid Base64; the record is not replaced.</exception>
     /// <exception cref="System.Text.Json.JsonException">The decoded text is not a JSON object; the record is not replaced.</exception>
@@ -44,6 +50,10 @@ public sealed class ConfigManager
     /// <exception cref="FormatException">The string is not valid Base64; the record is not replaced.</exception>
     /// <exception cref="System.Text.Json.JsonException">The decoded text is not a JSON object; the record is not replaced.</exception>
     public void InitDriverLangConfig(string? configByteStr) => DriverLangConfig = Decode<DriverLangConfig>(configByteStr);
+
+    /// <summary>Reads the manifest text into <see cref="ResVersionConfig"/>.</summary>
+    /// <exception cref="System.Text.Json.JsonException">The text is not a JSON object; the stored manifest is not replaced.</exception>
+    public void InitResVersionConfig(string json) => ResVersionConfig = Config.ToObject<ResVersionConfig>(json);
 
     /// <summary>Has no effect: remote configuration is not fetched by the shell.</summary>
     public void InitRemoteConfig()

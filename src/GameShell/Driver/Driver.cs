@@ -3,6 +3,7 @@ using System.Text.Json;
 using GameShell.Platform.Logging;
 using GameShell.Platform.Scenes;
 using GameShell.Platform.Tasks;
+using GameShell.Platform.UI;
 
 namespace GameShell;
 
@@ -24,16 +25,16 @@ public partial class Driver : Component
     public static Driver? inst;
     public static int minPrior;
     public static bool isWX;
-    // Retyped to the first loading view once the loading views exist.
-    public static Component? loading;
+    /// <summary>The first loading view, once the first frame has shown it.</summary>
+    public static DriverLoadView? loading;
     public static TimeRecorder timeRecorder;
     public static byte[]? resDefines;
     public static int PlayerLvl;
     public static bool isOnline;
 
     public bool isIntellijDebug = true;
-    // Retyped to the raw-image component once the UI exists.
-    public Component? rawImage;
+    /// <summary>The first loading view's background image.</summary>
+    public RawImage? rawImage;
     public FrameTask? _loadingCor;
     public bool isWSProtocol = true;
     public EDriverPlayMode PlayMode = EDriverPlayMode.EditorSimulateMode;
@@ -132,11 +133,6 @@ public partial class Driver : Component
     {
         timeRecorder.AddFrameLine();
         DownLoadManager.Instance.OnUpdate();
-    }
-
-    private void OnStart()
-    {
-        // The start-up sequence (first loading view, play mode from the update type, code pack) runs here.
     }
 
     // The failure still ends the creation sequence; this only says which setting is at fault.

@@ -182,6 +182,13 @@ public sealed class VFSManager
     /// <summary>The header version of the pack mounted under <paramref name="name"/>, or −1.</summary>
     public int ReadVersion(string name) => packers.TryGetValue(name, out var packer) ? unchecked((int)packer.Version) : -1;
 
+    /// <summary>
+    /// The version the files of <paramref name="name"/> are read at: the newest mounted patch's
+    /// header version, else the pack's, or −1 when nothing is mounted.
+    /// </summary>
+    public int ReadMountedVersion(string name) =>
+        patchs.TryGetValue(name, out var list) && list.Count > 0 ? unchecked((int)list[0].Version) : ReadVersion(name);
+
     /// <summary>The header version of the local pack file, or −1 when there is none.</summary>
     /// <exception cref="InvalidDataException">The local file is shorter than a version.</exception>
     public int GetLocalVersion(string name)

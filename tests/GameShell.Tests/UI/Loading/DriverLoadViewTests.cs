@@ -45,11 +45,13 @@ public sealed class DriverLoadViewTests
     [Fact]
     public void The_start_animation_reaches_exactly_its_target_at_30_frames_per_second()
     {
-        using var scene = Bound(out var view);
+        using var scene = new LoadingScene();
+        var view = DriverLoadView.Instance;
         var driver = scene.Engine.Find("URoot")!.GetComponent<GameShell.Driver>()!;
-        scene.Frame(1.0 / 30);
 
-        var task = driver.StartFrameTask(view.SetProgress(0.2f, "启动中", 3));
+        // The driver's first frame binds the view and starts the animation.
+        scene.Frame(1.0 / 30);
+        var task = driver._loadingCor!;
         var seen = new List<float> { view.progress };
         for (var i = 0; i < 200 && !task.IsDone; i++)
         {
@@ -98,7 +100,7 @@ public sealed class DriverLoadViewTests
         var button = scene.Engine.Find(LoadingScene.FirstViewPath + "/lable_counsel03")!;
         Assert.False(button.ActiveSelf);
 
-        DriverLoadView.Instance.Init(scene.FirstView);
+        // The driver's first frame binds the view.
         scene.Frame();
 
         Assert.True(button.ActiveSelf);

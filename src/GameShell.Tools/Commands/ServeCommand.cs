@@ -1,0 +1,92 @@
+using System.Net;
+using GameShell.Tools.Cli;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace GameShell.Tools.Commands;
+
+/// <summary>Serves a CDN folder as static files on the loopback interface, for local runs.</summary>
+internal sealed class ServeCommand : ICommand
+{
+    public string Name => "serve";
+
+    public string Summary => "serve a CDN folder on 127.0.0.1 (static files, Range requests)";
+
+    public string Usage => """
+        Usage: gameshell serve CDN_DIR --port P
+
+        Serves the files below CDN_DIR over HTTP on 127.0.0.1 only, with Range requests, ETag and
+        Last-Modified, as a CDN would; files without an extension go out as
+        application/octet-stream. Prints "serving CDN_DIR on http://127.0.0.1:PORT/" once it
+        listens, then one line per request (method, path, Range, status, bytes). Runs until
+        interrupted (Ctrl+C or SIGTERM).
+
+        Options:
+          --port P   the port (0 picks a free one; the line above names it)
+
+        """;
+
+    public IReadOnlyCollection<string> ValueOptions { get; } = ["--port"];
+
+    public int Run(CommandArgs args, ToolConsole console)
+    {
+        var root = Path.GetFullPath(args.Positionals("CDN_DIR")[0]);
+        var port = (int)CommandArgs.Number("--port", args.Required("--port"), 0, 65535);
+        if (!Directory.Exists(root))
+        {
+            throw new ToolException($"{root} is not a folder.");
+        }
+        using var app = Build(root, port, console.Out);
+        try
+        {
+            app.Start();
+        }
+        catch (IOException e)
+        {
+            throw new ToolException($"cannot listen on 127.0.0.1:{port}: {e.Message}");
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        console.Out.WriteLine($"serving {root} on {address.TrimEnd('/')}/");
+        console.Out.Flush();
+        app.WaitForShutdown();
+        return CommandRunner.Success;
+    }
+
+    /// <summary>The server, not started.</summary>
+    public static WebApplication Build(string root, int port, TextWriter requestLog)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, WebRootPath = root });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
+        var app = builder.Build();
+        var writeLock = new object();
+        app.Use(async (context, next) =>
+        {
+            await next(context);
+            var range = context.Request.Headers.Range.ToString();
+            lock (writeLock)
+            {
+                requestLog.WriteLine($"{context.Request.Method} {context.Request.Path}{context.Request.QueryString}"
+                    + (range.Length == 0 ? "" : $" Range: {range}")
+                    + $" -> {context.Response.StatusCode} {context.Response.ContentLength?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-"} bytes");
+                requestLog.Flush();
+            }
+        });
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(root),
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+            ContentTypeProvider = new FileExtensionContentTypeProvider(),
+        });
+        return app;
+    }
+}

@@ -1,0 +1,177 @@
+using System.Collections;
+using System.Globalization;
+using GameShell.Platform.Logging;
+using GameShell.Platform.UI;
+
+namespace GameShell;
+
+public partial class Driver
+{
+    /// <summary>Where the first loading view sits in the start-up scene.</summary>
+    public const string FirstLoadViewPath = "URoot/Canvas/TopLayer/UFirstLoadView";
+
+    /// <summary>Preference keys, written by the hot-update code, that override the CDN roots.</summary>
+    public const string AdvanceServiceUrlKey = "AdvanceServiceUrl";
+    public const string AdvanceServiceUrlBakKey = "AdvanceServiceUrlBak";
+
+    // The signature is a small file next to the manifest; a CDN without it answers at once, so a
+    // few tries (alternating with the fallback) are enough before the manifest is refused.
+    private const int SignatureTries = 5;
+
+    /// <summary>
+    /// The first frame: shows the first loading view, makes the game loading view's bar visible,
+    /// turns the update type into the play mode and starts <see cref="StartDownLoaderDLL"/>
+    /// (not for update type <c>Test</c>).
+    /// </summary>
+    public void OnStart()
+    {
+        InitDriverLoadView();
+        Log.Info("SystemConfig Init");
+        GameLoadingView.inst.SetProgressVisible(true);
+        if (IsReadConfig)
+        {
+            switch (ConfigManager.Ins.AppConfig?.UpdateType ?? UpdateType.None)
+            {
+                case UpdateType.None:
+                    if (PlayMode != EDriverPlayMode.EditorSimulateMode)
+                    {
+                        PlayMode = EDriverPlayMode.OfflinePlayMode;
+                    }
+                    break;
+                case UpdateType.Update:
+                    PlayMode = EDriverPlayMode.HostPlayMode;
+                    break;
+                case UpdateType.Test:
+                    return;
+            }
+        }
+        StartFrameTask(StartDownLoaderDLL());
+    }
+
+    /// <summary>Binds the first loading view, loads its background and starts its first progress animation.</summary>
+    public void InitDriverLoadView()
+    {
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[{0}] 显示DriverLoad UI", Engine.Time.FrameCount));
+        var view = Engine.Find(FirstLoadViewPath);
+        rawImage = view?.FindChild("di")?.GetComponent<RawImage>();
+        LoadBG();
+        DriverLoadView.Instance.Init(view);
+        loading = DriverLoadView.Instance;
+        _loadingCor = StartFrameTask(DriverLoadView.Instance.SetProgress(0.2f, "启动中", 3));
+    }
+
+    /// <summary>Puts the packaged "background" texture into <see cref="rawImage"/>.</summary>
+    public void LoadBG()
+    {
+        if (rawImage != null)
+        {
+            rawImage.Texture = Engine.Resources.LoadTexture("background");
+        }
+    }
+
+    /// <summary>Starts the start-up frame task again; for the hot-update code.</summary>
+    public void StartLoadDll() => StartFrameTask(StartDownLoaderDLL());
+
+    /// <summary>
+    /// The start-up frame task: the manifest (host and web modes), the "Dll" pack update, then the
+    /// hot-update code and its entry. Errors in these steps end the task.
+    /// </summary>
+    public IEnumerator StartDownLoaderDLL()
+    {
+        if (PlayMode >= EDriverPlayMode.HostPlayMode)
+        {
+            var resVersion = timeRecorder.Start("InitResVersion");
+            yield return InitResVersion();
+            timeRecorder.End(resVersion);
+        }
+        var agent = new VFSAgent(VFSPackerNames.Dll, ConfigManager.Ins.ResVersionConfig);
+        var job = agent.CreateDownLoadOrInit();
+        if (job != null)
+        {
+            var download = timeRecorder.Start("StartDownLoaderDLL");
+            job.Send();
+            yield return job;
+            job.FinishDownLoad();
+            timeRecorder.End(download);
+        }
+        var load = timeRecorder.Start("LoadDLL");
+        LoadMetadataForAOTAssemblies(DriverInit.GetDllFileList(DriverDefine.PatchAotDllsName));
+        LoadCLRAssmblies(DriverInit.GetDllFileList(DriverDefine.UpdateDllListsName));
+        timeRecorder.End(load);
+    }
+
+    /// <summary>
+    /// The manifest frame task: fetches "ResVersionConfig.json" from the CDN (fallback CDN on
+    /// retries), checks its signature when a public key is configured, stores it and switches it to
+    /// the review lists when this app is the version under review. A failure keeps the stored manifest.
+    /// </summary>
+    public IEnumerator InitResVersion()
+    {
+        var advance = Engine.Preferences.GetString(AdvanceServiceUrlKey, "");
+        if (!string.IsNullOrEmpty(advance))
+        {
+            ConfigManager.Ins.SetUrl(advance);
+            ConfigManager.Ins.SetFallBackUrl(Engine.Preferences.GetString(AdvanceServiceUrlBakKey, advance));
+        }
+        var (url, backUrl) = ManifestUrls(ConfigManager.Ins.GetUrl(), ConfigManager.Ins.GetFallBackUrl(),
+            ConfigManager.Ins.AppConfig?.Online ?? false, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        Log.Info("下载远端版本配置 " + url);
+        var download = new DownLoadFile(url) { FallBackUrl = backUrl, Timeout = 1, TryTime = -1 };
+        download.SendWebRequest();
+        yield return download;
+        if (!download.IsDone || download.Error.Length != 0)
+        {
+            Log.Warning("下载远端版本配置错误 " + download.Error);
+            yield break;
+        }
+        var bytes = download.Data ?? [];
+        var publicKey = ConfigManager.Ins.AppConfig?.ResVersionPublicKey;
+        if (!string.IsNullOrWhiteSpace(publicKey))
+        {
+            var signature = new DownLoadFile(ResVersionSignature.UrlFor(url))
+            {
+                FallBackUrl = ResVersionSignature.UrlFor(backUrl),
+                Timeout = 1,
+                TryTime = SignatureTries,
+            };
+            signature.SendWebRequest();
+            yield return signature;
+            var signatureText = signature.Error.Length == 0 ? signature.Text : null;
+            if (!ResVersionSignature.Verify(publicKey, bytes, signatureText, out var reason))
+            {
+                Log.Warning("下载远端版本配置错误 " + reason + (signature.Error.Length == 0 ? "" : " (" + signature.Error + ")"));
+                yield break;
+            }
+        }
+        var text = download.Text ?? "";
+        Log.Info("远端版本配置为: " + text);
+        ConfigManager.Ins.InitResVersionConfig(text);
+        var app = ConfigManager.Ins.AppConfig;
+        var manifest = ConfigManager.Ins.ResVersionConfig;
+        if (app == null || manifest == null)
+        {
+            yield break;
+        }
+        if (string.Equals(app.AppVersion, manifest.CheckVersion, StringComparison.Ordinal))
+        {
+            Log.Info("提审状态");
+            manifest.Version = manifest.Version_Examine;
+            manifest.ResVersion = manifest.ResVersion_Examine;
+            manifest.Packers = manifest.Packers_Examine;
+        }
+    }
+
+    /// <summary>The main and the fallback manifest URL for the two CDN base URLs, in the online or the plain form.</summary>
+    internal static (string Url, string FallBackUrl) ManifestUrls(string mainBase, string backBase, bool online, long unixSeconds)
+    {
+        var name = ConfigManager.ResVersionConfigName;
+        if (online)
+        {
+            var version = DriverInit.GetVersion();
+            return (DriverInit.GetOnlineUrl(mainBase, unixSeconds) + "/config/" + version + name,
+                DriverInit.GetOnlineUrl(backBase, unixSeconds) + "/config/" + version + name);
+        }
+        return (string.Format(CultureInfo.InvariantCulture, "{0}/config/{1}?v={2}", mainBase, name, unixSeconds),
+            string.Format(CultureInfo.InvariantCulture, "{0}/config/{1}?v={2}", backBase, name, unixSeconds));
+    }
+}

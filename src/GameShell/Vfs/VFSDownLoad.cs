@@ -1,0 +1,388 @@
+using System.Collections;
+using System.Security.Cryptography;
+using System.Text;
+using GameShell.Platform.Logging;
+
+namespace GameShell;
+
+/// <summary>
+/// One pack update from the CDN: the downloads of a patch or of a full pack (possibly in parts),
+/// their joining, the digest check and the hand-over to <see cref="VFSManager"/>. A frame task can
+/// yield it: it reports itself unfinished while any planned download runs. Created, planned,
+/// sent, waited on and finished once each.
+/// </summary>
+public sealed class VFSDownLoad : IEnumerator, IDisposable
+{
+    private const int DownloadTimeoutSeconds = 2;
+
+    /// <summary>The planned downloads, in joining order.</summary>
+    public readonly List<DownLoadFile> downLoadFiles = [];
+
+    /// <summary>Whether the pack must be updated; fixed when the job is created.</summary>
+    public readonly bool isNeedUpdate;
+
+    public string VFSName;
+
+    public ResVersionConfig VersionConfig;
+
+    /// <summary>The download name chosen for this update; empty until planned.</summary>
+    public string DownLoadFileName = "";
+
+    // Set when the update was planned but cannot go ahead (no room, no manifest entry): finishing
+    // then mounts the local files, as after a rejected download.
+    private bool _rejected;
+    private bool _finished;
+
+    /// <summary>The pack's version comes from the manifest (0 when it has no entry for the pack).</summary>
+    /// <exception cref="InvalidDataException">A local pack file is shorter than a version.</exception>
+    public VFSDownLoad(string name, ResVersionConfig versionConfig)
+    {
+        ArgumentNullException.ThrowIfNull(versionConfig);
+        VFSName = name;
+        VersionConfig = versionConfig;
+        var version = versionConfig.GetPackConfig(name)?.Version ?? 0;
+        isNeedUpdate = VFSManager.Instance.IsNeedUpdate(name, version);
+    }
+
+    /// <summary>
+    /// Free bytes on the disk that holds the given folder; replaceable so tests can stand for a
+    /// full disk. By default the file system's own figure for the current user.
+    /// </summary>
+    public static Func<string, long> FreeSpace { get; set; } = DiskFreeSpace;
+
+    public int TotalDownloadCount => downLoadFiles.Count;
+
+    public int CurrentDownloadCount => downLoadFiles.Count(d => d.IsDone);
+
+    public long DownLoadSize => downLoadFiles.Sum(d => d.DownLoadSize);
+
+    /// <summary>0 to 1: the mean of the downloads' progress, a released download counting as 1; 1 when nothing is planned.</summary>
+    public float Process => downLoadFiles.Count == 0
+        ? 1f
+        : downLoadFiles.Sum(d => d.webRequest == null ? 1f : d.Process) / downLoadFiles.Count;
+
+    public bool IsNeedUpdate => isNeedUpdate;
+
+    public bool IsDone => downLoadFiles.All(d => d.IsDone);
+
+    /// <summary>"url:URL,Error:TEXT\n" for every planned download that reports an error, in list order.</summary>
+    public string Error
+    {
+        get
+        {
+            var text = new StringBuilder();
+            foreach (var download in downLoadFiles)
+            {
+                var error = ErrorOf(download);
+                if (!string.IsNullOrEmpty(error))
+                {
+                    text.Append("url:").Append(download.Url).Append(",Error:").Append(error).Append('\n');
+                }
+            }
+            return text.ToString();
+        }
+    }
+
+    object? IEnumerator.Current => null;
+
+    /// <summary>
+    /// Plans the downloads from the CDN roots <paramref name="url"/> and <paramref name="fallBackUrl"/>:
+    /// the patch from the local version when the manifest offers it, else the full pack, in its
+    /// split parts when it has more than one.
+    /// </summary>
+    /// <exception cref="InvalidDataException">A manifest name cannot be a local file name, or the local pack is shorter than a version.</exception>
+    public void InitDownLoad(string? url, string? fallBackUrl)
+    {
+        if (!isNeedUpdate)
+        {
+            return;
+        }
+        if (string.IsNullOrEmpty(url))
+        {
+            Log.Info("[VFSDownLoad] Url is null");
+            return;
+        }
+        var localVersion = VFSManager.Instance.GetLocalVersion(VFSName);
+        DownLoadFileName = VersionConfig.GetVFSDownLoadName(VFSName, localVersion);
+        var entry = DownLoadFileName.Length == 0 ? null : VersionConfig.GetConfig(DownLoadFileName);
+        if (entry == null)
+        {
+            // No file name on the CDN can be formed: keep the local pack.
+            Log.Error($"[VFSDownLoad] the manifest has no entry for {VFSName} (download name \"{DownLoadFileName}\"); keeping the local pack");
+            _rejected = true;
+            return;
+        }
+        var totalSize = entry.Size;
+        var pack = VersionConfig.GetPackConfig(VFSName);
+        if (!VersionConfig.IsContain(VersionConfig.Patchs, DownLoadFileName) && pack is { SplitCount: > 1 })
+        {
+            var parts = VersionConfig.GetSplitDownLoadNames(VFSName);
+            foreach (var part in parts)
+            {
+                var remote = VFSDefine.CheckFileName(ResVersionNames.Hash(part, entry.MD5));
+                CreateDownLoadFile(RemoteUrl(url, remote), VFSDefine.VFSRootPath + "/" + part, RemoteUrl(fallBackUrl, remote), totalSize / parts.Count);
+            }
+            return;
+        }
+        var hashName = VersionConfig.GetDownLoadHashName(VFSName, DownLoadFileName);
+        CreateDownLoadFile(RemoteUrl(url, hashName), VFSDefine.VFSRootPath + "/" + hashName, RemoteUrl(fallBackUrl, hashName), totalSize);
+    }
+
+    /// <summary>
+    /// Plans one download, into memory in memory mode or into <paramref name="path"/> in file mode,
+    /// retried without limit after 2 seconds without progress. It is registered, not started.
+    /// </summary>
+    /// <exception cref="ArgumentException">The URL is not absolute.</exception>
+    public DownLoadFile CreateDownLoadFile(string url, string path, string? fallBackUrl, long downSize)
+    {
+        var download = VFSManager.Instance.IsUseByte ? new DownLoadFile(url) : new DownLoadFile(url, path);
+        download.FallBackUrl = fallBackUrl;
+        download.DownLoadSize = downSize;
+        download.Timeout = DownloadTimeoutSeconds;
+        download.TryTime = -1;
+        downLoadFiles.Add(download);
+        return download;
+    }
+
+    /// <summary>
+    /// Starts every planned download in list order, once the data directory's disk is found to have
+    /// room for the update; without room it logs the figures and the update is dropped (finishing
+    /// then mounts the local files).
+    /// </summary>
+    public void Send()
+    {
+        if (downLoadFiles.Count == 0 || _rejected)
+        {
+            return;
+        }
+        var needed = SpaceNeeded();
+        var free = FreeSpace(VFSDefine.VFSRootPath);
+        if (free < needed)
+        {
+            Log.Error($"[VFSDownLoad] not enough disk space for {DownLoadFileName}: {needed} bytes needed, {free} bytes free in {VFSDefine.VFSRootPath}; keeping the local pack");
+            _rejected = true;
+            ReleaseDownloads();
+            return;
+        }
+        foreach (var download in downLoadFiles)
+        {
+            download.SendWebRequest();
+        }
+    }
+
+    /// <summary>
+    /// Once every download is done: checks the joined bytes against the manifest's MD5 before
+    /// anything on disk changes, joins them aside and renames them into place, and hands the result
+    /// to the registry. A mismatch (or a dropped update) keeps and mounts the local files. Disposes the job.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Called before every planned download is done, or twice.</exception>
+    /// <exception cref="InvalidDataException">The verified data is not a readable pack.</exception>
+    public void FinishDownLoad()
+    {
+        if (_finished)
+        {
+            throw new InvalidOperationException($"The update of {VFSName} was finished already.");
+        }
+        _finished = true;
+        if (_rejected)
+        {
+            VFSAgent.MountLocal(VFSName);
+            Dispose();
+            return;
+        }
+        if (downLoadFiles.Count == 0)
+        {
+            return;
+        }
+        if (!IsDone)
+        {
+            throw new InvalidOperationException($"The update of {VFSName} is finished before all its downloads are done.");
+        }
+        var expected = VersionConfig.GetConfig(DownLoadFileName)?.MD5 ?? "";
+        var digest = Digest();
+        if (!string.Equals(digest, expected, StringComparison.OrdinalIgnoreCase))
+        {
+            Log.Error($"[VFSDownLoad] {DownLoadFileName} MD5 mismatch: the manifest says {expected}, the download is {digest}; keeping the local pack");
+            DeleteDownloadedFiles();
+            VFSAgent.MountLocal(VFSName);
+            Dispose();
+            return;
+        }
+        var isPatch = VersionConfig.IsContain(VersionConfig.Patchs, DownLoadFileName);
+        var localPath = VFSDefine.GetLocalPath(VFSName);
+        var patchPath = VFSDefine.GetLocalPathchPath(VFSName);
+        if (isPatch)
+        {
+            if (VFSManager.Exists(localPath))
+            {
+                VFSManager.Instance.AddPacker(VFSName, localPath);
+            }
+        }
+        else if (VFSManager.Exists(patchPath))
+        {
+            VFSManager.DeleteFile(patchPath);
+        }
+        var target = VFSManager.Instance.IsUseByte ? JoinInMemoryMode(isPatch ? patchPath : localPath) : JoinInFileMode();
+        if (target != null)
+        {
+            VFSManager.Instance.MergePacker(VFSName, target);
+        }
+        else
+        {
+            VFSAgent.MountLocal(VFSName);
+        }
+        Dispose();
+    }
+
+    /// <summary>Marks every planned download done and releases its request.</summary>
+    public void Dispose() => ReleaseDownloads();
+
+    bool IEnumerator.MoveNext() => !IsDone;
+
+    void IEnumerator.Reset()
+    {
+    }
+
+    /// <summary>Bytes the update puts on the data directory's disk at its peak.</summary>
+    internal long SpaceNeeded()
+    {
+        var size = DownLoadSize;
+        if (VFSManager.Instance.IsUseByte || !VersionConfig.IsContain(VersionConfig.Patchs, DownLoadFileName))
+        {
+            // Memory mode writes the joined data beside its target before the rename; file mode
+            // receives the parts on disk and joins them into the first one.
+            return size;
+        }
+        // File mode merges a patch into a new full pack written beside the old one: at most the old
+        // pack and the patch together, on top of the downloaded patch.
+        var localPath = VFSDefine.GetLocalPath(VFSName);
+        var localSize = VFSManager.Exists(localPath) ? new FileInfo(localPath).Length : 0;
+        return size + localSize + size;
+    }
+
+    private static long DiskFreeSpace(string directory) => new DriveInfo(Path.GetFullPath(directory)).AvailableFreeSpace;
+
+    private static string RemoteUrl(string? root, string name) =>
+        string.IsNullOrEmpty(root) ? "" : root.TrimEnd('/') + "/" + VFSDefine.VFSFolderName + "/" + name;
+
+    private static string? ErrorOf(DownLoadFile download)
+    {
+        try
+        {
+            return download.Error;
+        }
+        catch (InvalidOperationException)
+        {
+            // Released before it gave up: it holds no error any more.
+            return null;
+        }
+    }
+
+    private void ReleaseDownloads()
+    {
+        foreach (var download in downLoadFiles)
+        {
+            download.Dispose();
+        }
+    }
+
+    private string Digest()
+    {
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        var buffer = VFSManager.Instance.IsUseByte ? null : new byte[1 << 16];
+        foreach (var download in downLoadFiles)
+        {
+            if (buffer == null)
+            {
+                md5.AppendData(download.Data ?? []);
+                continue;
+            }
+            using var stream = new FileStream(download.FilePath!, FileMode.Open, FileAccess.Read, FileShare.Read, buffer.Length);
+            int read;
+            while ((read = stream.Read(buffer)) > 0)
+            {
+                md5.AppendData(buffer, 0, read);
+            }
+        }
+        return Convert.ToHexStringLower(md5.GetHashAndReset());
+    }
+
+    // The downloads' bytes go into a file beside the target, which is renamed over the target only
+    // once whole: a crash or a full disk never leaves a partial pack where the old one was.
+    private string? JoinInMemoryMode(string target)
+    {
+        var aside = target + "_tem";
+        try
+        {
+            using (var output = new FileStream(aside, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                foreach (var download in downLoadFiles)
+                {
+                    output.Write(download.Data ?? []);
+                }
+                output.Flush(flushToDisk: true);
+            }
+            VFSManager.MoveFile(aside, target);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[VFSDownLoad] {DownLoadFileName} could not be written to {target}: {e.Message}; keeping the local pack");
+            TryDelete(aside);
+            return null;
+        }
+    }
+
+    // The parts are appended to the first download's file, which is no local pack file yet; the
+    // registry renames it into place afterwards.
+    private string? JoinInFileMode()
+    {
+        var target = downLoadFiles[0].FilePath!;
+        try
+        {
+            if (downLoadFiles.Count > 1)
+            {
+                using var output = new FileStream(target, FileMode.Append, FileAccess.Write, FileShare.None);
+                foreach (var download in downLoadFiles.Skip(1))
+                {
+                    using (var input = new FileStream(download.FilePath!, FileMode.Open, FileAccess.Read, FileShare.Read))
+                    {
+                        input.CopyTo(output);
+                    }
+                    VFSManager.DeleteFile(download.FilePath!);
+                }
+                output.Flush(flushToDisk: true);
+            }
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[VFSDownLoad] {DownLoadFileName} could not be joined in {target}: {e.Message}; keeping the local pack");
+            DeleteDownloadedFiles();
+            return null;
+        }
+    }
+
+    private void DeleteDownloadedFiles()
+    {
+        foreach (var download in downLoadFiles)
+        {
+            if (download.FilePath != null)
+            {
+                TryDelete(download.FilePath);
+            }
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[VFSDownLoad] could not delete {path}: {e.Message}");
+        }
+    }
+}
