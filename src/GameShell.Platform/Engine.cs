@@ -1,4 +1,5 @@
 using GameShell.Platform.Input;
+using GameShell.Platform.Interpreter;
 using GameShell.Platform.Logging;
 using GameShell.Platform.Rendering;
 using GameShell.Platform.Resources;
@@ -56,6 +57,9 @@ public sealed class Engine
     public InputState Input { get; } = new();
 
     public Screen Screen { get; } = new();
+
+    /// <summary>Loads and runs the hot-update code of this run.</summary>
+    public CodeInterpreter Interpreter { get; } = new();
 
     /// <summary>Sorting layer names, back to front; a canvas's layer index is its place here.</summary>
     public IReadOnlyList<string> SortingLayers { get; }

@@ -10,6 +10,10 @@ namespace GameShell.Platform.Tasks;
 /// </summary>
 public sealed class FrameTaskScheduler
 {
+    // Sums of frame times carry rounding noise (ten 0.1 s frames add up to 0.9999999999999999);
+    // a delay that is due within this margin is due, so it does not cost a whole extra frame.
+    private const double DueMargin = 1e-7;
+
     private readonly GameTime _time;
     private readonly Action<string, Exception> _report;
     private readonly List<FrameTask> _tasks = [];
@@ -75,8 +79,8 @@ public sealed class FrameTaskScheduler
         while (true)
         {
             if (task.WaitingFor is { IsDone: false }
-                || _time.Time < task.WaitUntilGameTime
-                || _time.RealtimeSinceStartup < task.WaitUntilRealTime)
+                || _time.Time + DueMargin < task.WaitUntilGameTime
+                || _time.RealtimeSinceStartup + DueMargin < task.WaitUntilRealTime)
             {
                 return;
             }

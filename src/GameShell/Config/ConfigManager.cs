@@ -1,0 +1,112 @@
+namespace GameShell;
+
+/// <summary>
+/// The process-wide holder of the configuration records and of this platform's CDN base URLs.
+/// Records are handed out shared and may be changed in place by their readers.
+/// </summary>
+public sealed class ConfigManager
+{
+    private static ConfigManager? s_ins;
+
+    private string? _url;
+    private string? _backUrl;
+
+    private ConfigManager()
+    {
+    }
+
+    public static ConfigManager Ins => s_ins ??= new ConfigManager();
+
+    public static string AppConfigName => "AppConfig.json";
+
+    public static string DriverLangConfigName => "DriverLangConfig.json";
+
+    public static string ResVersionConfigName => "ResVersionConfig.json";
+
+    public static string ResVersionConfigName_WECHATPC => "ResVersionConfig-pc.json";
+
+    /// <summary>The platform folder name of this build on the CDN.</summary>
+    public static string platform => "Android";
+
+    public AppConfig? AppConfig { get; set; }
+
+    /// <summary>Never set by the shell; readers must allow for its absence.</summary>
+    public RemoteConfig? RemoteConfig { get; set; }
+
+    public DriverLangConfig? DriverLangConfig { get; set; }
+
+    /// <summary>Decodes the application configuration; an empty string gives a record of defaults.</summary>
+    /// <exception cref="FormatException">The string is not valid Base64; the record is not replaced.</exception>
+    /// <exception cref="System.Text.Json.JsonException">The decoded text is not a JSON object; the record is not replaced.</exception>
+    public void InitAppConfig(string? configByteStr) => AppConfig = Decode<AppConfig>(configByteStr);
+
+    /// <summary>Decodes the driver's texts; an empty string gives the default texts.</summary>
+    /// <exception cref="FormatException">The string is not valid Base64; the record is not replaced.</exception>
+    /// <exception cref="System.Text.Json.JsonException">The decoded text is not a JSON object; the record is not replaced.</exception>
+    public void InitDriverLangConfig(string? configByteStr) => DriverLangConfig = Decode<DriverLangConfig>(configByteStr);
+
+    /// <summary>Has no effect: remote configuration is not fetched by the shell.</summary>
+    public void InitRemoteConfig()
+    {
+    }
+
+    /// <summary>The main CDN base URL of this platform; on first use it appends "/" to <c>AppConfig.CDN</c> when missing.</summary>
+    /// <exception cref="InvalidOperationException">No application configuration, or it names no main CDN root.</exception>
+    public string GetUrl() =>
+        _url = CachedOrBuilt(_url, c => c.CDN = WithSlash(c.CDN, nameof(AppConfig.CDN)));
+
+    /// <summary>The fallback CDN base URL of this platform; on first use it appends "/" to <c>AppConfig.CDN2</c> when missing.</summary>
+    /// <exception cref="InvalidOperationException">No application configuration, or it names no fallback CDN root.</exception>
+    public string GetFallBackUrl() =>
+        _backUrl = CachedOrBuilt(_backUrl, c => c.CDN2 = WithSlash(c.CDN2, nameof(AppConfig.CDN2)));
+
+    /// <summary>Overrides the main base URL; a root without the platform folder gets "/Android" appended.</summary>
+    public void SetUrl(string url) => _url = WithPlatform(url);
+
+    /// <summary>Overrides the fallback base URL; a root without the platform folder gets "/Android" appended.</summary>
+    public void SetFallBackUrl(string backUrl) => _backUrl = WithPlatform(backUrl);
+
+    /// <summary>
+    /// The release rule behind <c>IsRelease</c>: false only when both records are present and the
+    /// app's version equals the manifest's check version (ordinal; two absent values are equal).
+    /// </summary>
+    internal static bool IsReleaseFor(AppConfig? appConfig, bool hasManifest, string? checkVersion) =>
+        appConfig == null || !hasManifest || !string.Equals(appConfig.AppVersion, checkVersion, StringComparison.Ordinal);
+
+    /// <summary>Starts the next test from a fresh manager, as a new process would.</summary>
+    internal static void Reset() => s_ins = null;
+
+    private static T Decode<T>(string? configByteStr) where T : Config, new() =>
+        string.IsNullOrEmpty(configByteStr) ? new T() : Config.ToObjectByBase64String<T>(configByteStr);
+
+    // The root callback normalises the record's own root (the record is changed) and returns it.
+    private string CachedOrBuilt(string? cached, Func<AppConfig, string> root)
+    {
+        if (!string.IsNullOrEmpty(cached))
+        {
+            return cached;
+        }
+        var config = AppConfig
+            ?? throw new InvalidOperationException("The application configuration is not loaded yet; no CDN URL can be built.");
+        return root(config) + platform;
+    }
+
+    private static string WithSlash(string? root, string field)
+    {
+        if (string.IsNullOrEmpty(root))
+        {
+            throw new InvalidOperationException($"AppConfig.{field} is empty; no CDN URL can be built.");
+        }
+        return root.EndsWith('/') ? root : root + "/";
+    }
+
+    private static string WithPlatform(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        if (url.EndsWith(platform, StringComparison.Ordinal))
+        {
+            return url;
+        }
+        return (url.EndsWith('/') ? url : url + "/") + platform;
+    }
+}

@@ -1,0 +1,158 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Text.Json;
+using GameShell.Platform.Logging;
+using GameShell.Platform.Scenes;
+using GameShell.Platform.Tasks;
+
+namespace GameShell;
+
+/// <summary>
+/// The entry point: the component on the first scene's root that applies the process settings,
+/// reads the configuration records carried in its own settings, and runs the start-up on its first
+/// frame. It survives scene changes and records one frame line per frame.
+/// </summary>
+public partial class Driver : Component
+{
+    public enum EDriverPlayMode
+    {
+        EditorSimulateMode = 0,
+        OfflinePlayMode = 1,
+        HostPlayMode = 2,
+        WebPlayMode = 3,
+    }
+
+    public static Driver? inst;
+    public static int minPrior;
+    public static bool isWX;
+    // Retyped to the first loading view once the loading views exist.
+    public static Component? loading;
+    public static TimeRecorder timeRecorder;
+    public static byte[]? resDefines;
+    public static int PlayerLvl;
+    public static bool isOnline;
+
+    public bool isIntellijDebug = true;
+    // Retyped to the raw-image component once the UI exists.
+    public Component? rawImage;
+    public FrameTask? _loadingCor;
+    public bool isWSProtocol = true;
+    public EDriverPlayMode PlayMode = EDriverPlayMode.EditorSimulateMode;
+    public bool LuaLoadVFS;
+    [System.ComponentModel.Description("是否读取配置")]
+    public bool IsReadConfig;
+    public string? Url;
+    public bool ShowTimeline;
+    public string? AppConfig;
+    public string? DriverLang;
+    public string? Version;
+
+    // An explicit static constructor pins the recorder's base time to the type's first use.
+    static Driver()
+    {
+        ResetStatics();
+    }
+
+    public override int ExecutionOrder => 1;
+
+    /// <summary>Screen never sleeps, the app keeps running in the background, 60 frames per second.</summary>
+    public void InitParameter()
+    {
+        Engine.Settings.SleepTimeout = -1;
+        Engine.Settings.RunInBackground = true;
+        Engine.Settings.TargetFrameRate = 60;
+    }
+
+    /// <summary>Stops the first loading view's progress animation, if one runs.</summary>
+    public void StopLoadingCo()
+    {
+        if (_loadingCor != null)
+        {
+            StopFrameTask(_loadingCor);
+            _loadingCor = null;
+        }
+    }
+
+    /// <summary>No effect; kept for the hot-update code.</summary>
+    public void ProxyCDN()
+    {
+    }
+
+    /// <summary>No effect; kept for the hot-update code.</summary>
+    public void InitWXSDK()
+    {
+    }
+
+    /// <summary>No effect; kept for the hot-update code.</summary>
+    public void DestoryDriverRoot()
+    {
+    }
+
+    /// <summary>Fresh process-wide state, as a new process would have it; tests start from here.</summary>
+    [MemberNotNull(nameof(timeRecorder))]
+    internal static void ResetStatics(TimeRecorder? recorder = null)
+    {
+        inst = null;
+        minPrior = 9;
+        isWX = false;
+        loading = null;
+        timeRecorder = recorder ?? new TimeRecorder();
+        resDefines = null;
+        PlayerLvl = 0;
+        isOnline = true;
+    }
+
+    /// <exception cref="InvalidDataException">The <c>AppConfig</c> or <c>DriverLang</c> setting is not Base64 of a JSON object.</exception>
+    protected override void Awake()
+    {
+        if (PlayMode == EDriverPlayMode.EditorSimulateMode)
+        {
+            PlayMode = EDriverPlayMode.OfflinePlayMode;
+        }
+        LuaLoadVFS = true;
+        IsReadConfig = true;
+        inst = this;
+        Log.Info($"资源系统运行模式：{PlayMode}");
+        Log.Info("=============================Game Start================================");
+        var id = timeRecorder.Start("Driver.Awake");
+        timeRecorder.AddFrameLine();
+        GameObject.MarkKeepAcrossScenes();
+        InitParameter();
+        timeRecorder.End(id);
+        DecodeSetting(nameof(AppConfig), AppConfig, ConfigManager.Ins.InitAppConfig);
+        DecodeSetting(nameof(DriverLang), DriverLang, ConfigManager.Ins.InitDriverLangConfig);
+    }
+
+    protected override void Start()
+    {
+        Log.Info("Driver Start");
+        OnStart();
+    }
+
+    protected override void Update()
+    {
+        timeRecorder.AddFrameLine();
+        DownLoadManager.Instance.OnUpdate();
+    }
+
+    private void OnStart()
+    {
+        // The start-up sequence (first loading view, play mode from the update type, code pack) runs here.
+    }
+
+    // The failure still ends the creation sequence; this only says which setting is at fault.
+    private static void DecodeSetting(string setting, string? value, Action<string?> init)
+    {
+        try
+        {
+            init(value);
+        }
+        catch (FormatException ex)
+        {
+            throw new InvalidDataException($"Driver setting {setting} is not valid Base64: {ex.Message}", ex);
+        }
+        catch (JsonException ex)
+        {
+            throw new InvalidDataException($"Driver setting {setting} is not valid JSON: {ex.Message}", ex);
+        }
+    }
+}

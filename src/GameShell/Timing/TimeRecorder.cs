@@ -1,0 +1,102 @@
+namespace GameShell;
+
+/// <summary>
+/// Collects where the start-up time goes: named spans, named instants and one instant per frame,
+/// all against one base time on the local wall clock. Recording is one clock reading and one list
+/// append; turning marks into numbers and text waits for the timeline display.
+/// </summary>
+public sealed partial class TimeRecorder
+{
+    private readonly Func<DateTime> _now;
+    private readonly DateTime baseTime;
+
+    public bool enabled = true;
+    public int uidCounter;
+    public readonly List<TimeItem> mList = [];
+    public readonly List<LineItem> mLines = [];
+    public readonly List<LineItem> mFrameLines = [];
+
+    public TimeRecorder()
+        : this(() => DateTime.Now)
+    {
+    }
+
+    /// <param name="now">The clock; tests pass one they move by hand.</param>
+    internal TimeRecorder(Func<DateTime> now)
+    {
+        _now = now;
+        baseTime = now();
+    }
+
+    public DateTime BaseTime => baseTime;
+
+    /// <summary>Opens a span and returns its id (from 1 upwards), or -1 when recording is off.</summary>
+    public int Start(string name)
+    {
+        if (!enabled)
+        {
+            return -1;
+        }
+        var item = new TimeItem
+        {
+            id = ++uidCounter,
+            name = name,
+            baseTime = baseTime,
+            startTime = _now(),
+        };
+        // Until it is ended, a span ends 1 ms before it began: a negative cost marks it open.
+        item.endTime = _now().AddMilliseconds(-1);
+        mList.Add(item);
+        return item.id;
+    }
+
+    /// <summary>Ends the span with this id; an unknown id (or -1) does nothing.</summary>
+    public void End(int id)
+    {
+        if (enabled)
+        {
+            EndFirst(mList.Find(t => t.id == id));
+        }
+    }
+
+    /// <summary>Ends the first span of this name (case-sensitive), even one already ended.</summary>
+    public void End(string name)
+    {
+        if (enabled)
+        {
+            EndFirst(mList.Find(t => string.Equals(t.name, name, StringComparison.Ordinal)));
+        }
+    }
+
+    public void AddLine(string name)
+    {
+        if (enabled)
+        {
+            mLines.Add(new LineItem { name = name, time = _now(), baseTime = baseTime });
+        }
+    }
+
+    public void AddFrameLine()
+    {
+        if (enabled)
+        {
+            mFrameLines.Add(new LineItem { time = _now(), baseTime = baseTime });
+        }
+    }
+
+    /// <summary>Stops recording for good.</summary>
+    public void StopRecord() => enabled = false;
+
+    /// <summary>Toggles the on-screen timeline. The display is not part of this build yet, so this does nothing.</summary>
+    public void ShowTimeline()
+    {
+    }
+
+    private void EndFirst(TimeItem? item)
+    {
+        if (item != null)
+        {
+            item.endTime = _now();
+        }
+    }
+}

@@ -1,0 +1,56 @@
+using GameShell.Platform.Hosting;
+using GameShell.Platform.Raylib;
+using GameShell.Platform.Rendering;
+using GameShell.TestSupport;
+using static Raylib_cs.Raylib;
+
+namespace GameShell.Platform.Tests;
+
+public sealed class WindowTests : IDisposable
+{
+    private readonly TestEngine _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    [Fact]
+    public void Window_presents_the_frame_commands_and_saves_them_as_png()
+    {
+        _t.Engine.AddDrawer(new Squares());
+        var shot = Path.Combine(_t.Root, "shot.png");
+        using (var host = new RaylibHost())
+        {
+            host.Open(_t.Engine, new WindowSettings { Title = "window test", Width = 320, Height = 200 });
+            var loop = new FrameLoop(_t.Engine, host);
+            loop.Run(3);
+            host.SaveScreenshot(shot);
+        }
+
+        var image = LoadImage(shot);
+        try
+        {
+            Assert.Equal((320, 200), (image.Width, image.Height));
+            var background = GetImageColor(image, 300, 190);
+            var red = GetImageColor(image, 20, 20);
+            var green = GetImageColor(image, 150, 120);
+            Assert.Equal((20, 30, 40), (background.R, background.G, background.B));
+            Assert.Equal((255, 0, 0), (red.R, red.G, red.B));
+            Assert.Equal((0, 255, 0), (green.R, green.G, green.B));
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    private sealed class Squares : ISceneDrawer
+    {
+        public int DrawLayer => 0;
+
+        public void Draw(DrawList list, Screen screen)
+        {
+            list.Background = Color.FromBytes(20, 30, 40);
+            list.FillRect(new Rect(10, 10, 50, 50), Color.Red);
+            list.FillRect(new Rect(100, 100, 100, 50), new Color(0, 1, 0));
+        }
+    }
+}
