@@ -65,7 +65,8 @@ internal sealed class SdkServices(ServiceSettings settings)
         {
             return Results.StatusCode(StatusCodes.Status403Forbidden);
         }
-        var hosts = new JsonArray(settings.ReserveHosts.Select(h => (JsonNode)JsonValue.Create(h)).ToArray());
+        var reserve = settings.ReserveHosts ?? [request.Host.Value ?? ""];
+        var hosts = new JsonArray(reserve.Select(h => (JsonNode)JsonValue.Create(h)).ToArray());
         return Results.Text(new JsonObject { ["kxbgp"] = 1, ["hosts"] = hosts }.ToJsonString(), "application/json");
     }
 

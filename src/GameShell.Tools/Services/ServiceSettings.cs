@@ -18,8 +18,8 @@ internal sealed class ServiceSettings
     /// <summary>The remote configuration answered as is (gate entries included).</summary>
     public JsonObject RemoteConfig { get; init; } = [];
 
-    /// <summary>Hosts ("host:port") a router answers with; empty makes the router say it has none.</summary>
-    public List<string> ReserveHosts { get; init; } = [];
+    /// <summary>Hosts ("host:port") a router answers with; empty makes the router say it has none; null answers the server itself.</summary>
+    public List<string>? ReserveHosts { get; init; }
 
     /// <exception cref="ToolException">The file is missing, not JSON, or lacks the salt.</exception>
     public static ServiceSettings Load(string path)
@@ -43,7 +43,7 @@ internal sealed class ServiceSettings
             ReportSalt = salt,
             RouterSignKey = (string?)root["routerSignKey"] ?? "",
             RemoteConfig = root["remoteConfig"] as JsonObject ?? [],
-            ReserveHosts = (root["reserveHosts"] as JsonArray)?.Select(h => (string?)h ?? "").Where(h => h.Length > 0).ToList() ?? [],
+            ReserveHosts = (root["reserveHosts"] as JsonArray)?.Select(h => (string?)h ?? "").Where(h => h.Length > 0).ToList(),
         };
     }
 }

@@ -5,10 +5,10 @@ public sealed class KXSampleNetBGP : IPCNet
 {
     private static readonly BgpRequestImpl sharedRequest = new();
 
-    public void Get(string url, KXParam param, KXPCNetBack back, int[]? retryDelayMs) => Request(false, url, param, back, retryDelayMs);
+    public void Get(string? url, KXParam? param, KXPCNetBack? back, int[]? retryDelayMs) => Request(false, url, param, back, retryDelayMs);
 
     /// <exception cref="ArgumentNullException"><paramref name="param"/> is absent.</exception>
-    public void Request(bool isPost, string url, KXParam param, KXPCNetBack back, int[]? retryDelayMs)
+    public void Request(bool isPost, string? url, KXParam? param, KXPCNetBack? back, int[]? retryDelayMs)
     {
         ArgumentNullException.ThrowIfNull(param);
         var timeout = param.get(BgpTexts.TimeOutKey, 5);
@@ -18,6 +18,6 @@ public sealed class KXSampleNetBGP : IPCNet
         bgpParam.SetParamObj(BgpTexts.RetryTag, retryDelayMs);
         bgpParam.RequestTimeOut(timeout);
         BgpClient.Request(bgpParam, (code, msg, response) =>
-            back(code == BgpCode.SUCC ? 1 : -1, msg, response?.data ?? ""), sharedRequest);
+            back?.Invoke(code == BgpCode.SUCC ? 1 : -1, msg, response?.data ?? ""), sharedRequest);
     }
 }

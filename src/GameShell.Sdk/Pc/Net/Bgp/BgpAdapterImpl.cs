@@ -5,11 +5,12 @@ namespace KXSDK;
 /// <summary>The PC side of the acceleration client: engine delays, the SDK's local store, global data.</summary>
 public sealed class BgpAdapterImpl : BgpAdapter
 {
+    /// <summary>Host and, when it is not the scheme's default, port: hosts on one machine differ by port only.</summary>
     public string GetHost(string? url)
     {
         if (Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
-            return uri.Host;
+            return uri.Authority;
         }
         KXPCLog.LogAlways(KXPCDD.D("§BgpAdapterImpl.GetHost, not an absolute url: §") + url);
         return "";
