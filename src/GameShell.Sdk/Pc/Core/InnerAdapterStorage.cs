@@ -10,7 +10,7 @@ namespace KXSDK;
 public sealed class InnerAdapterStorage : KXPCAbsAdapter
 {
     /// <summary>Keeps the SDK's entries apart from the game's own preferences.</summary>
-    public static string KeyPrefix => KXPCDD.D("§kxpc.local.§");
+    public static string KeyPrefix => KXPCDD.D("ea2qhXLCcub2cDN");
 
     public void kxLocalSave(KXParam param)
     {

@@ -14,7 +14,7 @@ public abstract class KXPCAbsPlatformAdapter : KXPCAbsAdapter
     {
         if (!KXPCLog.IsWriteLog)
         {
-            KXPCLog.LogAlways(KXPCDD.D("§setCallbackLoginState§"));
+            KXPCLog.LogAlways(KXPCDD.D("Yu+jluQCcKt2huJ5cu4gc6bjhxo6"));
         }
         param.put(KXParam.KEY_KEEP, KXPCTexts.KeepValue);
         _loginStateParam = param;
@@ -25,13 +25,13 @@ public abstract class KXPCAbsPlatformAdapter : KXPCAbsAdapter
     {
         if (!KXPCLog.IsWriteLog)
         {
-            KXPCLog.LogAlways(KXPCDD.D("§setOauthData: §") + KXPCLogMask.Mask(param.toJson()));
+            KXPCLog.LogAlways(KXPCDD.D("Yu+jVuQ/4K2dhxo2GBm") + KXPCLogMask.Mask(param.toJson()));
         }
         var source = param.get(KXKey.KEY_oauthData);
         string message;
         if (string.IsNullOrEmpty(source))
         {
-            message = KXPCDD.D("§setOauthData, no oauth data in: §") + KXPCLogMask.Mask(param.toJson());
+            message = KXPCDD.D("Yu+jVuQ/4K2dhxo2HD3pcX37hx+jeD3Uhxo21K6pGBm") + KXPCLogMask.Mask(param.toJson());
         }
         else
         {
@@ -50,7 +50,7 @@ public abstract class KXPCAbsPlatformAdapter : KXPCAbsAdapter
                 DoCallback(param, KXCode.SUCC, "", null);
                 return;
             }
-            message = KXPCDD.D("§setOauthData, oauth data without a code: §") + KXPCLogMask.Hidden;
+            message = KXPCDD.D("Yu+jVuQ/4K2dhxo2HD37hx+jeD3Uhxo21r4g4K274xlwhE3Wcuo6GBm") + KXPCLogMask.Hidden;
         }
         GameShell.Platform.Logging.Log.Error(message);
         DoCallback(param, KXCode.FAIL, message, null);
@@ -62,7 +62,7 @@ public abstract class KXPCAbsPlatformAdapter : KXPCAbsAdapter
         var content = gate.get(KXPCTexts.GateNoticeKey) ?? "";
         if (gate.get(KXPCTexts.GateClosedKey, false))
         {
-            KXPCLog.LogAlways(KXPCDD.D("§login closed by configuration§"));
+            KXPCLog.LogAlways(KXPCDD.D("cK8ReiNwhuM7Yu+U1KtL1Kb7c0AgAa+XhxogcuN"));
             var tip = content.Length > 0 ? content : KXPCTexts.DefaultLoginNotice;
             ShowTipThen(KXPCTexts.TipKindLogin, tip, () => DoCallbackLoginState(KXCode.FAIL, content));
             return;
@@ -76,7 +76,7 @@ public abstract class KXPCAbsPlatformAdapter : KXPCAbsAdapter
         var gate = new KXParam(answer);
         if (gate.get(KXPCTexts.GateClosedKey, false))
         {
-            KXPCLog.LogAlways(KXPCDD.D("§pay closed by configuration§"));
+            KXPCLog.LogAlways(KXPCDD.D("YKQL1KbCcab6AD3BPE3WcuL0ei4/Y0Qjei8p"));
             var notice = gate.get(KXPCTexts.GateNoticeKey);
             var failMsg = string.IsNullOrEmpty(notice) ? KXPCTexts.DefaultPayNotice : notice;
             ShowTipThen(KXPCTexts.TipKindPay, failMsg, () => DoCallback(param, KXCode.FAIL, failMsg, new KXParam()));
@@ -116,7 +116,7 @@ public abstract class KXPCAbsPlatformAdapter : KXPCAbsAdapter
     /// <summary>Answers the login-state listener; a login or switch stores the user, a logout clears user, server, role and OAuth data.</summary>
     public void DoCallbackLoginState(int code, string? msg, string? uid, string? name, KXParam? ext)
     {
-        KXPCLog.LogAlways(KXPCDD.D("§DoCallbackLoginState, code: §") + code + KXPCDD.D("§, msg: §") + (msg ?? "") + KXPCDD.D("§, uid: §") + uid);
+        KXPCLog.LogAlways(KXPCDD.D("oK8ThiMCh0QWejM7Au6pFao24KFC1Kb7AKFZ1m") + code + KXPCDD.D("HD3JYuYZ1m") + (msg ?? "") + KXPCDD.D("HD3/eilZ1m") + uid);
         KXParam data;
         switch (code)
         {
@@ -149,7 +149,7 @@ public abstract class KXPCAbsPlatformAdapter : KXPCAbsAdapter
         param.put(KXKey.KEY_event, eventType);
         param.put(KXKey.KEY_eventName, eventName);
         param.put(KXKey.KEY_eventValue, EventContext(eventValue));
-        KXPCLog.Log(KXPCDD.D("§LogCustomEvent, event: §") + eventType + KXPCDD.D("§, eventName: §") + eventName + KXPCDD.D("§, value: §") + param.get(KXKey.KEY_eventValue));
+        KXPCLog.Log(KXPCDD.D("VK8Rla+y4K8JoxA6cRlC1K+uAiLjGBm") + eventType + KXPCDD.D("HD3640+p4dL2ciFZ1m") + eventName + KXPCDD.D("HD3uhiM/AVzw") + param.get(KXKey.KEY_eventValue));
         KXLogManager.Instance.LogCustomEvent(param, (_, _, _) => { });
     }
 
@@ -197,11 +197,11 @@ public abstract class KXPCAbsPlatformAdapter : KXPCAbsAdapter
             {
                 var now = KXPCTimeManager.Instance.GetServerSeconds();
                 var time = entry.get(KXPCTexts.GateTimeKey);
-                KXPCLog.Log(KXPCDD.D("§CheckServiceClosed, now: §") + now + KXPCDD.D("§, time: §") + time);
+                KXPCLog.Log(KXPCDD.D("lu26huJVAxtueib6luM7Yu+UHD3pcaYZ1m") + now + KXPCDD.D("HD3jei/6GBm") + time);
                 if (!string.IsNullOrEmpty(time) && long.TryParse(time, out var closeAt) && closeAt < now)
                 {
                     closed = true;
-                    KXPCLog.Log(type + KXPCDD.D("§ is closed§"));
+                    KXPCLog.Log(type + KXPCDD.D("1K6y1KbCcab6Am"));
                     notice = entry.get(KXPCTexts.GateNoticeKey) ?? "";
                 }
             }

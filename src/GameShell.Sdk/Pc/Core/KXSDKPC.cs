@@ -17,22 +17,22 @@ public static class KXSDKPC
 
     private static readonly Dictionary<string, Func<object?>> s_factories = new(StringComparer.Ordinal);
 
-    private static string KeyAdapterObjects => KXPCDD.D("§adapterObjs§");
-    private static string KeyAdapterNames => KXPCDD.D("§adapterNames§");
-    private static string[] KeysPlatformAdapter => [KXPCDD.D("§platformAdapter§"), KXPCDD.D("§platAdapter§")];
-    private static string[] KeysExtraAdapters => [KXPCDD.D("§extraAdapters§"), KXPCDD.D("§pluginAdapters§")];
-    private static string NamespacePrefix => KXPCDD.D("§KXSDK.§");
-    private static string[] PlatformPrefixes => [KXPCDD.D("§platformadapter§"), KXPCDD.D("§kxplatform§")];
-    private static string[] SkipQueryNames => [KXPCDD.D("§SkipInnerAdapters§"), KXPCDD.D("§skipInnerAdapters§")];
+    private static string KeyAdapterObjects => KXPCDD.D("hio2Yro6YU8BeR5");
+    private static string KeyAdapterNames => KXPCDD.D("hio2Yro6YUL2ci+y");
+    private static string[] KeysPlatformAdapter => [KXPCDD.D("YKM24KA7Y0/3AKQq4K+X"), KXPCDD.D("YKM24dQUhx3jAx1")];
+    private static string[] KeysExtraAdapters => [KXPCDD.D("Ax2jY0Q3AKQq4K+XYq"), KXPCDD.D("YKM/Au6plio2Yro6YR5")];
+    private static string NamespacePrefix => KXPCDD.D("E/2VodCp");
+    private static string[] PlatformPrefixes => [KXPCDD.D("YKM24KA7Y0/2AKQq4K+X"), KXPCDD.D("ea2qcKQjA08Xcl")];
+    private static string[] SkipQueryNames => [KXPCDD.D("FuJgYd6pc0+Xlio2Yro6YR5"), KXPCDD.D("YuJgYd6pc0+Xlio2Yro6YR5")];
     private static string VersionField => KXPCTexts.VersionField;
-    private static string DefaultPlatformVersion => KXPCDD.D("§1.0.0§");
-    private static string SdkVersionPrefix => KXPCDD.D("§pc_§");
-    private static string SdkVersionSeparator => KXPCDD.D("§_§");
-    private static string InitApi => KXPCDD.D("§init§");
-    private static string LogInitApi => KXPCDD.D("§initLogCustomEvent§");
-    private static string LogLoginApi => KXPCDD.D("§logLoginFinish§");
-    private static string LogLoginValue => KXPCDD.D("§true§");
-    private static string LogStartApi => KXPCDD.D("§logCustomEventGame§");
+    private static string DefaultPlatformVersion => KXPCDD.D("5ENqHWm");
+    private static string SdkVersionPrefix => KXPCDD.D("YKbk");
+    private static string SdkVersionSeparator => KXPCDD.D("xq");
+    private static string InitApi => KXPCDD.D("eiLg4m");
+    private static string LogInitApi => KXPCDD.D("eiLg4dM7Ajb/Yao7cF+uAiLj");
+    private static string LogLoginApi => KXPCDD.D("cK8RVK8ReiLKeiLgYuw");
+    private static string LogLoginValue => KXPCDD.D("4rt/Al");
+    private static string LogStartApi => KXPCDD.D("cK8Rla+y4K8JoxA6cRorhi/6");
 
     /// <summary>
     /// Makes an adapter class creatable by name: <paramref name="fullClassName"/> is the namespace
@@ -52,8 +52,8 @@ public static class KXSDKPC
     {
         param ??= new KXParam();
         _initParam = param;
-        KXPCLog.LogAlways(KXPCDD.D("§KXSDKPC version: §") + VERSION + KXPCDD.D("§, build: §") + BUILD);
-        KXPCLog.LogAlways(KXPCDD.D("§KXSDKPC init param: §") + KXPCLogMask.Mask(param.toJson()));
+        KXPCLog.LogAlways(KXPCDD.D("E/2VodJllX3uAxtyei8pGBm") + VERSION + KXPCDD.D("HD3B4i6CATzw") + BUILD);
+        KXPCLog.LogAlways(KXPCDD.D("E/2VodJllX3gc06j1r32Y0QJGBm") + KXPCLogMask.Mask(param.toJson()));
         KXPCGlobalBehaviour.Init();
         var err = SetupAdapters(param);
         var wrapped = KXSDKClientPCImpl.GetInitBackWrapper(callback);
@@ -62,7 +62,7 @@ public static class KXSDKPC
             KXSDK.invoke(InitApi, param, wrapped);
             return;
         }
-        KXPCLog.LogAlways(KXPCDD.D("§KXSDKPC init error: §") + err);
+        KXPCLog.LogAlways(KXPCDD.D("E/2VodJllX3gc06j1K+XY08XGBm") + err);
         wrapped(KXCode.FAIL, err, param.toJson());
     }
 
@@ -75,7 +75,7 @@ public static class KXSDKPC
         SetupAdapters(param);
         KXSDK.invoke(LogInitApi, param, (code, msg, _) =>
         {
-            KXPCLog.Log(KXPCDD.D("§initLogCustomEvent back, code: §") + code + KXPCDD.D("§, msg: §") + msg);
+            KXPCLog.Log(KXPCDD.D("eiLg4dM7Ajb/Yao7cF+uAiLj1Kt2huCC1Kb7AKFZ1m") + code + KXPCDD.D("HD3JYuYZ1m") + msg);
             if (param.get(LogLoginApi) == LogLoginValue)
             {
                 KXSDKApi<KXSDKClient>.invoke(LogLoginApi, param, null);
@@ -112,7 +112,7 @@ public static class KXSDKPC
         }
         else if (names == null && objects == null)
         {
-            return KXPCDD.D("§no adapter configured: set the platform adapter in the init parameters§");
+            return KXPCDD.D("c0fwhio2Yro6YB3WcuL0ei4/Y0+UGB3yAxlw4K261r3Chxo0catJ1KQUhx3jAx1weiNw4K261K6pexlwYKQXhi/64K+XYq");
         }
         else if (names == null)
         {
@@ -134,17 +134,17 @@ public static class KXSDKPC
                 }
                 else if (IsPlatformAdapterName(name))
                 {
-                    return KXPCDD.D("§platform adapter error: §") + errMsg + KXPCDD.D("§ (adapter: §") + name + KXPCDD.D("§)§");
+                    return KXPCDD.D("YKM24KA7Y0jwhio2Yro6YB36YRt7YWzw") + errMsg + KXPCDD.D("1D22AKQq4K+XGBm") + name + KXPCDD.D("Il");
                 }
                 else
                 {
-                    KXPCLog.Error(KXPCDD.D("§adapter skipped: §") + errMsg);
+                    KXPCLog.Error(KXPCDD.D("hio2Yro6YB3yeu6qYK+UGBm") + errMsg);
                 }
             }
         }
         if (skip)
         {
-            KXPCLog.LogAlways(KXPCDD.D("§skip inner adapters: §") + "True");
+            KXPCLog.LogAlways(KXPCDD.D("YuJgYD3gc0L6YB32AKQq4K+XYyzw") + "True");
         }
         else
         {
@@ -153,12 +153,12 @@ public static class KXSDKPC
         return RegisterObjects(objects);
     }
 
-    public static object? CreateAdapter(string adapterClassName, out string errMsg)
+    public static KXPCAbsAdapter? CreateAdapter(string adapterClassName, out string errMsg)
     {
         var fullName = NamespacePrefix + adapterClassName;
         if (!s_factories.TryGetValue(fullName, out var factory))
         {
-            errMsg = KXPCDD.D("§adapter class not found: §") + adapterClassName;
+            errMsg = KXPCDD.D("hio2Yro6YB3WcKQyYX3pcalwA08/c0lZ1m") + adapterClassName;
             return null;
         }
         object? instance;
@@ -169,21 +169,21 @@ public static class KXSDKPC
         catch (Exception e)
         {
             // Whatever the adapter's constructor raises only makes this one adapter unavailable.
-            errMsg = KXPCDD.D("§adapter §") + adapterClassName + KXPCDD.D("§ cannot be created: §") + e.GetType().Name + KXPCDD.D("§: §") + e.Message;
+            errMsg = KXPCDD.D("hio2Yro6YBm") + adapterClassName + KXPCDD.D("1Kb2c0L74D3BAE3WY0+24K+UGBm") + e.GetType().Name + KXPCDD.D("GBm") + e.Message;
             return null;
         }
         if (instance == null)
         {
-            errMsg = KXPCDD.D("§adapter §") + adapterClassName + KXPCDD.D("§ created nothing§");
+            errMsg = KXPCDD.D("hio2Yro6YBm") + adapterClassName + KXPCDD.D("1KbXAiQjAilwc08jeK6pAq");
             return null;
         }
-        if (instance is not KXPCAbsAdapter)
+        if (instance is not KXPCAbsAdapter adapter)
         {
-            errMsg = KXPCDD.D("§adapter §") + adapterClassName + KXPCDD.D("§ is not a KXPCAbsAdapter§");
+            errMsg = KXPCDD.D("hio2Yro6YBm") + adapterClassName + KXPCDD.D("1K6y1KL74D321dJhFdb3hRb3AKQq4K+X");
             return null;
         }
         errMsg = "";
-        return instance;
+        return adapter;
     }
 
     public static bool IsPlatformAdapterName(string? name)
@@ -205,7 +205,7 @@ public static class KXSDKPC
         }
         catch (TargetInvocationException e)
         {
-            KXPCLog.Error(KXPCDD.D("§ShouldSkipInnerAdapters error: §") + e.InnerException);
+            KXPCLog.Error(KXPCDD.D("Fu274iMUFuJgYd6pc0+Xlio2Yro6YR5wAxtXca1Z1m") + e.InnerException);
             return false;
         }
     }
@@ -238,7 +238,7 @@ public static class KXSDKPC
     {
         if (objects == null || objects.Count == 0)
         {
-            return KXPCDD.D("§the adapter list is empty§");
+            return KXPCDD.D("4K261KQUhx3jAx1wcK6y4D3gYX36cx3jPl");
         }
         KXPCAbsAdapter? platform = null;
         foreach (var adapter in objects)
@@ -247,13 +247,13 @@ public static class KXSDKPC
             if (IsPlatformAdapterName(className))
             {
                 platform = adapter;
-                KXPCLog.LogAlways(KXPCDD.D("§platform adapter: §") + className);
+                KXPCLog.LogAlways(KXPCDD.D("YKM24KA7Y0jwhio2Yro6YWzw") + className);
             }
             KXSDKClientPCImpl.Add(adapter);
         }
         if (platform == null)
         {
-            return KXPCDD.D("§no platform adapter: one adapter class name must begin with PlatformAdapter or KXPlatform (any letter case), derive from KXPCAbsPlatformAdapter and be registered with KXSDKPC.RegisterAdapter; name it in the init parameters under platformAdapter§");
+            return KXPCDD.D("c0fwYKM24KA7Y0jwhio2Yro6YWzwcuL61KQUhx3jAx1whuM2Ya5wc0QJAE3J4xbj1Kt6Au6p1r4g4KwwFKM24KA7Y0/3AKQq4K+X1K8X1dJhFKM24KA7Y0jwIKQpPE3CAxojAx1whuQyAEUC1Ko6Y06uAE30Y08J1dJhFdb3hRblcKQjA08XcFQUhx3jAx1whiLU1Kt61rt6Au6y4K+XAilw4u6jeD3HiQbdE/3TH6t6Au6y4K+Xlio2Yro6YWCwc0QJAE3g4D3gcB3jeKFweiLg4D3qhxt2ci+jAxty1r+pAK+X1r3Chxo0catJlio2Yro6Yw");
         }
         try
         {
@@ -266,7 +266,7 @@ public static class KXSDKPC
         }
         catch (Exception e) when (e is FieldAccessException or NotSupportedException or TargetInvocationException)
         {
-            KXPCLog.LogAlways(KXPCDD.D("§platform version of §") + platform.GetType().Name + KXPCDD.D("§ unreadable: §") + e.GetType().Name + ", " + e.Message);
+            KXPCLog.LogAlways(KXPCDD.D("YKM24KA7Y0jw40+XYu67cB37ABm") + platform.GetType().Name + KXPCDD.D("1r+pY0+2AKQBcKFZ1m") + e.GetType().Name + ", " + e.Message);
         }
         return "";
     }
@@ -275,6 +275,6 @@ public static class KXSDKPC
     {
         null => null,
         IList list => list.Cast<T>().ToList(),
-        _ => throw new InvalidCastException(KXPCDD.D("§init parameter is not a list: §") + value.GetType().Name),
+        _ => throw new InvalidCastException(KXPCDD.D("eiLg4D3qhxt2ci+jAx1wex5wc08j1KdwcK6y4Tzw") + value.GetType().Name),
     };
 }

@@ -12,7 +12,7 @@ public static class KXPCNetWrapper
     /// <summary>Puts the acceleration client in place of the current client, for good.</summary>
     public static void UseBGP()
     {
-        KXPCLog.LogAlways(KXPCDD.D("§KXPCNetWrapper.UseBGP§"));
+        KXPCLog.LogAlways(KXPCDD.D("E/2lljL64Q4Xhx3qAx1p+xb6lU4l"));
         currentNet = new KXSampleNetBGP();
     }
 }

@@ -9,22 +9,22 @@ public sealed class InnerAdapterRQLog : KXPCAbsAdapter
 {
     public bool initDone;
 
-    private static string KeyGameIdAlt => KXPCDD.D("§kxgidAlt§");
-    private static string KeyPlatformIdAlt => KXPCDD.D("§kxpidAlt§");
-    private static string KeyEventValueAlt => KXPCDD.D("§value§");
-    private static string AltOsId => KXPCDD.D("§1§");
-    private static string MirrorType => KXPCDD.D("§kxsdk_rq§");
-    private static string MirrorPrefix => KXPCDD.D("§param=§");
-    private static string MirrorCodeSeparator => KXPCDD.D("§, code=§");
-    private static string MirrorMsgSeparator => KXPCDD.D("§, msg=§");
-    private static string DefaultEvent => KXPCDD.D("§game§");
-    private static string MsgSucc => KXPCDD.D("§initLogCustomEvent succ§");
+    private static string KeyGameIdAlt => KXPCDD.D("ea2Reio3crl");
+    private static string KeyPlatformIdAlt => KXPCDD.D("ea2qeio3crl");
+    private static string KeyEventValueAlt => KXPCDD.D("40QC4iF");
+    private static string AltOsId => KXPCDD.D("5l");
+    private static string MirrorType => KXPCDD.D("ea2yAKJkYRd");
+    private static string MirrorPrefix => KXPCDD.D("YKQXhij8");
+    private static string MirrorCodeSeparator => KXPCDD.D("HD3Wcuo6vl");
+    private static string MirrorMsgSeparator => KXPCDD.D("HD3JYuY8");
+    private static string DefaultEvent => KXPCDD.D("AuQJAl");
+    private static string MsgSucc => KXPCDD.D("eiLg4dM7Ajb/Yao7cF+uAiLj1rb/hu5");
 
     public void initLogCustomEvent(KXParam param)
     {
         if (initDone)
         {
-            KXPCLog.LogAlways(KXPCDD.D("§initLogCustomEvent has been done already§"));
+            KXPCLog.LogAlways(KXPCDD.D("eiLg4dM7Ajb/Yao7cF+uAiLj1K22YX3BAi+p1Ko7c0FwhiMXAiQUPl"));
             DoCallback(param, KXCode.SUCC, MsgSucc, new KXParam());
             return;
         }
@@ -37,15 +37,15 @@ public sealed class InnerAdapterRQLog : KXPCAbsAdapter
         string? failure = null;
         if (string.IsNullOrEmpty(gameId) || string.IsNullOrEmpty(gameIdAlt))
         {
-            failure = KXPCDD.D("§initLogCustomEvent: game id is empty§");
+            failure = KXPCDD.D("eiLg4dM7Ajb/Yao7cF+uAiLjGB3Rhi/61K6U1K6y1K+JYroL");
         }
         else if (string.IsNullOrEmpty(platformId) || string.IsNullOrEmpty(platformIdAlt))
         {
-            failure = KXPCDD.D("§initLogCustomEvent: platform id is empty§");
+            failure = KXPCDD.D("eiLg4dM7Ajb/Yao7cF+uAiLjGB3qcKQjA08XcE3gAD3gYX36cx3jPl");
         }
         else if (string.IsNullOrEmpty(projectId))
         {
-            failure = KXPCDD.D("§initLogCustomEvent: project id is empty§");
+            failure = KXPCDD.D("eiLg4dM7Ajb/Yao7cF+uAiLjGB3qY08nAibj1K6U1K6y1K+JYroL");
         }
         if (failure != null)
         {
@@ -62,13 +62,13 @@ public sealed class InnerAdapterRQLog : KXPCAbsAdapter
         DoCallback(param, KXCode.SUCC, MsgSucc, new KXParam());
     }
 
-    public void logLoginFinish(KXParam param) => Mirrored(param, KXPCDD.D("§logLoginFinish§"), KXLogManager.Instance.LogLoginFinish);
+    public void logLoginFinish(KXParam param) => Mirrored(param, KXPCDD.D("cK8RVK8ReiLKeiLgYuw"), KXLogManager.Instance.LogLoginFinish);
 
-    public void logSelectServer(KXParam param) => Mirrored(param, KXPCDD.D("§logSelectServer§"), KXLogManager.Instance.LogSelectServer);
+    public void logSelectServer(KXParam param) => Mirrored(param, KXPCDD.D("cK8RFu+CAibjFu+X40+X"), KXLogManager.Instance.LogSelectServer);
 
-    public void logCreateRole(KXParam param) => Mirrored(param, KXPCDD.D("§logCreateRole§"), KXLogManager.Instance.LogCreateRole);
+    public void logCreateRole(KXParam param) => Mirrored(param, KXPCDD.D("cK8Rlat6hxo6F08CAl"), KXLogManager.Instance.LogCreateRole);
 
-    public void logEnterGame(KXParam param) => Mirrored(param, KXPCDD.D("§logEnterGame§"), KXLogManager.Instance.LogEnterGame);
+    public void logEnterGame(KXParam param) => Mirrored(param, KXPCDD.D("cK8RoiLjAxtrhi/6"), KXLogManager.Instance.LogEnterGame);
 
     public void logRoleLevel(KXParam param) => KXLogManager.Instance.LogRoleLevel(param, Answer(param));
 
@@ -93,12 +93,12 @@ public sealed class InnerAdapterRQLog : KXPCAbsAdapter
     private void Mirrored(KXParam param, string name, Action<KXParam?, KXBack?> send)
     {
         var paramText = MirrorPrefix + param.toJson();
-        KXPCAbsPlatformAdapter.LogCustomEvent(MirrorType, name + KXPCDD.D("§_start§"), paramText);
+        KXPCAbsPlatformAdapter.LogCustomEvent(MirrorType, name + KXPCDD.D("xabjhxtj"), paramText);
         send(param, (code, msg, dataStr) =>
         {
             if (!KXCode.isSucc(code))
             {
-                KXPCAbsPlatformAdapter.LogCustomEvent(MirrorType, name + KXPCDD.D("§_fail§"),
+                KXPCAbsPlatformAdapter.LogCustomEvent(MirrorType, name + KXPCDD.D("xuA2eiq"),
                     paramText + MirrorCodeSeparator + code + MirrorMsgSeparator + msg);
             }
             DoCallback(param, code, msg, new KXParam(dataStr));

@@ -52,9 +52,9 @@ public sealed class KXLogManager : KXAbsSingleton<KXLogManager>
                 PostLog(dataParam, tid, back);
                 return;
             }
-            KXPCLog.Log(KXPCDD.D("§KXLogManager, event disabled, event: §") + dataParam.get(KXLogTexts.FieldEvent)
-                + KXPCDD.D("§, eventName: §") + dataParam.get(KXLogTexts.FieldEventName)
-                + KXPCDD.D("§, eventValue: §") + dataParam.get(KXLogTexts.FieldEventValue));
+            KXPCLog.Log(KXPCDD.D("E/25cu4bhiL2Au+XHD3640+p4D3Uexb2h0M6ADqwAxA6cRlZ1m") + dataParam.get(KXLogTexts.FieldEvent)
+                + KXPCDD.D("HD3640+p4dL2ciFZ1m") + dataParam.get(KXLogTexts.FieldEventName)
+                + KXPCDD.D("HD3640+p4QA2cr+6GBm") + dataParam.get(KXLogTexts.FieldEventValue));
         }
         back?.Invoke(KXCode.CANCEL, KXLogTexts.MsgOff, null);
     }

@@ -206,7 +206,7 @@ public sealed partial class BgpChainTests : IDisposable
             Assert.IsType<KXSampleNetBGP>(KXPCNetWrapper.currentNet);
             (int, string?, string?)? outcome = null;
             KXPCNetWrapper.Get(_main.Url("/api"), new KXParam(), (c, m, t) => outcome = (c, m, t), [0]);
-            Assert.True(_test.RunUntil(() => outcome != null, TimeSpan.FromSeconds(20), 0.25));
+            Assert.True(_test.RunUntil(() => outcome != null, TimeSpan.FromSeconds(20), 0.05));
             Assert.Equal((1, "via reserve"), (outcome!.Value.Item1, outcome.Value.Item3));
             Assert.Equal(1, _main.Hits("/api"));
         }
@@ -227,7 +227,7 @@ public sealed partial class BgpChainTests : IDisposable
     {
         (int, string?, BgpResponse?)? outcome = null;
         BgpClient.Request(new BgpParam { url = url }, (code, msg, response) => outcome = (code, msg, response), new BgpRequestImpl());
-        Assert.True(_test.RunUntil(() => outcome != null, TimeSpan.FromSeconds(20), 0.25), "the chain never answered");
+        Assert.True(_test.RunUntil(() => outcome != null, TimeSpan.FromSeconds(20), 0.05), "the chain never answered");
         return outcome!.Value;
     }
 

@@ -58,22 +58,28 @@ public sealed class KXLogManagerTests : IDisposable
         Assert.InRange(long.Parse(query["ts"]!), KXPCUtil.GetSeconds() - 5, KXPCUtil.GetSeconds());
     }
 
-    [Theory]
-    [InlineData("__d_rq_log__", "TRUE", -2, -2)]
-    [InlineData("__d_rq_create_role_log__", "1", 1, 1)]
-    [InlineData("__d_rq_create_role_log__", "yes", 1, 1)]
-    public void Switches_stop_reports_without_a_request(string key, string value, int createRoleCode, int loginCode)
+    [Fact]
+    public void Reporting_switched_off_answers_minus_2_for_every_kind_without_a_request()
     {
-        KXGlobalData.Put(key, value);
-        var createRole = Send(_manager.LogCreateRole);
-        var login = Send(_manager.LogLoginFinish);
-        var custom = Send(_manager.LogCustomEvent, (KXKey.KEY_event, "e"));
+        KXGlobalData.Put("__d_rq_log__", "TRUE");
+        Action<KXParam?, KXBack?>[] kinds =
+        [
+            _manager.LogLoginFinish, _manager.LogSelectServer, _manager.LogCreateRole, _manager.LogRoleLevel,
+            _manager.LogEnterGame, _manager.LogCustomEvent, _manager.LogGameEvent,
+        ];
+        Assert.All(kinds, kind => Assert.Equal(-2, Send(kind, (KXKey.KEY_event, "e")).Code));
+        Assert.Empty(_endpoint.Queries);
+    }
 
-        var sent = value == "yes" ? 3 : key == "__d_rq_log__" ? 0 : 2;
-        Assert.Equal(sent, _endpoint.Queries.Count);
-        Assert.Equal(value == "yes" ? 1 : createRoleCode, createRole.Code);
-        Assert.Equal(key == "__d_rq_log__" ? -2 : loginCode, login.Code);
-        Assert.Equal(key == "__d_rq_log__" ? -2 : 1, custom.Code);
+    [Theory]
+    [InlineData("1", 1)]
+    [InlineData("yes", 2)]
+    public void A_kind_switch_stops_only_its_own_kind(string value, int requests)
+    {
+        KXGlobalData.Put("__d_rq_create_role_log__", value);
+        Assert.Equal(1, Send(_manager.LogCreateRole).Code);
+        Assert.Equal(1, Send(_manager.LogLoginFinish).Code);
+        Assert.Equal(requests, _endpoint.Queries.Count);
     }
 
     [Theory]
@@ -122,7 +128,7 @@ public sealed class KXLogManagerTests : IDisposable
         }
         (int, string?, string?)? outcome = null;
         report(param, (code, msg, data) => outcome = (code, msg, data));
-        Assert.True(_test.RunUntil(() => outcome != null, TimeSpan.FromSeconds(10), 0.1), "no answer");
+        Assert.True(_test.RunUntil(() => outcome != null, TimeSpan.FromSeconds(10), 0.01), "no answer");
         return outcome!.Value;
     }
 }

@@ -12,7 +12,7 @@ public sealed class BgpAdapterImpl : BgpAdapter
         {
             return uri.Authority;
         }
-        KXPCLog.LogAlways(KXPCDD.D("§BgpAdapterImpl.GetHost, not an absolute url: §") + url);
+        KXPCLog.LogAlways(KXPCDD.D("l04qlio2Yro6YU6JYKqpou+jEK8y4Dqwc08j1KQp1KQBYu8C4xo61r+XcTzw") + url);
         return "";
     }
 
@@ -48,7 +48,7 @@ public sealed class BgpAdapterImpl : BgpAdapter
         }
         catch (JsonParseException e)
         {
-            KXPCLog.LogAlways(KXPCDD.D("§BgpAdapterImpl.JsonStrToMap error: §") + e.Message);
+            KXPCLog.LogAlways(KXPCDD.D("l04qlio2Yro6YU6JYKqpERb7c6bjY6o7ViQq1K+XY08XGBm") + e.Message);
             return null;
         }
     }

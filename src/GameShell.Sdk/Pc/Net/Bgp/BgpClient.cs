@@ -3,7 +3,7 @@ namespace KXSDK;
 /// <summary>The entry of the acceleration client: one <see cref="BgpClientProxy"/> per request.</summary>
 public static class BgpClient
 {
-    public static readonly string DefaultMsgPrefix = KXPCDD.D("§kxbgp: §");
+    public static readonly string DefaultMsgPrefix = KXPCDD.D("ea2BAamZ1m");
 
     /// <summary>Prefix of the client's messages; an empty one is replaced by <see cref="DefaultMsgPrefix"/>.</summary>
     public static string msgPrefix = DefaultMsgPrefix;

@@ -19,7 +19,7 @@ public sealed partial class BgpClientProxy
         var entry = GetCacheEntry(host);
         if (entry != null && entry.IsValid(_impl.GetCurTimeS()))
         {
-            KXPCLog.Log(_msgPrefix + KXPCDD.D("§use cached host: §") + entry);
+            KXPCLog.Log(_msgPrefix + KXPCDD.D("4xb61Kb2hu26AD3zcabjGBm") + entry);
             return entry.cacheValidHost;
         }
         return "";
@@ -42,7 +42,7 @@ public sealed partial class BgpClientProxy
         }
         catch (FormatException e)
         {
-            KXPCLog.LogAlways(_msgPrefix + KXPCDD.D("§stored cache entry unreadable: §") + e.Message);
+            KXPCLog.LogAlways(_msgPrefix + KXPCDD.D("Yao7Y0+U1Kb2hu261K+p4rtL1r+pY0+2AKQBcKFZ1m") + e.Message);
             return null;
         }
         if (entry.firstSaveDate <= 0 && entry.cacheValidHost.Length == 0)

@@ -7,7 +7,7 @@ public sealed partial class BgpClientProxy
 {
     private void LogReqErr(int errCode, string url, string traceId, BgpResponse response)
     {
-        KXPCLog.Log(_msgPrefix + KXPCDD.D("§report §") + errCode + KXPCDD.D("§, url: §") + url + KXPCDD.D("§, traceId: §") + traceId);
+        KXPCLog.Log(_msgPrefix + KXPCDD.D("Y0+qcatj1m") + errCode + KXPCDD.D("HD3/Y0qZ1m") + url + KXPCDD.D("HD3jY0QWAF6UGBm") + traceId);
         if (string.IsNullOrEmpty(traceId))
         {
             if (string.IsNullOrEmpty(_traceId))
@@ -46,7 +46,7 @@ public sealed partial class BgpClientProxy
             }
         }
         var fieldsJson = _impl.MapToJsonStr(fields);
-        KXPCLog.Log(_msgPrefix + KXPCDD.D("§report fields: §") + fieldsJson);
+        KXPCLog.Log(_msgPrefix + KXPCDD.D("Y0+qcatj1KAgAiMUYyzw") + fieldsJson);
 
         var logParam = new BgpParam { method = BgpParam.POST, url = string.IsNullOrEmpty(LOG_URL) ? KXPCConfigUrl.BGP_LOG_URL : LOG_URL };
         var ext = logParam.extParams;

@@ -370,16 +370,16 @@ public sealed partial class BgpClientProxy
     private static void FillErrMsgs(string prefix)
     {
         errMsgs.Clear();
-        errMsgs[Err_L0_api_res] = prefix + KXPCDD.D("§main host request failed§");
-        errMsgs[Err_routerList_res] = prefix + KXPCDD.D("§router request failed§");
-        errMsgs[Err_routerList_null] = prefix + KXPCDD.D("§router returned no reserve host§");
-        errMsgs[Err_router_check1] = prefix + KXPCDD.D("§reserve host speed test failed§");
-        errMsgs[Err_routerList_check] = prefix + KXPCDD.D("§all reserve host speed tests failed§");
-        errMsgs[Err_router_api_res] = prefix + KXPCDD.D("§reserve host request failed§");
-        errMsgs[Err_routerList_all_res] = prefix + KXPCDD.D("§repeated router request failed§");
-        errMsgs[Succ_routerList] = prefix + KXPCDD.D("§router answered§");
-        errMsgs[Succ_router_check] = prefix + KXPCDD.D("§reserve host speed test passed§");
-        errMsgs[Succ_router_api_res] = prefix + KXPCDD.D("§reserve host request succeeded§");
-        errMsgs[Err_last_routerList_null] = prefix + KXPCDD.D("§router had no reserve host within 3 hours§");
+        errMsgs[Err_L0_api_res] = prefix + KXPCDD.D("ciQgcB3zcabj1rt6Yx+6YalwA0QgcK+U");
+        errMsgs[Err_routerList_res] = prefix + KXPCDD.D("Y08/4K+X1rt6Yx+6YalwA0QgcK+U");
+        errMsgs[Err_routerList_null] = prefix + KXPCDD.D("Y08/4K+X1rt64r+Xc0+U1KL71rt6Yu+X40FweK8y4m");
+        errMsgs[Err_router_check1] = prefix + KXPCDD.D("Y0+yAxtuAE3zcabj1rbqAi+U1ro6YalwA0QgcK+U");
+        errMsgs[Err_routerList_check] = prefix + KXPCDD.D("hiMC1rt6Yu+X40FweK8y4D3yYK+6AD3jAxbjYX30hi6CAil");
+        errMsgs[Err_router_api_res] = prefix + KXPCDD.D("Y0+yAxtuAE3zcabj1rt6Yx+6YalwA0QgcK+U");
+        errMsgs[Err_routerList_all_res] = prefix + KXPCDD.D("Y0+qAiQjAilwY08/4K+X1rt6Yx+6YalwA0QgcK+U");
+        errMsgs[Succ_routerList] = prefix + KXPCDD.D("Y08/4K+X1KQpYa46Y0+U");
+        errMsgs[Succ_router_check] = prefix + KXPCDD.D("Y0+yAxtuAE3zcabj1rbqAi+U1ro6YalwYKQyYu+U");
+        errMsgs[Succ_router_api_res] = prefix + KXPCDD.D("Y0+yAxtuAE3zcabj1rt6Yx+6YalwYa+Whu+6AK+U");
+        errMsgs[Err_last_routerList_null] = prefix + KXPCDD.D("Y08/4K+X1K22AD3pcX3XAxb6YRA61K27Yalw4u6jeK6p1T5weK8/YR5");
     }
 }

@@ -30,5 +30,5 @@ internal static class BgpExchange
         }
     }
 
-    public static string Describe(Exception e) => e.GetType().Name + KXPCDD.D("§: §") + e.Message;
+    public static string Describe(Exception e) => e.GetType().Name + KXPCDD.D("GBm") + e.Message;
 }

@@ -3,8 +3,8 @@ namespace KXSDK;
 /// <summary>Parameters of one accelerated request; setters return the same object.</summary>
 public sealed class BgpParam
 {
-    public static readonly string GET = KXPCDD.D("§GET§");
-    public static readonly string POST = KXPCDD.D("§POST§");
+    public static readonly string GET = KXPCDD.D("oj+F");
+    public static readonly string POST = KXPCDD.D("Fd8V+m");
 
     public string? url;
     public bool isL0UseCache = true;

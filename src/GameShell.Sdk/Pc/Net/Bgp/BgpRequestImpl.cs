@@ -41,7 +41,7 @@ public sealed class BgpRequestImpl : IBgpRequest
         catch (Exception e)
         {
             // A request that cannot even start is a failed level, never an error for the caller.
-            KXPCLog.LogAlways(KXPCDD.D("§BgpRequestImpl start error: §") + BgpExchange.Describe(e));
+            KXPCLog.LogAlways(KXPCDD.D("l04qF0+M4i+y4d6JYKqwYao2YRlwAxtXca1Z1m") + BgpExchange.Describe(e));
             response.state = BgpCode.FAIL;
             response.msg = BgpExchange.Describe(e);
             response.httpCode = -1;

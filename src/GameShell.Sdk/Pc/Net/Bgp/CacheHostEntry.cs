@@ -5,10 +5,10 @@ namespace KXSDK;
 /// <summary>The proven host of one main host, valid for <see cref="invalidTime"/> seconds from its first save.</summary>
 public sealed class CacheHostEntry
 {
-    public static readonly string KX_MAIN_HOST = KXPCDD.D("§kx_main_host§");
-    public static readonly string KX_CACHE_HOST = KXPCDD.D("§kx_cache_host§");
-    public static readonly string KX_SAVE_DATE = KXPCDD.D("§kx_save_date§");
-    public static readonly string KX_SAVE_TIME_OUT = KXPCDD.D("§kx_save_time_out§");
+    public static readonly string KX_MAIN_HOST = KXPCDD.D("ea2kciQgc68zcabj");
+    public static readonly string KX_CACHE_HOST = KXPCDD.D("ea2khuQWeK+keK8y4m");
+    public static readonly string KX_SAVE_DATE = KXPCDD.D("ea2kYuQuA+8Uhxo6");
+    public static readonly string KX_SAVE_TIME_OUT = KXPCDD.D("ea2kYuQuA+8jei/6xu8/4m");
 
     /// <summary>Lifetime of an entry unless the speed test announced one.</summary>
     public const long DefaultInvalidTime = 7200;

@@ -36,7 +36,7 @@ public sealed class RequestDefault : IBgpRequest
         catch (Exception e)
         {
             // A request that cannot even start is one more failed step, never an error for the caller.
-            KXPCLog.LogAlways(KXPCDD.D("§RequestDefault start error: §") + BgpExchange.Describe(e));
+            KXPCLog.LogAlways(KXPCDD.D("F0+M4i+y4do6A0Q/crlwYao2YRlwAxtXca1Z1m") + BgpExchange.Describe(e));
             OnOutcome(-1, BgpExchange.Describe(e), new KXParam());
         }
     }
