@@ -3,6 +3,8 @@ using GameShell.Platform.Hosting;
 using GameShell.Platform.Input;
 using GameShell.Platform.Rendering;
 using GameShell.Platform.Resources;
+using FontLocator = GameShell.Platform.UI.FontLocator;
+using UIRenderer = GameShell.Platform.UI.UIRenderer;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
@@ -14,6 +16,7 @@ namespace GameShell.Platform.Raylib;
 public sealed class RaylibHost : IFrameHost
 {
     private readonly List<Texture2D> _uploaded = [];
+    private RaylibFontSource? _fonts;
     private int _appliedFrameRate = int.MinValue;
     private bool _open;
 
@@ -33,6 +36,8 @@ public sealed class RaylibHost : IFrameHost
         _open = true;
         engine.Screen.Width = GetScreenWidth();
         engine.Screen.Height = GetScreenHeight();
+        _fonts = new RaylibFontSource(FontLocator.FindDefaultFonts());
+        UIRenderer.Of(engine).Fonts = _fonts;
     }
 
     public void BeginFrame(Engine engine)
@@ -45,6 +50,8 @@ public sealed class RaylibHost : IFrameHost
         }
         engine.Screen.Width = GetScreenWidth();
         engine.Screen.Height = GetScreenHeight();
+        // Any engine driven through this window draws its text with the window's fonts.
+        UIRenderer.Of(engine).Fonts = _fonts!;
 
         var input = engine.Input;
         input.BeginFrame();
@@ -71,6 +78,9 @@ public sealed class RaylibHost : IFrameHost
                     break;
                 case DrawCommandKind.Texture:
                     DrawTextureCommand(command);
+                    break;
+                case DrawCommandKind.Mesh:
+                    DrawMeshCommand(command, list.Vertices);
                     break;
             }
         }
@@ -110,6 +120,8 @@ public sealed class RaylibHost : IFrameHost
             UnloadTexture(t);
         }
         _uploaded.Clear();
+        _fonts?.Dispose();
+        _fonts = null;
         CloseWindow();
         _open = false;
     }
@@ -120,6 +132,24 @@ public sealed class RaylibHost : IFrameHost
         var s = command.Source;
         var source = new RlRectangle(s.X * texture.Width, s.Y * texture.Height, s.Width * texture.Width, s.Height * texture.Height);
         DrawTexturePro(texture, source, ToNative(command.Rect), Vector2.Zero, 0, ToNative(command.Color));
+    }
+
+    private void DrawMeshCommand(in DrawCommand command, IReadOnlyList<Vertex> vertices)
+    {
+        var texture = command.Texture == null ? Rlgl.GetTextureIdDefault() : Upload(command.Texture).Id;
+        Rlgl.CheckRenderBatchLimit(command.VertexCount);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        var end = command.VertexStart + command.VertexCount;
+        for (var i = command.VertexStart; i < end; i++)
+        {
+            var v = vertices[i];
+            Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private unsafe Texture2D Upload(Texture texture)

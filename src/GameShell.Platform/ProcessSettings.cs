@@ -11,4 +11,7 @@ public sealed class ProcessSettings
 
     /// <summary>Frames per second the loop aims at; 0 or less runs unpaced.</summary>
     public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Milliseconds a frame may spend on asynchronous uploads (textures, meshes).</summary>
+    public int AsyncUploadTimeSlice { get; set; } = 2;
 }

@@ -7,4 +7,11 @@ public enum DrawCommandKind
 
     /// <summary>A texture region (<see cref="DrawCommand.Source"/>, in 0..1 texture space) stretched over the rectangle.</summary>
     Texture,
+
+    /// <summary>
+    /// Quads of four vertices each (top left, bottom left, bottom right, top right) with their own
+    /// colours, textured by <see cref="DrawCommand.Texture"/> or plain when it is null. <see cref="DrawCommand.Rect"/>
+    /// bounds them.
+    /// </summary>
+    Mesh,
 }

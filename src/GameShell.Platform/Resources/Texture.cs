@@ -44,4 +44,8 @@ public sealed class Texture
         }
         return new Texture(name, width, height, null, rgba);
     }
+
+    /// <summary>A texture that exists only in the window backend (a font atlas); it owns the handle.</summary>
+    public static Texture FromNative(string name, int width, int height, object nativeHandle) =>
+        new(name, width, height, null, null) { NativeHandle = nativeHandle };
 }

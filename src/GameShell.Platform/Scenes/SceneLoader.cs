@@ -14,7 +14,7 @@ public static class SceneLoader
     private static readonly JsonSerializerOptions s_valueOptions = new()
     {
         IncludeFields = true,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: true) },
+        Converters = { new JsonStringEnumConverter(allowIntegerValues: true), new Vector2JsonConverter(), new ColorJsonConverter() },
     };
 
     private static readonly HashSet<string> s_objectKeys = ["name", "active", "layer", "components", "children"];

@@ -1,0 +1,7 @@
+namespace GameShell.Platform.UI;
+
+public enum FillOrigin
+{
+    Left,
+    Right,
+}

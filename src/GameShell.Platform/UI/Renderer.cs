@@ -1,0 +1,20 @@
+using GameShell.Platform.Rendering;
+using GameShell.Platform.Scenes;
+
+namespace GameShell.Platform.UI;
+
+/// <summary>
+/// Something drawn outside the UI canvases, sorted among them by sorting layer and then by
+/// <see cref="SortingOrder"/>.
+/// </summary>
+public abstract class Renderer : Component
+{
+    public int SortingOrder { get; set; }
+
+    /// <summary>A name from the engine's sorting layers; an unknown name sorts as "Default".</summary>
+    public string SortingLayerName { get; set; } = "Default";
+
+    protected internal override void Awake() => UIRenderer.Of(Engine);
+
+    internal abstract void Emit(DrawList list);
+}

@@ -1,0 +1,37 @@
+using System.Numerics;
+using GameShell.Platform.Rendering;
+using GameShell.Platform.Resources;
+
+namespace GameShell.Platform.UI;
+
+/// <summary>A texture (or a plain colour) at a place on the screen in pixels, outside any canvas.</summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public Texture? Texture { get; set; }
+
+    /// <summary>Loads the texture by name from the packaged resources (for scene files).</summary>
+    public string? TextureName
+    {
+        get => Texture?.Name;
+        set => Texture = string.IsNullOrEmpty(value) ? null : Image.RequireTexture(Engine, value);
+    }
+
+    public Color Color { get; set; } = Color.White;
+
+    public Vector2 Position { get; set; }
+
+    public Vector2 Size { get; set; } = new(100, 100);
+
+    internal override void Emit(DrawList list)
+    {
+        var rect = new Rect(Position.X, Position.Y, Size.X, Size.Y);
+        if (Texture == null)
+        {
+            list.FillRect(rect, Color);
+        }
+        else
+        {
+            list.DrawTexture(Texture, rect, Color);
+        }
+    }
+}

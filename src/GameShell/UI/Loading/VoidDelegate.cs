@@ -1,0 +1,4 @@
+namespace GameShell;
+
+/// <summary>A callback without arguments.</summary>
+public delegate void VoidDelegate();

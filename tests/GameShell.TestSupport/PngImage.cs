@@ -1,0 +1,138 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+
+namespace GameShell.TestSupport;
+
+/// <summary>
+/// A screenshot read back for checks on its pixels: 8-bit RGB or RGBA PNG, not interlaced (what
+/// the window's screenshot writes).
+/// </summary>
+public sealed class PngImage
+{
+    private readonly byte[] _rgba;
+
+    private PngImage(int width, int height, byte[] rgba)
+    {
+        Width = width;
+        Height = height;
+        _rgba = rgba;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public (byte R, byte G, byte B, byte A) this[int x, int y]
+    {
+        get
+        {
+            var i = (y * Width + x) * 4;
+            return (_rgba[i], _rgba[i + 1], _rgba[i + 2], _rgba[i + 3]);
+        }
+    }
+
+    /// <exception cref="InvalidDataException">Not a PNG of a supported kind.</exception>
+    public static PngImage Load(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        if (bytes.Length < 8 || bytes[1] != 'P' || bytes[2] != 'N' || bytes[3] != 'G')
+        {
+            throw new InvalidDataException($"{path}: not a PNG file.");
+        }
+        int width = 0, height = 0, channels = 0;
+        using var idat = new MemoryStream();
+        for (var pos = 8; pos + 8 <= bytes.Length;)
+        {
+            var length = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(pos));
+            var type = System.Text.Encoding.ASCII.GetString(bytes, pos + 4, 4);
+            var data = bytes.AsSpan(pos + 8, length);
+            if (type == "IHDR")
+            {
+                width = BinaryPrimitives.ReadInt32BigEndian(data);
+                height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
+                channels = data[9] switch
+                {
+                    2 => 3,
+                    6 => 4,
+                    _ => throw new InvalidDataException($"{path}: colour type {data[9]} is not supported."),
+                };
+                if (data[8] != 8 || data[12] != 0)
+                {
+                    throw new InvalidDataException($"{path}: only 8-bit, non-interlaced images are supported.");
+                }
+            }
+            else if (type == "IDAT")
+            {
+                idat.Write(data);
+            }
+            pos += 12 + length;
+        }
+        idat.Position = 0;
+        using var inflated = new MemoryStream();
+        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
+        {
+            z.CopyTo(inflated);
+        }
+        return new PngImage(width, height, Unfilter(inflated.ToArray(), width, height, channels));
+    }
+
+    /// <summary>How many pixels of the rectangle satisfy <paramref name="test"/>.</summary>
+    public int Count(int x0, int y0, int width, int height, Func<(byte R, byte G, byte B, byte A), bool> test)
+    {
+        var n = 0;
+        for (var y = y0; y < y0 + height; y++)
+        {
+            for (var x = x0; x < x0 + width; x++)
+            {
+                if (test(this[x, y]))
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
+    private static byte[] Unfilter(byte[] raw, int width, int height, int channels)
+    {
+        var stride = width * channels;
+        var current = new byte[stride];
+        var previous = new byte[stride];
+        var rgba = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            var filter = raw[y * (stride + 1)];
+            Array.Copy(raw, y * (stride + 1) + 1, current, 0, stride);
+            for (var i = 0; i < stride; i++)
+            {
+                int a = i >= channels ? current[i - channels] : 0, b = previous[i], c = i >= channels ? previous[i - channels] : 0;
+                current[i] = (byte)(current[i] + filter switch
+                {
+                    0 => 0,
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) / 2,
+                    4 => Paeth(a, b, c),
+                    _ => throw new InvalidDataException($"Unknown PNG row filter {filter}."),
+                });
+            }
+            for (var x = 0; x < width; x++)
+            {
+                var o = (y * width + x) * 4;
+                rgba[o] = current[x * channels];
+                rgba[o + 1] = current[x * channels + 1];
+                rgba[o + 2] = current[x * channels + 2];
+                rgba[o + 3] = channels == 4 ? current[x * channels + 3] : (byte)255;
+            }
+            (previous, current) = (current, previous);
+        }
+        return rgba;
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        var p = a + b - c;
+        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using GameShell.Platform;
+using GameShell.Platform.Input;
+using GameShell.Platform.UI;
+
+namespace GameShell.Tests.UI.Loading;
+
+public sealed class DriverLoadViewTests
+{
+    private const string Percent = LoadingScene.FirstViewPath + "/ProgressBar/txtPercent";
+    private const string Notice = LoadingScene.FirstViewPath + "/NoticePanel/Text";
+    private const string Fill = LoadingScene.FirstViewPath + "/ProgressBar/imgValue";
+
+    [Theory]
+    [InlineData(0.2f, "20%")]
+    [InlineData(0.125f, "12%")]
+    [InlineData(0.025f, "2%")]
+    [InlineData(0.005f, "0%")]
+    [InlineData(0.015f, "2%")]
+    [InlineData(1f, "100%")]
+    public void The_percentage_rounds_halves_to_even(float progress, string shown)
+    {
+        using var scene = Bound(out var view);
+
+        view.SetProgress(progress);
+
+        Assert.Equal(shown, scene.Label(Percent).Value);
+        Assert.Equal(progress, view.progress);
+    }
+
+    [Fact]
+    public void A_value_fills_the_bar_and_puts_the_head_on_its_end()
+    {
+        using var scene = Bound(out var view);
+        var fill = scene.Engine.Find(Fill)!;
+
+        view.SetProgress(0.25f);
+
+        Assert.Equal(0.25f, fill.GetComponent<Image>()!.FillAmount);
+        var width = fill.GetComponent<RectTransform>()!.Rect.Width;
+        Assert.Equal(720, width);
+        Assert.Equal(new Vector2(180, 0), fill.FindChild("head")!.GetComponent<RectTransform>()!.AnchoredPosition);
+    }
+
+    [Fact]
+    public void The_start_animation_reaches_exactly_its_target_at_30_frames_per_second()
+    {
+        using var scene = Bound(out var view);
+        var driver = scene.Engine.Find("URoot")!.GetComponent<GameShell.Driver>()!;
+        scene.Frame(1.0 / 30);
+
+        var task = driver.StartFrameTask(view.SetProgress(0.2f, "启动中", 3));
+        var seen = new List<float> { view.progress };
+        for (var i = 0; i < 200 && !task.IsDone; i++)
+        {
+            scene.Frame(1.0 / 30);
+            seen.Add(view.progress);
+        }
+
+        Assert.True(task.IsDone);
+        Assert.Equal(0.2f, view.progress);
+        Assert.Equal("20%", scene.Label(Percent).Value);
+        Assert.Equal("启动中", scene.Label(Notice).Value);
+        // About 0.0022 a frame, never past the target, and about 90 frames in all.
+        Assert.InRange(seen[1] - seen[0], 0.0021f, 0.0024f);
+        Assert.All(seen.Zip(seen.Skip(1)), p => Assert.True(p.Second >= p.First && p.Second <= 0.2f));
+        Assert.InRange(seen.Count, 89, 92);
+        Assert.Equal(["===启动进度条:0.2,启动中"], scene.Log.Warnings);
+        Assert.Equal(["启动中"], GameShell.Driver.timeRecorder.mLines.Select(l => l.name));
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0f, "50%")]
+    [InlineData(0.1f, 2f, "10%")]
+    [InlineData(0.2f, 2f, "20%")]
+    public void A_value_not_above_the_shown_one_or_without_time_jumps(float target, float fadeTime, string shown)
+    {
+        using var scene = Bound(out var view);
+        view.SetProgress(0.2f);
+        var driver = scene.Engine.Find("URoot")!.GetComponent<GameShell.Driver>()!;
+
+        var task = driver.StartFrameTask(view.SetProgress(target, "n", fadeTime));
+
+        Assert.True(task.IsDone);
+        Assert.Equal(target, view.progress);
+        Assert.Equal(shown, scene.Label(Percent).Value);
+        Assert.Equal("n", scene.Label(Notice).Value);
+        Assert.Single(scene.Log.Warnings);
+    }
+
+    [Fact]
+    public void Binding_clears_the_version_and_a_click_on_the_registration_button_opens_its_address()
+    {
+        using var scene = new LoadingScene();
+        var opener = new RecordingOpener();
+        DriverLoadView.Instance.LinkOpener = opener;
+        scene.Label(LoadingScene.FirstViewPath + "/TextVersion").Value = "old";
+        var button = scene.Engine.Find(LoadingScene.FirstViewPath + "/lable_counsel03")!;
+        Assert.False(button.ActiveSelf);
+
+        DriverLoadView.Instance.Init(scene.FirstView);
+        scene.Frame();
+
+        Assert.True(button.ActiveSelf);
+        Assert.Equal("", scene.Label(LoadingScene.FirstViewPath + "/TextVersion").Value);
+        var rect = button.GetComponent<RectTransform>()!.ScreenRect;
+        Click(scene, rect.Position + rect.Size / 2);
+        Assert.Equal(["https://beian.miit.gov.cn/"], opener.Opened);
+
+        // With the event system off, nothing is clicked.
+        scene.Engine.Find("URoot/Canvas")!.GetComponent<EventSystem>()!.Enabled = false;
+        Click(scene, rect.Position + rect.Size / 2);
+        Assert.Single(opener.Opened);
+    }
+
+    [Fact]
+    public void An_unbound_view_shows_values_without_failing()
+    {
+        using var scene = new LoadingScene();
+        var view = DriverLoadView.Instance;
+
+        view.Init(null);
+        view.SetProgress(0.4f);
+        view.SetNotice("x");
+        var called = 0;
+        view.AddDlgWiffiEvents(() => called++, "unused");
+
+        Assert.Equal(0.4f, view.progress);
+        Assert.Equal(1, called);
+        Assert.Equal("0%", scene.Label(Percent).Value);
+    }
+
+    private static LoadingScene Bound(out DriverLoadView view)
+    {
+        var scene = new LoadingScene();
+        view = DriverLoadView.Instance;
+        view.Init(scene.FirstView);
+        return scene;
+    }
+
+    private static void Click(LoadingScene scene, Vector2 at)
+    {
+        var input = scene.Engine.Input;
+        input.SetMousePosition(at);
+        input.SetMouseButton(MouseButton.Left, true);
+        scene.Engine.Step();
+        input.BeginFrame();
+        input.SetMouseButton(MouseButton.Left, false);
+        scene.Engine.Step();
+        input.BeginFrame();
+    }
+
+    private sealed class RecordingOpener : IUrlOpener
+    {
+        public List<string> Opened { get; } = [];
+
+        public void Open(string url) => Opened.Add(SystemBrowser.Check(url));
+    }
+}

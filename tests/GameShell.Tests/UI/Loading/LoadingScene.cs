@@ -1,0 +1,91 @@
+using GameShell.Platform;
+using GameShell.Platform.Hosting;
+using GameShell.Platform.Scenes;
+using GameShell.Platform.Timing;
+using GameShell.Platform.UI;
+using GameShell.TestSupport;
+
+namespace GameShell.Tests.UI.Loading;
+
+/// <summary>
+/// The sample app build's scene (driver and both loading views) in an engine on a manual clock,
+/// headless or in a given window, with the shell's singletons fresh as in a new process.
+/// </summary>
+internal sealed class LoadingScene : IDisposable
+{
+    public const string FirstViewPath = "URoot/Canvas/TopLayer/UFirstLoadView";
+    public const string GameViewPath = "URoot/Canvas/TopLayer/UGameLoadingView";
+
+    private readonly string _data = Directory.CreateTempSubdirectory("gameshell-loading-").FullName;
+
+    public LoadingScene(IFrameHost? host = null)
+    {
+        ResetShell();
+        var build = AppBuild.Open(RepoPaths.SampleApp);
+        Engine = build.CreateEngine(_data, Clock);
+        Host = host ?? new HeadlessHost(paced: false);
+        if (host == null)
+        {
+            Host.Open(Engine, build.Scene.Window);
+        }
+        Loop = new FrameLoop(Engine, Host);
+        Engine.UnhandledException += (where, ex) => Errors.Add($"{where}: {ex}");
+        SceneLoader.Load(Engine, build.Scene, new ComponentTypeRegistry()
+            .RegisterAssembly(typeof(Engine).Assembly)
+            .RegisterAssembly(typeof(GameShell.Driver).Assembly));
+    }
+
+    public ManualClock Clock { get; } = new();
+
+    public Engine Engine { get; }
+
+    public IFrameHost Host { get; }
+
+    public FrameLoop Loop { get; }
+
+    public LogCapture Log { get; } = new();
+
+    public List<string> Errors { get; } = [];
+
+    public GameObject FirstView => Engine.Find(FirstViewPath)!;
+
+    public GameObject GameView => Engine.Find(GameViewPath)!;
+
+    public Text Label(string path) => Engine.Find(path)!.GetComponent<Text>()!;
+
+    public void Frame(double seconds = 1.0 / 60)
+    {
+        Clock.Advance(seconds);
+        Loop.RunFrame();
+    }
+
+    public void Frames(int count, double seconds = 1.0 / 60)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Frame(seconds);
+        }
+    }
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        ResetShell();
+        try
+        {
+            Directory.Delete(_data, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's temp cleaning.
+        }
+    }
+
+    private static void ResetShell()
+    {
+        GameShell.Driver.ResetStatics();
+        ConfigManager.Reset();
+        DriverLoadView.Reset();
+        GameLoadingView.Reset();
+    }
+}
