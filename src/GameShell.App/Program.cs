@@ -35,6 +35,10 @@ try
         .RegisterAssembly(typeof(Engine).Assembly)
         .RegisterAssembly(typeof(GameShell.Driver).Assembly);
 
+    // The game goes on after an engine-reported error, as an engine would; the exit code still tells.
+    string? firstError = null;
+    engine.UnhandledException += (where, ex) => firstError ??= $"{where}: {ex.Message}";
+
     using IFrameHost host = options.Headless ? new HeadlessHost() : new RaylibHost();
     host.Open(engine, build.Scene.Window);
     SceneLoader.Load(engine, build.Scene, types);
@@ -45,6 +49,11 @@ try
     {
         host.SaveScreenshot(options.ScreenshotPath);
         Log.Info($"Screenshot saved to {Path.GetFullPath(options.ScreenshotPath)}");
+    }
+    if (firstError != null)
+    {
+        Console.Error.WriteLine($"GameShell: the run had errors; the first was {firstError}");
+        return 3;
     }
     return 0;
 }
