@@ -1,5 +1,6 @@
 using GameShell.Platform.Gui;
 using GameShell.Platform.Input;
+using GameShell.Platform.Interpreter;
 using GameShell.Platform.Logging;
 using GameShell.Platform.Rendering;
 using GameShell.Platform.Resources;
@@ -22,6 +23,7 @@ public sealed class Engine
 
     private readonly List<GameObject> _roots = [];
     private readonly List<ISceneDrawer> _drawers = [];
+    private readonly EngineMessageQueue _messages;
     private readonly string[] _layerNames = ["Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI"];
 
     public Engine(EngineOptions options)
@@ -33,6 +35,7 @@ public sealed class Engine
         Preferences = new Preferences(Path.Combine(Paths.PersistentDataPath, "prefs.json"));
         SortingLayers = options.SortingLayers;
         Gui = new GUISystem(this);
+        _messages = new EngineMessageQueue(this);
         s_current = this;
     }
 
@@ -60,6 +63,9 @@ public sealed class Engine
     /// <summary>The immediate-mode GUI: its passes run while the frame is drawn, their drawing lands above the UI tree.</summary>
     public GUISystem Gui { get; }
 
+    /// <summary>Loads and runs the hot-update code of this run.</summary>
+    public CodeInterpreter Interpreter { get; } = new();
+
     /// <summary>Sorting layer names, back to front; a canvas's layer index is its place here.</summary>
     public IReadOnlyList<string> SortingLayers { get; }
 
@@ -74,10 +80,21 @@ public sealed class Engine
 
     public void Quit() => QuitRequested = true;
 
-    /// <summary>One frame of logic: clocks, first-frame callbacks, per-frame ticks, frame tasks.</summary>
+    /// <summary>
+    /// Queues a message for the active object named <paramref name="objectName"/>: at the start of the
+    /// next <see cref="Step"/>, on the main thread, every component on it with a public instance method
+    /// <paramref name="methodName"/>(string) is called with <paramref name="argument"/>. Safe from any thread;
+    /// a message without a receiver is logged and dropped.
+    /// </summary>
+    /// <exception cref="ArgumentNullException">An argument is null.</exception>
+    public void SendMessage(string objectName, string methodName, string argument) =>
+        _messages.Enqueue(objectName, methodName, argument);
+
+    /// <summary>One frame of logic: clocks, queued messages, first-frame callbacks, per-frame ticks, frame tasks.</summary>
     public void Step()
     {
         Time.BeginFrame();
+        _messages.Deliver();
         Lifecycle.RunFrame();
         Tasks.ResumeAll();
     }

@@ -1,1 +1,3 @@
-Console.WriteLine("gameshell");
+using GameShell.Tools.Cli;
+
+return CommandRunner.Run(args, Console.Out, Console.Error);

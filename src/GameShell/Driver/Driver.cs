@@ -11,7 +11,7 @@ namespace GameShell;
 /// reads the configuration records carried in its own settings, and runs the start-up on its first
 /// frame. It survives scene changes and records one frame line per frame.
 /// </summary>
-public class Driver : Component
+public partial class Driver : Component
 {
     public enum EDriverPlayMode
     {
@@ -131,6 +131,7 @@ public class Driver : Component
     protected override void Update()
     {
         timeRecorder.AddFrameLine();
+        DownLoadManager.Instance.OnUpdate();
     }
 
     private void OnStart()

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace GameShell;
 
 /// <summary>Start-up helpers of the driver: the online form of the manifest URL and its version folder.</summary>
-public static class DriverInit
+public static partial class DriverInit
 {
     /// <summary>
     /// The URL with a folder "cdnconfig_" + the current Unix seconds inserted after the host, so

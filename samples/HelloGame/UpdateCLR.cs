@@ -1,0 +1,29 @@
+using GameShell;
+using GameShell.Platform;
+using GameShell.Platform.Logging;
+using GameShell.Platform.Scenes;
+using HelloGame;
+
+/// <summary>The hot-update entry the shell calls once the "Dll" pack is loaded.</summary>
+public static class UpdateCLR
+{
+    /// <summary>Where the shell's first loading view sits in the start-up scene.</summary>
+    public const string FirstLoadViewPath = "URoot/Canvas/TopLayer/UFirstLoadView";
+
+    /// <summary>Takes the screen over from the loading views and starts the game.</summary>
+    public static void Start()
+    {
+        Driver.inst?.StopLoadingCo();
+        DriverLoadView.Instance.SetProgress(1f);
+        var engine = Engine.Current;
+        engine.Find(FirstLoadViewPath)?.SetActive(false);
+        if (GameLoadingView.inst.gameObject != null)
+        {
+            GameLoadingView.inst.SetActive(false, true);
+        }
+
+        var version = VFSManager.Instance.ReadVersion(VFSPackerNames.Dll);
+        Log.Info($"HelloGame running from Dll pack version {version}");
+        new GameObject(engine, "HelloGame").AddComponent<CatchGame>(game => game.PackVersion = version);
+    }
+}

@@ -1,0 +1,251 @@
+using System.Buffers;
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace GameShell.Platform.Net;
+
+/// <summary>
+/// One HTTP request. The transfer runs in the background after <see cref="Send"/>; the main thread
+/// polls <see cref="IsDone"/>, <see cref="DownloadedBytes"/>, <see cref="Progress"/> and
+/// <see cref="Error"/> once per frame and never waits for the network.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    public const string AbortedError = "Request aborted";
+
+    // Large reads keep the per-chunk cost (a syscall, a file write) small against the bytes moved.
+    private const int ReadBufferSize = 1024 * 1024;
+
+    // How long Abort and Dispose wait for the background transfer to let go of its body target.
+    private static readonly TimeSpan s_stopWait = TimeSpan.FromSeconds(10);
+
+    // One client for the process: connections to the same CDN are pooled across requests.
+    private static readonly HttpClient s_client = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.None,
+        UseCookies = false,
+        AllowAutoRedirect = true,
+        // Long-lived pooled connections would never see a CDN host move to other addresses.
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    {
+        // Stalls are the caller's to detect; a whole-transfer limit would cut large files.
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly List<KeyValuePair<string, string>> _requestHeaders = [];
+    private readonly CancellationTokenSource _cancel = new();
+    private Task? _transfer;
+    private long _received;
+    private long _expected = -1;
+    private int _statusCode;
+    private volatile bool _isDone;
+    private volatile bool _disposed;
+    private string _error = "";
+    private HttpResponseHeaders? _responseHeaders;
+    private HttpContentHeaders? _contentHeaders;
+
+    /// <exception cref="ArgumentException">The URL is empty or not absolute.</exception>
+    public WebRequest(string url, string method = "GET")
+    {
+        ArgumentException.ThrowIfNullOrEmpty(url);
+        ArgumentException.ThrowIfNullOrEmpty(method);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        {
+            throw new ArgumentException($"'{url}' is not an absolute URL.", nameof(url));
+        }
+        Url = url;
+        Uri = uri;
+        Method = method;
+    }
+
+    public string Url { get; }
+
+    public Uri Uri { get; }
+
+    public string Method { get; }
+
+    /// <summary>Receives the body of a successful answer; none discards it. Disposed with the request.</summary>
+    public ResponseBody? ResponseBody { get; set; }
+
+    /// <summary>True once the transfer ended: the whole body arrived, it failed, or it was aborted.</summary>
+    public bool IsDone => _isDone;
+
+    public bool IsSent => _transfer != null;
+
+    /// <summary>Body bytes received so far (and handed to <see cref="ResponseBody"/>).</summary>
+    public ulong DownloadedBytes => (ulong)Interlocked.Read(ref _received);
+
+    /// <summary>Share of this answer's body received, 0 to 1; 0 while the length is unknown, 1 once done.</summary>
+    public float Progress
+    {
+        get
+        {
+            if (_isDone)
+            {
+                return 1f;
+            }
+            var expected = Interlocked.Read(ref _expected);
+            return expected > 0 ? (float)((double)Interlocked.Read(ref _received) / expected) : 0f;
+        }
+    }
+
+    /// <summary>The answer's status code; 0 until the headers of an answer arrived.</summary>
+    public int StatusCode => Volatile.Read(ref _statusCode);
+
+    /// <summary>Empty unless the request failed: the connection failure's text, an HTTP error's status line, or <see cref="AbortedError"/>.</summary>
+    public string Error => _isDone ? _error : "";
+
+    /// <summary>Sets a request header; "Range" and "If-Range" included.</summary>
+    /// <exception cref="InvalidOperationException">The request was already sent.</exception>
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ThrowIfSent();
+        _requestHeaders.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        _requestHeaders.Add(new(name, value));
+    }
+
+    public string? GetRequestHeader(string name)
+    {
+        foreach (var header in _requestHeaders)
+        {
+            if (string.Equals(header.Key, name, StringComparison.OrdinalIgnoreCase))
+            {
+                return header.Value;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A header of the answer (entity headers such as ETag and Last-Modified included); none before the answer or when absent.</summary>
+    public string? GetResponseHeader(string name)
+    {
+        if (StatusCode == 0)
+        {
+            return null;
+        }
+        if (_contentHeaders != null && _contentHeaders.TryGetValues(name, out var content))
+        {
+            return string.Join(", ", content);
+        }
+        return _responseHeaders != null && _responseHeaders.TryGetValues(name, out var values) ? string.Join(", ", values) : null;
+    }
+
+    /// <summary>Starts the transfer in the background and returns at once.</summary>
+    /// <exception cref="InvalidOperationException">The request was already sent.</exception>
+    /// <exception cref="ObjectDisposedException">The request was disposed.</exception>
+    public void Send()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ThrowIfSent();
+        var token = _cancel.Token;
+        _transfer = Task.Run(() => TransferAsync(token), CancellationToken.None);
+    }
+
+    /// <summary>
+    /// Cancels a running transfer and waits until it has let go of its body target, so a file it
+    /// was writing has its final length when this returns.
+    /// </summary>
+    public void Abort()
+    {
+        if (_transfer == null || _isDone)
+        {
+            return;
+        }
+        _cancel.Cancel();
+        _transfer.Wait(s_stopWait);
+    }
+
+    /// <summary>Aborts a running transfer and disposes the body target.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        Abort();
+        ResponseBody?.Dispose();
+        _cancel.Dispose();
+    }
+
+    private void ThrowIfSent()
+    {
+        if (_transfer != null)
+        {
+            throw new InvalidOperationException($"The request for '{Url}' was already sent.");
+        }
+    }
+
+    private async Task TransferAsync(CancellationToken token)
+    {
+        var body = ResponseBody;
+        var completed = false;
+        byte[]? buffer = null;
+        try
+        {
+            using var message = new HttpRequestMessage(new HttpMethod(Method), Uri);
+            foreach (var header in _requestHeaders)
+            {
+                message.Headers.TryAddWithoutValidation(header.Key, header.Value);
+            }
+            using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            _responseHeaders = response.Headers;
+            _contentHeaders = response.Content.Headers;
+            Volatile.Write(ref _statusCode, (int)response.StatusCode);
+            if (!response.IsSuccessStatusCode)
+            {
+                _error = $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}";
+                return;
+            }
+            var length = response.Content.Headers.ContentLength;
+            Interlocked.Exchange(ref _expected, length ?? -1);
+            var rangeStart = response.StatusCode == HttpStatusCode.PartialContent ? response.Content.Headers.ContentRange?.From : null;
+            body?.Begin((int)response.StatusCode, length, rangeStart);
+            await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            buffer = ArrayPool<byte>.Shared.Rent(ReadBufferSize);
+            int read;
+            while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+            {
+                body?.Write(buffer.AsSpan(0, read));
+                // Counted after the write: the byte count never runs ahead of what the body target holds.
+                Interlocked.Add(ref _received, read);
+            }
+            body?.Complete();
+            completed = true;
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            _error = AbortedError;
+        }
+        catch (Exception ex)
+        {
+            _error = ex.Message;
+        }
+        finally
+        {
+            if (buffer != null)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+            if (!completed)
+            {
+                FailBody(body, token.IsCancellationRequested);
+            }
+            _isDone = true;
+        }
+    }
+
+    private void FailBody(ResponseBody? body, bool aborted)
+    {
+        try
+        {
+            body?.Fail(aborted);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _error += " (" + ex.Message + ")";
+        }
+    }
+}

@@ -1,0 +1,70 @@
+using GameShell.Platform.Logging;
+using GameShell.Tools.Commands;
+
+namespace GameShell.Tools.Cli;
+
+/// <summary>Finds the verb, parses its arguments, runs it and turns failures into messages and exit codes.</summary>
+internal static class CommandRunner
+{
+    public const int Success = 0;
+    public const int Failure = 1;
+    public const int BadUsage = 2;
+
+    private static readonly ICommand[] s_commands =
+    [
+        new PackCommand(),
+        new PatchCommand(),
+        new SplitCommand(),
+        new MergeCommand(),
+        new InspectCommand(),
+        new ExtractCommand(),
+        new ManifestCommand(),
+        new DllPackCommand(),
+    ];
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        // The library's info lines (merge) would mix with the tool's own output.
+        Log.ClearSinks();
+        if (args.Count == 0 || args[0] is "--help" or "-h" or "help")
+        {
+            output.Write(Overview());
+            return args.Count == 0 ? BadUsage : Success;
+        }
+        var command = s_commands.FirstOrDefault(c => c.Name == args[0]);
+        if (command == null)
+        {
+            error.WriteLine($"gameshell: unknown command \"{args[0]}\". Run \"gameshell --help\" for the list.");
+            return BadUsage;
+        }
+        try
+        {
+            var parsed = CommandArgs.Parse(args.Skip(1).ToArray(), command.ValueOptions);
+            if (parsed.Help)
+            {
+                output.Write(command.Usage);
+                return Success;
+            }
+            return command.Run(parsed, new ToolConsole(output, error, command.Name));
+        }
+        catch (UsageException e)
+        {
+            error.WriteLine($"gameshell {command.Name}: {e.Message}");
+            error.WriteLine($"Run \"gameshell {command.Name} --help\" for usage.");
+            return BadUsage;
+        }
+        catch (Exception e) when (e is ToolException or InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            error.WriteLine($"gameshell {command.Name}: error: {e.Message}");
+            return Failure;
+        }
+    }
+
+    private static string Overview()
+    {
+        var lines = s_commands.Select(c => $"  {c.Name,-10}{c.Summary}");
+        return "Usage: gameshell COMMAND [ARGS]\n\nBuilds, inspects and publishes the packs of the virtual file system.\n\nCommands:\n"
+            + string.Join("\n", lines)
+            + "\n\nRun \"gameshell COMMAND --help\" for a command's arguments.\nExit codes: 0 success, 1 failure, 2 wrong usage.\n";
+    }
+}

@@ -1,0 +1,113 @@
+using System.Collections.Immutable;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+using GameShell.Tools.Cli;
+
+namespace GameShell.Tools.Commands;
+
+/// <summary>The "Dll" pack: hot-update assemblies and supplementary images, zlib-compressed, with their two lists.</summary>
+internal sealed class DllPackCommand : ICommand
+{
+    public string Name => "dll-pack";
+
+    public string Summary => "make the \"Dll\" pack from compiled hot-update assemblies";
+
+    public string Usage => $"""
+        Usage: gameshell dll-pack --assembly FILE [--assembly FILE ...] [--aot FILE ...] --version N -o FILE
+
+        Writes the "Dll" full pack to FILE: every assembly and supplementary image zlib-compressed
+        under its file name, "{DriverDefine.UpdateDllListsName}" listing the assemblies in the order
+        given and "{DriverDefine.PatchAotDllsName}" listing the images. The shell loads the assemblies
+        in that order and calls "{GameShell.Driver.EntryTypeName}"."{GameShell.Driver.EntryMethodName}" in the
+        last one, so the last --assembly must define that type.
+
+        Options:
+          --assembly FILE  a hot-update assembly (repeat, in loading order; the entry's last)
+          --aot FILE       a supplementary metadata image for an ahead-of-time compiled assembly (repeatable)
+          --version N      the pack version, the manifest's version of this pack (0 to 4294967295)
+          -o FILE          the pack file to write (replaced if it exists)
+
+        """;
+
+    public IReadOnlyCollection<string> ValueOptions { get; } = ["--assembly", "--aot", "--version", "-o"];
+
+    public int Run(CommandArgs args, ToolConsole console)
+    {
+        args.Positionals();
+        var assemblies = args.All("--assembly");
+        var images = args.All("--aot");
+        var output = Path.GetFullPath(args.Required("-o"));
+        var version = (uint)CommandArgs.Number("--version", args.Required("--version"), 0, uint.MaxValue);
+        if (assemblies.Count == 0)
+        {
+            throw new UsageException("at least one --assembly is required.");
+        }
+
+        var stored = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var assemblyNames = Add(stored, assemblies, "--assembly");
+        var imageNames = Add(stored, images, "--aot");
+        var entry = assemblies[^1];
+        if (!DefinesType(File.ReadAllBytes(entry), GameShell.Driver.EntryTypeName))
+        {
+            throw new ToolException($"The last --assembly {entry} defines no type \"{GameShell.Driver.EntryTypeName}\"; put the assembly with the entry last.");
+        }
+        stored.Add(DriverDefine.UpdateDllListsName, ZLibData.Compress(DllListFile.Write(assemblyNames)));
+        stored.Add(DriverDefine.PatchAotDllsName, ZLibData.Compress(DllListFile.Write(imageNames)));
+
+        var writer = new VFSPackWriter(version, VFSPackType.Packer, null,
+            stored.Select(f => new VFSFile { FileName = f.Key, Size = f.Value.Length }));
+        PackFiles.WritePack(output, writer, (file, stream) => stream.Write(stored[file.FileName]), console.Progress());
+        console.Out.WriteLine(
+            $"packed {assemblyNames.Count} assemblies and {imageNames.Count} supplementary images ({writer.DataLength} bytes) into {output}, version {version}");
+        return CommandRunner.Success;
+    }
+
+    // Each file goes in under its own file name, compressed; the names come back in the order given.
+    private static List<string> Add(Dictionary<string, byte[]> stored, IReadOnlyList<string> paths, string option)
+    {
+        var names = new List<string>(paths.Count);
+        foreach (var path in paths)
+        {
+            if (!File.Exists(path))
+            {
+                throw new ToolException($"{option} {path} does not exist.");
+            }
+            var name = Path.GetFileName(path);
+            if (name == DriverDefine.UpdateDllListsName || name == DriverDefine.PatchAotDllsName)
+            {
+                throw new ToolException($"{option} {path}: the name \"{name}\" is taken by a list file of the pack; rename the file.");
+            }
+            var bytes = File.ReadAllBytes(path);
+            if (!IsAssemblyImage(bytes))
+            {
+                throw new ToolException($"{option} {path} is not a managed assembly (no CLI metadata with an assembly definition).");
+            }
+            if (!stored.TryAdd(name, ZLibData.Compress(bytes)))
+            {
+                throw new ToolException($"{option} {path}: a file named \"{name}\" is already in the pack; file names must differ.");
+            }
+            names.Add(name);
+        }
+        return names;
+    }
+
+    private static bool IsAssemblyImage(byte[] bytes) => Read(bytes, metadata => metadata.IsAssembly);
+
+    private static bool DefinesType(byte[] bytes, string topLevelName) => Read(bytes, metadata =>
+        metadata.TypeDefinitions
+            .Select(metadata.GetTypeDefinition)
+            .Any(t => t.Namespace.IsNil && t.GetDeclaringType().IsNil && metadata.StringComparer.Equals(t.Name, topLevelName)));
+
+    private static bool Read(byte[] bytes, Func<MetadataReader, bool> check)
+    {
+        try
+        {
+            using var pe = new PEReader(ImmutableArray.Create(bytes));
+            return pe.HasMetadata && check(pe.GetMetadataReader());
+        }
+        catch (BadImageFormatException)
+        {
+            return false;
+        }
+    }
+}

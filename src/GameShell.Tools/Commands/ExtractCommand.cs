@@ -1,0 +1,46 @@
+using GameShell.Tools.Cli;
+
+namespace GameShell.Tools.Commands;
+
+/// <summary>Writes every file of a pack into a folder.</summary>
+internal sealed class ExtractCommand : ICommand
+{
+    public string Name => "extract";
+
+    public string Summary => "write every file of a pack into a folder";
+
+    public string Usage => """
+        Usage: gameshell extract PACK DIR
+
+        Writes every file of PACK below DIR (created if missing), a name's "/" parts becoming
+        folders. Names that would reach outside DIR are refused before anything is written.
+
+        """;
+
+    public IReadOnlyCollection<string> ValueOptions { get; } = [];
+
+    public int Run(CommandArgs args, ToolConsole console)
+    {
+        var positionals = args.Positionals("PACK", "DIR");
+        if (!File.Exists(positionals[0]))
+        {
+            throw new ToolException($"PACK {positionals[0]} does not exist.");
+        }
+        using var pack = new VFSPacker(positionals[0]);
+        pack.InitLoadFiles();
+        var root = Path.GetFullPath(positionals[1]);
+        var targets = pack.vfsFiles!.Values.ToDictionary(f => f, f => PackFiles.PathBelow(root, f.FileName));
+        var progress = console.Progress();
+        long done = 0;
+        var total = targets.Keys.Sum(f => f.Size);
+        foreach (var (file, target) in targets)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            PackFiles.WriteAllBytes(target, pack.Read(file.FileName)!);
+            done += file.Size;
+            progress(done, total);
+        }
+        console.Out.WriteLine($"extracted {targets.Count} files into {root}");
+        return CommandRunner.Success;
+    }
+}

@@ -1,0 +1,141 @@
+using System.Text.Json;
+using GameShell.Tools.Cli;
+
+namespace GameShell.Tools.Commands;
+
+/// <summary>Publishes packs and patches into a CDN folder and its resource version manifest.</summary>
+internal sealed class ManifestCommand : ICommand
+{
+    public string Name => "manifest";
+
+    public string Summary => "publish packs and patches into a CDN folder and its manifest";
+
+    public string Usage => """
+        Usage: gameshell manifest CDN_DIR [--pack NAME=FILE]... [--patch NAME:OLD=FILE]...
+                                  [--split NAME=N]... [--file MANIFEST]
+
+        CDN_DIR is the platform's CDN root (the folder the shell's CDN URL, ending in "Android",
+        points at). For each file the command computes size and MD5, copies it to
+        CDN_DIR/vfs/DOWNLOADNAME_MD5, and writes or updates its entry in CDN_DIR/config/MANIFEST:
+        a full pack in "Packers" (download name NAME_Packer_VERSION), a patch in "Patchs"
+        (NAME_Patch_OLD_NEW). An entry of the same download name is replaced; others are kept.
+
+        Options:
+          --pack NAME=FILE       a full pack of pack NAME (such as Dll); version from its header
+          --patch NAME:OLD=FILE  a patch of pack NAME from version OLD; new version from its header
+          --split NAME=N         serve NAME's full pack as N parts (NAME_Packer_VERSION_Split_I_MD5,
+                                 MD5 of the whole pack) instead of one file
+          --file MANIFEST        the manifest's file name (default ResVersionConfig.json)
+
+        """;
+
+    public IReadOnlyCollection<string> ValueOptions { get; } = ["--pack", "--patch", "--split", "--file"];
+
+    public int Run(CommandArgs args, ToolConsole console)
+    {
+        var cdn = args.Positionals("CDN_DIR")[0];
+        var packs = args.All("--pack").Select(p => SplitPair(p, "--pack", "NAME=FILE")).ToList();
+        var patches = args.All("--patch").Select(p => SplitPair(p, "--patch", "NAME:OLD=FILE")).ToList();
+        var splits = args.All("--split").Select(p => SplitPair(p, "--split", "NAME=N"))
+            .ToDictionary(p => p.Key, p => (int)CommandArgs.Number("--split", p.Value, 0, 10_000), StringComparer.Ordinal);
+        if (packs.Count + patches.Count == 0)
+        {
+            throw new UsageException("give at least one --pack or --patch.");
+        }
+        foreach (var name in splits.Keys.Where(n => packs.All(p => p.Key != n)))
+        {
+            throw new UsageException($"--split {name} needs a --pack {name}=FILE in the same command.");
+        }
+        var manifestName = VFSDefine.CheckFileName(args.Optional("--file") ?? "ResVersionConfig.json");
+        var manifestPath = Path.Combine(cdn, "config", manifestName);
+        var vfsDir = Path.Combine(cdn, VFSDefine.VFSFolderName);
+        Directory.CreateDirectory(vfsDir);
+        Directory.CreateDirectory(Path.GetDirectoryName(manifestPath)!);
+        var manifest = File.Exists(manifestPath) ? Load(manifestPath) : new ResVersionConfig();
+        manifest.Packers ??= [];
+        manifest.Patchs ??= [];
+        var progress = console.Progress();
+
+        foreach (var (name, file) in packs)
+        {
+            var version = HeaderVersion(file, VFSPackType.Packer, "--pack");
+            var entry = new PackResConfig
+            {
+                Name = ResVersionNames.Packer(VFSDefine.CheckFileName(name), version),
+                PackName = name,
+                Version = version,
+                SplitCount = splits.GetValueOrDefault(name),
+            };
+            Describe(entry, file);
+            if (entry.SplitCount > 1)
+            {
+                SplitCommand.Split(file, entry.SplitCount,
+                    i => Path.Combine(vfsDir, ResVersionNames.Hash(ResVersionNames.SplitPart(name, version, i), entry.MD5)), progress);
+            }
+            else
+            {
+                PackFiles.CopyRange(file, 0, entry.Size, Path.Combine(vfsDir, ResVersionNames.Hash(entry.Name, entry.MD5)), progress);
+            }
+            manifest.Packers.RemoveAll(p => p.Name == entry.Name);
+            manifest.Packers.Add(entry);
+            console.Out.WriteLine($"Packers: {entry.Name} {entry.Size} bytes, MD5 {entry.MD5}, {Math.Max(entry.SplitCount, 1)} file(s)");
+        }
+        foreach (var (key, file) in patches)
+        {
+            var colon = key.IndexOf(':');
+            if (colon <= 0)
+            {
+                throw new UsageException($"--patch wants NAME:OLD=FILE, such as Dll:10=out/Dll_10_12, not \"{key}={file}\".");
+            }
+            var name = VFSDefine.CheckFileName(key[..colon]);
+            var oldVersion = (int)CommandArgs.Number("--patch OLD", key[(colon + 1)..], -1, int.MaxValue);
+            var entry = new ResConfig { Name = ResVersionNames.Patch(name, oldVersion, HeaderVersion(file, VFSPackType.Pathch, "--patch")) };
+            Describe(entry, file);
+            PackFiles.CopyRange(file, 0, entry.Size, Path.Combine(vfsDir, ResVersionNames.Hash(entry.Name, entry.MD5)), progress);
+            manifest.Patchs.RemoveAll(p => p.Name == entry.Name);
+            manifest.Patchs.Add(entry);
+            console.Out.WriteLine($"Patchs: {entry.Name} {entry.Size} bytes, MD5 {entry.MD5}");
+        }
+        PackFiles.WriteAllBytes(manifestPath, System.Text.Encoding.UTF8.GetBytes(manifest.ToJson()));
+        console.Out.WriteLine($"wrote {manifestPath}");
+        return CommandRunner.Success;
+    }
+
+    private static ResVersionConfig Load(string path)
+    {
+        try
+        {
+            return Config.ToObject<ResVersionConfig>(File.ReadAllText(path));
+        }
+        catch (JsonException e)
+        {
+            throw new ToolException($"{path} is not a valid manifest ({e.Message}); fix or remove it, then run the command again.");
+        }
+    }
+
+    private static KeyValuePair<string, string> SplitPair(string text, string option, string form)
+    {
+        var equals = text.IndexOf('=');
+        if (equals <= 0 || equals == text.Length - 1)
+        {
+            throw new UsageException($"{option} wants {form}, not \"{text}\".");
+        }
+        return new(text[..equals], text[(equals + 1)..]);
+    }
+
+    private static int HeaderVersion(string file, VFSPackType type, string option)
+    {
+        using var pack = PackFiles.OpenPack(file, type, option);
+        if (pack.Version > int.MaxValue)
+        {
+            throw new ToolException($"{file} has version {pack.Version}; the manifest holds versions up to {int.MaxValue}. Repack it with a smaller --version.");
+        }
+        return (int)pack.Version;
+    }
+
+    private static void Describe(ResConfig entry, string file)
+    {
+        entry.Size = new FileInfo(file).Length;
+        entry.MD5 = PackFiles.Md5(file);
+    }
+}

@@ -1,0 +1,44 @@
+using GameShell.Tools.Cli;
+
+namespace GameShell.Tools.Commands;
+
+/// <summary>The patch that turns one full pack into another.</summary>
+internal sealed class PatchCommand : ICommand
+{
+    public string Name => "patch";
+
+    public string Summary => "make the patch from one full pack to another";
+
+    public string Usage => """
+        Usage: gameshell patch OLD NEW -o FILE
+
+        Writes a patch pack that turns the full pack OLD into the full pack NEW: it holds the files
+        of NEW that are new or changed, a remove list of the names NEW dropped, and NEW's version.
+
+        Options:
+          -o FILE    the patch file to write (replaced if it exists)
+
+        """;
+
+    public IReadOnlyCollection<string> ValueOptions { get; } = ["-o"];
+
+    public int Run(CommandArgs args, ToolConsole console)
+    {
+        var positionals = args.Positionals("OLD", "NEW");
+        var output = args.Required("-o");
+        using var oldPack = PackFiles.OpenPack(positionals[0], VFSPackType.Packer, "OLD");
+        using var newPack = PackFiles.OpenPack(positionals[1], VFSPackType.Packer, "NEW");
+        oldPack.InitLoadFiles();
+        newPack.InitLoadFiles();
+        var oldFiles = oldPack.vfsFiles!;
+        var changed = newPack.vfsFiles!.Values
+            .Where(f => !oldFiles.TryGetValue(f.FileName, out var before) || before.Size != f.Size
+                || !oldPack.Read(f.FileName)!.AsSpan().SequenceEqual(newPack.Read(f.FileName)))
+            .ToList();
+        var removed = oldFiles.Keys.Where(name => !newPack.vfsFiles.ContainsKey(name)).Order(VFSPackWriter.NameOrder).ToList();
+        var writer = new VFSPackWriter(newPack.Version, VFSPackType.Pathch, removed, changed);
+        PackFiles.WritePack(output, writer, (file, stream) => stream.Write(newPack.Read(file.FileName)), console.Progress());
+        console.Out.WriteLine($"patch {oldPack.Version} -> {newPack.Version}: {changed.Count} new or changed, {removed.Count} removed, written to {output}");
+        return CommandRunner.Success;
+    }
+}

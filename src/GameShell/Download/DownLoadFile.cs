@@ -1,0 +1,287 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using GameShell.Platform;
+using GameShell.Platform.Logging;
+using GameShell.Platform.Net;
+
+namespace GameShell;
+
+/// <summary>
+/// One HTTP GET from the CDN into memory or into a file. Restarts an attempt that made no progress
+/// for <see cref="Timeout"/> seconds, resumes a file from its ".temp" part, retries up to
+/// <see cref="TryTime"/> times (without limit when 0 or less) and picks the main or the fallback URL
+/// on retries. A frame task can yield it: it reports itself unfinished until it is done.
+/// </summary>
+public sealed class DownLoadFile : IEnumerator, IDisposable
+{
+    public const string TempSuffix = ".temp";
+
+    private const string TimeOutFormat = "{0} download time out,tryTime:{1}";
+
+    private readonly string _requestURL;
+    private readonly string? _filePath;
+    private readonly string? _filePathTem;
+    private byte[]? _data;
+    private int _timeOut;
+    private ulong _latestDownloadBytes;
+    private float _latestDownloadRealtime;
+
+    // The validator (strong ETag, else Last-Modified) of the whole answer that began the ".temp"
+    // file; sent as If-Range so a file changed on the CDN comes back whole instead of continued.
+    private string? _resumeValidator;
+
+    /// <summary>The request of the current attempt; none once given up or disposed.</summary>
+    public WebRequest? webRequest;
+
+    /// <summary>Retries made so far.</summary>
+    public int tryTime;
+
+    /// <summary>Bytes received by the current attempt.</summary>
+    public ulong DownloadedBytes;
+
+    /// <summary>A download into memory; the first request is prepared (not sent) and registered.</summary>
+    /// <exception cref="ArgumentException">The URL is empty or not absolute.</exception>
+    /// <exception cref="InvalidOperationException">No engine is running.</exception>
+    public DownLoadFile(string requestURL)
+        : this(requestURL, null)
+    {
+    }
+
+    /// <summary>A download into <paramref name="path"/> through <paramref name="path"/> + ".temp"; a stale ".temp" is deleted.</summary>
+    /// <exception cref="ArgumentException">The URL is empty or not absolute, or the path is empty.</exception>
+    /// <exception cref="InvalidOperationException">No engine is running.</exception>
+    public DownLoadFile(string requestURL, string? path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(requestURL);
+        if (path != null)
+        {
+            ArgumentException.ThrowIfNullOrEmpty(path);
+        }
+        _timeOut = 1;
+        _requestURL = requestURL;
+        if (path != null)
+        {
+            _filePath = path;
+            _filePathTem = path + TempSuffix;
+            // Never resume a file left by an earlier run or an earlier download of the same path.
+            if (File.Exists(_filePathTem))
+            {
+                File.Delete(_filePathTem);
+            }
+        }
+        CreateDownloader();
+        DownLoadManager.Instance.AddDownLoad(this);
+        Log.Info(path == null ? "DownLoadFile:" + requestURL : "DownLoadFile:" + requestURL + "  Path:" + path);
+    }
+
+    /// <summary>True once the download succeeded, gave up, or was disposed.</summary>
+    public bool IsDone { get; private set; }
+
+    /// <summary>Expected size in bytes, for the caller's own progress; the download does not use it.</summary>
+    public long DownLoadSize { get; set; }
+
+    /// <summary>Seconds without received bytes after which an attempt is restarted.</summary>
+    public int Timeout
+    {
+        get => _timeOut;
+        set => _timeOut = value;
+    }
+
+    /// <summary>Retry limit; 0 or less retries without limit.</summary>
+    public int TryTime { get; set; }
+
+    /// <summary>The fallback CDN's URL for the same file; none means no fallback.</summary>
+    public string? FallBackUrl { get; set; }
+
+    /// <summary>Progress of the current request, 0 to 1.</summary>
+    /// <exception cref="InvalidOperationException">There is no request (given up or disposed).</exception>
+    public float Process => RequireRequest().Progress;
+
+    /// <summary>The received bytes as UTF-8 text (memory mode, after success); none otherwise.</summary>
+    public string? Text => _data == null ? null : Encoding.UTF8.GetString(_data);
+
+    public byte[]? Data => _data;
+
+    /// <summary>The give-up text once the retry limit is reached, else the current request's error (empty when none).</summary>
+    /// <exception cref="InvalidOperationException">The download was disposed before it gave up.</exception>
+    public string Error => TryTime > 0 && tryTime >= TryTime
+        ? string.Format(CultureInfo.InvariantCulture, TimeOutFormat, _requestURL, tryTime)
+        : RequireRequest().Error;
+
+    public string? FilePath => _filePath;
+
+    /// <summary>The main URL, whichever URL the last attempt used.</summary>
+    public string Url => _requestURL;
+
+    object? IEnumerator.Current => null;
+
+    bool IEnumerator.MoveNext() => !IsDone;
+
+    void IEnumerator.Reset()
+    {
+    }
+
+    /// <summary>Sends the prepared request; a file download resumes from its ".temp" part.</summary>
+    public void SendWebRequest()
+    {
+        if (webRequest == null || webRequest.IsSent)
+        {
+            return;
+        }
+        if (_filePathTem != null)
+        {
+            if (webRequest.ResponseBody is FileResponseBody body)
+            {
+                body.RemoveFileOnAbort = false;
+            }
+            if (File.Exists(_filePathTem))
+            {
+                var held = new FileInfo(_filePathTem).Length;
+                webRequest.SetRequestHeader("Range", "bytes=" + held.ToString(CultureInfo.InvariantCulture) + "-");
+                if (_resumeValidator != null)
+                {
+                    webRequest.SetRequestHeader("If-Range", _resumeValidator);
+                }
+                Log.Info("Range:" + held.ToString(CultureInfo.InvariantCulture) + "-");
+            }
+        }
+        _latestDownloadRealtime = Now;
+        DownloadedBytes = 0;
+        _latestDownloadBytes = 0;
+        webRequest.Send();
+    }
+
+    /// <summary>One step: finish, keep waiting, or restart a failed or stalled attempt. Called by the manager every frame.</summary>
+    public void Update()
+    {
+        if (IsDone || webRequest == null)
+        {
+            return;
+        }
+        DownloadedBytes = webRequest.DownloadedBytes;
+        var error = webRequest.Error;
+        if (webRequest.IsDone && error.Length == 0)
+        {
+            DownLoadFinish();
+            return;
+        }
+        if (error.Length == 0 && !CheckTimeOut())
+        {
+            return;
+        }
+        if (TryTime <= 0 || tryTime < TryTime)
+        {
+            KeepResumeState(webRequest);
+            tryTime++;
+            DisposeWebRequest();
+            CreateDownloader();
+            SendWebRequest();
+        }
+        else
+        {
+            IsDone = true;
+            DisposeWebRequest();
+        }
+    }
+
+    /// <summary>True when the current attempt received nothing for more than <see cref="Timeout"/> seconds of real time.</summary>
+    public bool CheckTimeOut()
+    {
+        var now = Now;
+        if (DownloadedBytes != _latestDownloadBytes)
+        {
+            _latestDownloadBytes = DownloadedBytes;
+            _latestDownloadRealtime = now;
+        }
+        return now - _latestDownloadRealtime > _timeOut;
+    }
+
+    /// <summary>Prepares a new request for the URL that <see cref="GetUrl"/> chooses.</summary>
+    public void CreateDownloader()
+    {
+        var url = GetUrl();
+        webRequest = DownLoadManager.NewRequest(url, _timeOut, _filePathTem);
+        var time = Engine.Current.Time;
+        Log.Info(string.Format(
+            CultureInfo.InvariantCulture,
+            "[{0}][{1:F1}] CreateDownloader :{2},_timeOut = {3},DownloadedBytes = {4},_latestDownloadBytes = {5}",
+            time.FrameCount,
+            time.RealtimeSinceStartup,
+            url,
+            _timeOut,
+            DownloadedBytes,
+            _latestDownloadBytes));
+    }
+
+    /// <summary>The URL for the next attempt: the main URL, or the fallback rule's choice when a fallback is set.</summary>
+    public string GetUrl() => string.IsNullOrEmpty(FallBackUrl)
+        ? _requestURL
+        : DownLoadManager.GetRequestURL(_requestURL, FallBackUrl, tryTime);
+
+    /// <summary>Completes a successful attempt: keeps the body (memory) or moves ".temp" over the target (file).</summary>
+    public void DownLoadFinish()
+    {
+        var request = RequireRequest();
+        if (_filePath == null)
+        {
+            _data = (request.ResponseBody as MemoryResponseBody)?.Data;
+        }
+        else
+        {
+            // One rename replaces an older target: there is never a moment without a file.
+            File.Move(_filePathTem!, _filePath, overwrite: true);
+        }
+        IsDone = true;
+    }
+
+    public void DisposeWebRequest()
+    {
+        webRequest?.Dispose();
+        webRequest = null;
+    }
+
+    /// <summary>Ends the download in any state: <see cref="IsDone"/> becomes true and the request is disposed.</summary>
+    public void Dispose()
+    {
+        IsDone = true;
+        DisposeWebRequest();
+    }
+
+    private static float Now => (float)Engine.Current.Time.RealtimeSinceStartup;
+
+    private WebRequest RequireRequest() =>
+        webRequest ?? throw new InvalidOperationException($"The download of '{_requestURL}' has no request any more.");
+
+    // Before a retry of a file download: remember how the ".temp" file began, or start it over
+    // when the server cannot continue it.
+    private void KeepResumeState(WebRequest failed)
+    {
+        if (_filePathTem == null)
+        {
+            return;
+        }
+        var status = failed.StatusCode;
+        if (status is >= 200 and < 300 and not 206)
+        {
+            _resumeValidator = ResumeValidator(failed);
+        }
+        else if (status == 416)
+        {
+            // The partial file is as long as the server's file or longer: nothing there to continue.
+            File.Delete(_filePathTem);
+            _resumeValidator = null;
+        }
+    }
+
+    private static string? ResumeValidator(WebRequest answer)
+    {
+        var etag = answer.GetResponseHeader("ETag");
+        // If-Range accepts only a strong entity tag.
+        if (etag != null && !etag.StartsWith("W/", StringComparison.Ordinal))
+        {
+            return etag;
+        }
+        return answer.GetResponseHeader("Last-Modified");
+    }
+}

@@ -1,0 +1,62 @@
+using System.Reflection;
+using GameShell.Platform.Interpreter;
+using GameShell.Platform.Logging;
+
+namespace GameShell;
+
+public partial class Driver
+{
+    /// <summary>The hot-update entry: type and method.</summary>
+    public const string EntryTypeName = "UpdateCLR";
+    public const string EntryMethodName = "Start";
+
+    /// <summary>
+    /// Registers each listed supplementary image with the interpreter in superset mode. A name the
+    /// pack lacks is skipped; the interpreter's answer is only logged.
+    /// </summary>
+    /// <exception cref="InvalidDataException">A listed image is not a whole zlib stream.</exception>
+    public void LoadMetadataForAOTAssemblies(List<string> AOTMetaAssemblyFiles)
+    {
+        const ImageMode mode = ImageMode.Superset;
+        foreach (var name in AOTMetaAssemblyFiles)
+        {
+            var image = DriverInit.ReadDllBytes(name);
+            if (image == null)
+            {
+                continue;
+            }
+            var result = Engine.Interpreter.RegisterSupplementaryImage(image, mode);
+            Log.Info($"LoadMetadataForAOTAssembly:{name}. mode:{mode} ret:{result}");
+        }
+    }
+
+    /// <summary>Loads each listed assembly in order and calls the entry of the last one, inside the span "InitDll".</summary>
+    /// <exception cref="FileNotFoundException">The pack has no file of a listed name.</exception>
+    /// <exception cref="InvalidDataException">A listed file is not a whole zlib stream.</exception>
+    /// <exception cref="BadImageFormatException">A listed file is not an assembly.</exception>
+    /// <exception cref="FileLoadException">An assembly of the same name is already loaded.</exception>
+    /// <exception cref="TypeLoadException">The last assembly has no "UpdateCLR".</exception>
+    /// <exception cref="MissingMethodException">Its "UpdateCLR" has no public static "Start()".</exception>
+    public void LoadCLRAssmblies(List<string> CLRMetaAssemblyFiles)
+    {
+        for (var i = 0; i < CLRMetaAssemblyFiles.Count; i++)
+        {
+            var name = CLRMetaAssemblyFiles[i];
+            var image = DriverInit.ReadDllBytes(name)
+                ?? throw new FileNotFoundException($"The \"{VFSPackerNames.Dll}\" pack has no assembly \"{name}\".", name);
+            var assembly = Engine.Interpreter.LoadAssembly(image);
+            Log.Info("LoadCLRAssmblies:" + name);
+            if (i == CLRMetaAssemblyFiles.Count - 1)
+            {
+                var id = timeRecorder.Start("InitDll");
+                InitDll(assembly);
+                timeRecorder.End(id);
+            }
+        }
+    }
+
+    /// <summary>Calls "UpdateCLR"."Start" in <paramref name="assembly"/>; an error it throws comes out as it is.</summary>
+    /// <exception cref="TypeLoadException">The assembly has no "UpdateCLR".</exception>
+    /// <exception cref="MissingMethodException">"UpdateCLR" has no public static "Start()".</exception>
+    public void InitDll(Assembly assembly) => CodeInterpreter.CallStatic(assembly, EntryTypeName, EntryMethodName);
+}

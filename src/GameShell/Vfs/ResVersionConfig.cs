@@ -1,0 +1,88 @@
+namespace GameShell;
+
+/// <summary>
+/// The resource version manifest: for every pack the current full pack (possibly split), and the
+/// patches on offer. Absent lists count as empty. No operation changes the record.
+/// </summary>
+public class ResVersionConfig : Config
+{
+    public string? ResVersion;
+
+    public string? ResVersion_Examine;
+
+    public string? Version;
+
+    public string? Version_Examine;
+
+    /// <summary>The app version under store review.</summary>
+    public string? CheckVersion;
+
+    public List<PackResConfig>? Packers;
+
+    public List<PackResConfig>? Packers_Examine;
+
+    public List<ResConfig>? Patchs;
+
+    /// <summary>The entry of pack <paramref name="name"/> with the highest version (the first of equals); none with a negative version is chosen.</summary>
+    public PackResConfig? GetPackConfig(string name)
+    {
+        PackResConfig? best = null;
+        var bestVersion = -1;
+        foreach (var entry in Packers ?? [])
+        {
+            if (entry.PackName == name && entry.Version > bestVersion)
+            {
+                best = entry;
+                bestVersion = entry.Version;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The patch from exactly <paramref name="oldVersion"/> to the current version when the manifest
+    /// lists it, else the current full pack; "" without a pack entry.
+    /// </summary>
+    /// <exception cref="InvalidDataException"><paramref name="name"/> cannot be a local file name.</exception>
+    public string GetVFSDownLoadName(string name, int oldVersion)
+    {
+        var pack = GetPackConfig(name);
+        if (pack == null)
+        {
+            return "";
+        }
+        VFSDefine.CheckFileName(name);
+        var patchName = ResVersionNames.Patch(name, oldVersion, pack.Version);
+        return IsContain(Patchs, patchName) ? patchName : ResVersionNames.Packer(name, pack.Version);
+    }
+
+    /// <summary>The entry named <paramref name="name"/>, from <c>Patchs</c> first, then <c>Packers</c>.</summary>
+    public ResConfig? GetConfig(string name) =>
+        Patchs?.Find(c => c.Name == name) ?? (ResConfig?)Packers?.Find(c => c.Name == name);
+
+    public long GetDownLoadSize(string name) => GetConfig(name)?.Size ?? 0;
+
+    public bool IsContain(IEnumerable<ResConfig>? list, string name) => list?.Any(c => c.Name == name) ?? false;
+
+    /// <summary>The split part names of the current full pack of <paramref name="name"/>, in joining order; empty without an entry.</summary>
+    /// <exception cref="InvalidDataException"><paramref name="name"/> cannot be a local file name.</exception>
+    public List<string> GetSplitDownLoadNames(string name)
+    {
+        var pack = GetPackConfig(name);
+        if (pack == null)
+        {
+            return [];
+        }
+        VFSDefine.CheckFileName(name);
+        return Enumerable.Range(0, Math.Max(pack.SplitCount, 0)).Select(i => ResVersionNames.SplitPart(name, pack.Version, i)).ToList();
+    }
+
+    /// <summary><paramref name="downLoadName"/> + "_" + the MD5 of its entry. <paramref name="name"/> is not used.</summary>
+    /// <exception cref="InvalidDataException">The manifest has no entry of that name, or the result cannot be a local file name.</exception>
+    public string GetDownLoadHashName(string name, string downLoadName)
+    {
+        var entry = GetConfig(downLoadName)
+            ?? throw new InvalidDataException($"The resource version manifest has no entry named \"{downLoadName}\".");
+        return VFSDefine.CheckFileName(ResVersionNames.Hash(downLoadName, entry.MD5));
+    }
+}

@@ -1,0 +1,73 @@
+using System.Text;
+
+namespace GameShell;
+
+/// <summary>
+/// A little-endian reader over one pack source: a file (opened read-write and shared read-write,
+/// created empty when missing, so a mounted pack and a version probe can be open at once) or a byte
+/// array.
+/// </summary>
+public sealed class VFSFileStream : IDisposable
+{
+    // Strict decoding: two different broken names must not decode to the same replacement text.
+    internal static readonly UTF8Encoding NameEncoding = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private readonly BinaryReader _reader;
+
+    /// <exception cref="IOException">The file cannot be opened or created.</exception>
+    public VFSFileStream(string path)
+        : this(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite))
+    {
+    }
+
+    public VFSFileStream(byte[] bytes)
+        : this(new MemoryStream(bytes, writable: false))
+    {
+    }
+
+    internal VFSFileStream(Stream stream)
+    {
+        Stream = stream;
+        _reader = new BinaryReader(stream, NameEncoding, leaveOpen: true);
+    }
+
+    public Stream Stream { get; }
+
+    public long Position => Stream.Position;
+
+    public long Seek(long offset, SeekOrigin origin) => Stream.Seek(offset, origin);
+
+    /// <exception cref="EndOfStreamException">The data ends first (as for every Read* below).</exception>
+    public byte ReadByte() => _reader.ReadByte();
+
+    public ushort ReadUInt16() => _reader.ReadUInt16();
+
+    public uint ReadUInt32() => _reader.ReadUInt32();
+
+    public int ReadInt32() => _reader.ReadInt32();
+
+    public long ReadInt64() => _reader.ReadInt64();
+
+    /// <summary>Up to <paramref name="count"/> bytes; fewer when the data ends first.</summary>
+    public byte[] ReadBytes(int count) => _reader.ReadBytes(count);
+
+    /// <summary>A 16-bit byte count, then that many bytes of UTF-8.</summary>
+    /// <exception cref="EndOfStreamException">The data ends inside the string.</exception>
+    /// <exception cref="DecoderFallbackException">The bytes are not UTF-8.</exception>
+    public string ReadString()
+    {
+        var length = _reader.ReadUInt16();
+        var bytes = _reader.ReadBytes(length);
+        if (bytes.Length < length)
+        {
+            throw new EndOfStreamException();
+        }
+        return NameEncoding.GetString(bytes);
+    }
+
+    public void Dispose()
+    {
+        _reader.Dispose();
+        Stream.Dispose();
+    }
+}

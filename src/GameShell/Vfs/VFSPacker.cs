@@ -1,0 +1,416 @@
+using System.Text;
+using GameShell.Platform.Logging;
+
+namespace GameShell;
+
+/// <summary>
+/// One pack: the header is read when the pack is opened, the file table on first use. A pack is
+/// open on a file or on bytes until it is released (<see cref="Dispose"/>); a released pack with a
+/// file still answers reads from that file.
+/// </summary>
+public sealed class VFSPacker : IDisposable
+{
+    // Larger than the 4 KiB of old devices: a merge copies hundreds of MiB, and 64 KiB chunks
+    // roughly halve its time while staying small.
+    private const int MaxCopyBufferSize = 64 << 10;
+
+    private readonly string? _sourceName;
+    private Dictionary<string, VFSFile>? _vfsFiles;
+
+    /// <summary>Opens the pack file at <paramref name="path"/> and reads its header.</summary>
+    /// <exception cref="InvalidDataException">The header is truncated or inconsistent with the file.</exception>
+    /// <exception cref="IOException">The file cannot be opened.</exception>
+    public VFSPacker(string path)
+    {
+        filePath = path;
+        vfsFileStream = OpenHeader(new VFSFileStream(path));
+    }
+
+    /// <summary>Opens a pack on <paramref name="bytes"/> and reads its header.</summary>
+    /// <param name="sourceName">Where the bytes came from, for error messages only.</param>
+    /// <exception cref="InvalidDataException">The header is truncated or inconsistent with the data.</exception>
+    public VFSPacker(byte[] bytes, string? sourceName = null)
+    {
+        _sourceName = sourceName;
+        vfsFileStream = OpenHeader(new VFSFileStream(bytes));
+    }
+
+    public uint Version { get; set; }
+
+    public VFSPackType PackerType { get; set; }
+
+    public uint InfoLength { get; set; }
+
+    public VFSRemoveType isRemove { get; private set; }
+
+    /// <summary>Names the patch deletes from its full pack; only when <see cref="isRemove"/> is <c>Remove</c>.</summary>
+    public IReadOnlyList<string>? removeList { get; private set; }
+
+    public long DataLength { get; set; }
+
+    public uint Count { get; set; }
+
+    /// <summary>The file table; null until first needed.</summary>
+    public IReadOnlyDictionary<string, VFSFile>? vfsFiles => _vfsFiles;
+
+    public long maxFileLength { get; private set; }
+
+    /// <summary>Absolute position of the file table, just after <c>Count</c>.</summary>
+    public long fileContentPosition { get; private set; }
+
+    /// <summary>The open source; null once the pack is released.</summary>
+    public VFSFileStream? vfsFileStream { get; private set; }
+
+    /// <summary>The pack's file; null for a pack opened on bytes.</summary>
+    public string? filePath { get; }
+
+    private string Source => filePath ?? _sourceName ?? "pack in memory";
+
+    /// <summary>The first 4 bytes of the file: a pack header's <c>Version</c>.</summary>
+    /// <exception cref="InvalidDataException">The file is shorter than 4 bytes.</exception>
+    public static uint ReadVersion(string path) => ReadHeaderField(path, VFSPackLayout.VersionOffset, s => s.ReadUInt32());
+
+    /// <summary>Byte 4 of the file: a pack header's <c>PackerType</c>.</summary>
+    /// <exception cref="InvalidDataException">The file is shorter than 5 bytes.</exception>
+    public static VFSPackType ReadPackerType(string path) =>
+        ReadHeaderField(path, VFSPackLayout.PackerTypeOffset, s => (VFSPackType)s.ReadByte());
+
+    /// <summary>Reads the header from the source's current position and checks it against the source's length.</summary>
+    /// <exception cref="InvalidDataException">The header is truncated or inconsistent.</exception>
+    /// <exception cref="InvalidOperationException">The pack is released.</exception>
+    public void LoadFileInfos()
+    {
+        var stream = vfsFileStream ?? throw new InvalidOperationException($"{Source} is released.");
+        try
+        {
+            Version = stream.ReadUInt32();
+            PackerType = (VFSPackType)stream.ReadByte();
+            InfoLength = stream.ReadUInt32();
+            isRemove = stream.ReadByte() == (byte)VFSRemoveType.Remove ? VFSRemoveType.Remove : VFSRemoveType.None;
+            removeList = isRemove == VFSRemoveType.Remove ? ReadRemoveList(stream) : null;
+            DataLength = stream.ReadInt64();
+            Count = stream.ReadUInt32();
+        }
+        catch (Exception e) when (e is EndOfStreamException or DecoderFallbackException)
+        {
+            throw Corrupt($"the header is cut short or broken at byte {stream.Position}", e);
+        }
+        fileContentPosition = stream.Position;
+        var length = stream.Stream.Length;
+        if (InfoLength < fileContentPosition || InfoLength > length)
+        {
+            throw Corrupt($"InfoLength {InfoLength} lies outside the file table's possible range ({fileContentPosition} to {length} bytes)");
+        }
+        if ((long)Count * VFSPackLayout.EntryFixedSize > InfoLength - fileContentPosition)
+        {
+            throw Corrupt($"Count {Count} entries cannot fit in the {InfoLength - fileContentPosition}-byte file table");
+        }
+    }
+
+    /// <summary>Loads the file table if it is not loaded yet.</summary>
+    /// <exception cref="InvalidDataException">
+    /// The table is truncated or broken, an entry's data lies outside the file, or a name repeats (the
+    /// entries before the repeat then stay as the table).
+    /// </exception>
+    /// <exception cref="InvalidOperationException">The pack was released on bytes before its table was loaded.</exception>
+    public void InitLoadFiles()
+    {
+        if (_vfsFiles != null)
+        {
+            return;
+        }
+        var (stream, owned) = OpenSource() ?? throw new InvalidOperationException($"{Source} was released before its file table was read.");
+        try
+        {
+            LoadTable(stream);
+        }
+        finally
+        {
+            if (owned)
+            {
+                stream.Dispose();
+            }
+        }
+    }
+
+    /// <summary>The bytes of <paramref name="fileName"/>, or null when the pack has no such file or no source left.</summary>
+    /// <exception cref="InvalidDataException">The table is broken, the file is over 2 GiB, or its bytes are cut short.</exception>
+    public byte[]? Read(string fileName)
+    {
+        if (_vfsFiles == null && vfsFileStream == null && filePath == null)
+        {
+            return null;
+        }
+        InitLoadFiles();
+        if (!_vfsFiles!.TryGetValue(fileName, out var file))
+        {
+            return null;
+        }
+        if (file.Size > Array.MaxLength)
+        {
+            throw Corrupt($"\"{fileName}\" is {file.Size} bytes, more than one read can return (2 GiB)");
+        }
+        var source = OpenSource();
+        if (source == null)
+        {
+            return null;
+        }
+        var (stream, owned) = source.Value;
+        try
+        {
+            stream.Seek(file.Offset + InfoLength, SeekOrigin.Begin);
+            // Every byte is overwritten by the read or the short read is refused: no need to zero it first.
+            var bytes = GC.AllocateUninitializedArray<byte>((int)file.Size);
+            var read = stream.Stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+            if (read != file.Size)
+            {
+                throw Corrupt($"\"{fileName}\" has {read} of its {file.Size} bytes");
+            }
+            return bytes;
+        }
+        finally
+        {
+            if (owned)
+            {
+                stream.Dispose();
+            }
+        }
+    }
+
+    /// <summary>Writes the patch <paramref name="packer"/> into this full pack, as a new full pack in its place.</summary>
+    /// <returns>False, changing nothing, when this pack is not open on a file or the patch has no source.</returns>
+    /// <exception cref="InvalidDataException">Either table is broken or a source runs short; the old pack stays as it was.</exception>
+    /// <exception cref="IOException">The new pack cannot be written; the old pack stays as it was.</exception>
+    public bool Merge(VFSPacker packer) => Merge(packer, null);
+
+    /// <inheritdoc cref="Merge(VFSPacker)"/>
+    /// <param name="progress">Called with (bytes written, total bytes) of the new pack's data area.</param>
+    public bool Merge(VFSPacker packer, Action<long, long>? progress)
+    {
+        if (vfsFileStream == null || filePath == null || (packer.vfsFileStream == null && packer.filePath == null))
+        {
+            return false;
+        }
+        packer.InitLoadFiles();
+        InitLoadFiles();
+        var patchFiles = packer._vfsFiles!;
+        var removed = packer.isRemove == VFSRemoveType.Remove ? new HashSet<string>(packer.removeList!, StringComparer.Ordinal) : [];
+        var merged = new Dictionary<string, VFSFile>(StringComparer.Ordinal);
+        foreach (var (name, file) in _vfsFiles!)
+        {
+            if (!removed.Contains(name))
+            {
+                merged[name] = patchFiles.TryGetValue(name, out var replacement) ? replacement : file;
+            }
+        }
+        foreach (var (name, file) in patchFiles)
+        {
+            merged.TryAdd(name, file);
+        }
+        var writer = new VFSPackWriter(packer.Version, VFSPackType.Packer, null, merged.Values);
+
+        var temporaryPath = filePath + "_tem";
+        File.Delete(temporaryPath);
+        Log.Info($"[Merge] Path {filePath} , form Path = {packer.filePath} , Version = {packer.Version}");
+        var buffer = new byte[Math.Clamp(Math.Max(maxFileLength, packer.maxFileLength), 1, MaxCopyBufferSize)];
+        var ownStream = vfsFileStream;
+        var (patchStream, ownsPatchStream) = packer.OpenSource()!.Value;
+        try
+        {
+            writer.Write(temporaryPath, (file, output) =>
+            {
+                var fromPatch = patchFiles.TryGetValue(file.FileName, out var entry);
+                var source = fromPatch ? packer : this;
+                var stream = fromPatch ? patchStream : ownStream;
+                entry ??= _vfsFiles[file.FileName];
+                stream.Seek(entry.Offset + source.InfoLength, SeekOrigin.Begin);
+                try
+                {
+                    VFSPackWriter.CopyBytes(stream.Stream, output, entry.Size, buffer);
+                }
+                catch (EndOfStreamException e)
+                {
+                    throw source.Corrupt($"the data of \"{file.FileName}\" ends early", e);
+                }
+            }, progress);
+        }
+        finally
+        {
+            if (ownsPatchStream)
+            {
+                patchStream.Dispose();
+            }
+        }
+
+        ReplaceFile(temporaryPath);
+        vfsFileStream = new VFSFileStream(filePath);
+        Version = packer.Version;
+        PackerType = VFSPackType.Packer;
+        InfoLength = writer.InfoLength;
+        isRemove = VFSRemoveType.None;
+        removeList = null;
+        DataLength = writer.DataLength;
+        Count = (uint)writer.Files.Count;
+        fileContentPosition = VFSPackLayout.HeaderSize;
+        _vfsFiles = writer.Files.ToDictionary(f => f.FileName, StringComparer.Ordinal);
+        maxFileLength = writer.Files.Count == 0 ? 0 : writer.Files.Max(f => f.Size);
+        return true;
+    }
+
+    /// <summary>
+    /// Releases this pack and renames the file at <paramref name="path"/> over the pack's file, so a
+    /// crash at any moment leaves either the old file or the new one whole.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The pack was opened on bytes.</exception>
+    /// <exception cref="IOException">The file cannot be moved.</exception>
+    public void ReplaceFile(string path)
+    {
+        var target = filePath ?? throw new InvalidOperationException($"{Source} has no file to replace.");
+        Dispose();
+        File.Move(path, target, overwrite: true);
+    }
+
+    /// <summary>
+    /// Puts the pack file at <paramref name="path"/> in this pack's place and reopens on it; the table
+    /// is read again on next use. The new file is checked first, so a broken file never replaces a good one.
+    /// </summary>
+    /// <exception cref="FileNotFoundException"><paramref name="path"/> does not exist.</exception>
+    /// <exception cref="InvalidDataException">The new file is not a readable pack; this pack is unchanged.</exception>
+    public void Reload(string path)
+    {
+        Check(path);
+        ReplaceFile(path);
+        vfsFileStream = OpenHeader(new VFSFileStream(filePath!));
+        _vfsFiles = null;
+        maxFileLength = 0;
+    }
+
+    /// <summary>Opens the pack file at <paramref name="path"/>, reads its header and table, and closes it.</summary>
+    /// <exception cref="FileNotFoundException"><paramref name="path"/> does not exist.</exception>
+    /// <exception cref="InvalidDataException">The file is not a readable pack.</exception>
+    public static void Check(string path)
+    {
+        if (!File.Exists(path))
+        {
+            throw new FileNotFoundException($"The pack file {path} does not exist.", path);
+        }
+        using var probe = new VFSPacker(path);
+        probe.InitLoadFiles();
+    }
+
+    /// <summary>Releases the source; the table stays. Releasing twice has no effect.</summary>
+    public void Dispose()
+    {
+        vfsFileStream?.Dispose();
+        vfsFileStream = null;
+    }
+
+    private VFSFileStream OpenHeader(VFSFileStream stream)
+    {
+        vfsFileStream = stream;
+        try
+        {
+            LoadFileInfos();
+            return stream;
+        }
+        catch
+        {
+            stream.Dispose();
+            vfsFileStream = null;
+            throw;
+        }
+    }
+
+    private List<string> ReadRemoveList(VFSFileStream stream)
+    {
+        var count = stream.ReadInt32();
+        if (count < 0 || (long)count * VFSPackLayout.StringLengthSize > stream.Stream.Length - stream.Position)
+        {
+            throw Corrupt($"the remove count {count} does not fit in the file");
+        }
+        var names = new List<string>(count);
+        for (var i = 0; i < count; i++)
+        {
+            names.Add(stream.ReadString());
+        }
+        return names;
+    }
+
+    private void LoadTable(VFSFileStream stream)
+    {
+        stream.Seek(fileContentPosition, SeekOrigin.Begin);
+        maxFileLength = 0;
+        var dataEnd = stream.Stream.Length;
+        // Capacity is capped: Count is checked against the table's bytes, not against memory.
+        var files = new Dictionary<string, VFSFile>((int)Math.Min(Count, 1 << 16), StringComparer.Ordinal);
+        _vfsFiles = files;
+        var repeated = false;
+        try
+        {
+            for (uint i = 0; i < Count; i++)
+            {
+                var file = new VFSFile { FileName = stream.ReadString(), Size = stream.ReadInt64(), Offset = stream.ReadInt64() };
+                if (stream.Position > InfoLength)
+                {
+                    throw Corrupt($"the file table runs past InfoLength {InfoLength}");
+                }
+                if (file.Size < 0 || file.Offset < 0 || file.Offset > dataEnd - InfoLength - file.Size)
+                {
+                    throw Corrupt($"the data of \"{file.FileName}\" ({file.Size} bytes at offset {file.Offset}) lies outside the file");
+                }
+                if (files.ContainsKey(file.FileName))
+                {
+                    Log.Error($"[VFSPacker] {filePath} 文件名重复 {file.FileName},{file.FileName.Length},Size = {file.Size}");
+                    repeated = true;
+                    throw Corrupt($"the file name \"{file.FileName}\" repeats in the file table");
+                }
+                files.Add(file.FileName, file);
+                maxFileLength = Math.Max(maxFileLength, file.Size);
+            }
+        }
+        catch (Exception e) when (e is EndOfStreamException or DecoderFallbackException)
+        {
+            _vfsFiles = null;
+            throw Corrupt($"the file table is cut short or broken at byte {stream.Position}", e);
+        }
+        catch (InvalidDataException) when (!repeated)
+        {
+            // A half-read table would answer some names and silently miss others: drop it so every
+            // read fails alike. A repeated name is the exception: the entries before it stay.
+            _vfsFiles = null;
+            throw;
+        }
+    }
+
+    /// <summary>A stream on the pack's bytes: its own when open, else a read-only one on its file (the caller closes that).</summary>
+    private (VFSFileStream Stream, bool Owned)? OpenSource()
+    {
+        if (vfsFileStream != null)
+        {
+            return (vfsFileStream, false);
+        }
+        if (filePath == null)
+        {
+            return null;
+        }
+        var file = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return (new VFSFileStream(file), true);
+    }
+
+    private InvalidDataException Corrupt(string what, Exception? inner = null) =>
+        new($"Pack {Source}: {what}.", inner);
+
+    private static T ReadHeaderField<T>(string path, int offset, Func<VFSFileStream, T> read)
+    {
+        using var stream = new VFSFileStream(path);
+        try
+        {
+            stream.Seek(offset, SeekOrigin.Begin);
+            return read(stream);
+        }
+        catch (EndOfStreamException e)
+        {
+            throw new InvalidDataException($"Pack {path}: the file is too short for a pack header.", e);
+        }
+    }
+}

@@ -1,0 +1,126 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace GameShell.TestSupport;
+
+/// <summary>
+/// An in-process HTTP server (Kestrel) on 127.0.0.1 and a free port, for tests and benchmarks.
+/// <list type="bullet">
+/// <item><see cref="Serve"/> puts a body at a path; the returned <see cref="ServedFile"/> injects
+/// faults (stall, cut, status), honours or ignores Range, carries ETag / Last-Modified and can have
+/// its body replaced between requests.</item>
+/// <item><see cref="Handle"/> puts any handler at a path (POST endpoints, custom answers); it wins
+/// over a served file at the same path.</item>
+/// <item>Every request is recorded (path, method, headers) in arrival order: <see cref="Requests"/>,
+/// <see cref="RequestsTo"/>.</item>
+/// </list>
+/// Unknown paths answer 404. Dispose stops the server.
+/// </summary>
+public sealed class LoopbackHttpServer : IAsyncDisposable, IDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ConcurrentDictionary<string, ServedFile> _files = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, RequestDelegate> _handlers = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<RecordedRequest> _requests = new();
+
+    private LoopbackHttpServer(WebApplication app)
+    {
+        _app = app;
+    }
+
+    /// <summary>"http://127.0.0.1:PORT", without a trailing slash.</summary>
+    public string BaseUrl { get; private set; } = "";
+
+    public IReadOnlyList<RecordedRequest> Requests => _requests.ToArray();
+
+    public static LoopbackHttpServer Start() => StartAsync().GetAwaiter().GetResult();
+
+    public static async Task<LoopbackHttpServer> StartAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0));
+        var app = builder.Build();
+        var server = new LoopbackHttpServer(app);
+        app.Run(server.HandleAsync);
+        await app.StartAsync();
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!;
+        server.BaseUrl = addresses.Addresses.First().TrimEnd('/');
+        return server;
+    }
+
+    /// <summary>A loopback URL on which nothing listens (a port just freed), so connections are refused.</summary>
+    public static string RefusedUrl(string path)
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return $"http://127.0.0.1:{port}{Normalise(path)}";
+    }
+
+    /// <summary>The absolute URL of <paramref name="path"/> ("/a/b" or "a/b").</summary>
+    public string UrlFor(string path) => BaseUrl + Normalise(path);
+
+    /// <summary>Serves <paramref name="body"/> at <paramref name="path"/>, replacing what was there.</summary>
+    public ServedFile Serve(string path, byte[] body)
+    {
+        var file = new ServedFile(Normalise(path), body);
+        _files[file.Path] = file;
+        return file;
+    }
+
+    /// <summary>Answers every request to <paramref name="path"/> with <paramref name="handler"/>.</summary>
+    public void Handle(string path, RequestDelegate handler) => _handlers[Normalise(path)] = handler;
+
+    public IReadOnlyList<RecordedRequest> RequestsTo(string path)
+    {
+        var normalised = Normalise(path);
+        return _requests.Where(r => r.Path == normalised).ToArray();
+    }
+
+    public void ClearRequests() => _requests.Clear();
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    private static string Normalise(string path) => path.StartsWith('/') ? path : "/" + path;
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        var request = context.Request;
+        var path = request.Path.Value ?? "/";
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var header in request.Headers)
+        {
+            headers[header.Key] = header.Value.ToString();
+        }
+        _requests.Enqueue(new RecordedRequest(path, request.Method, headers));
+
+        if (_handlers.TryGetValue(path, out var handler))
+        {
+            await handler(context);
+        }
+        else if (_files.TryGetValue(path, out var file))
+        {
+            await file.ServeAsync(context);
+        }
+        else
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+        }
+    }
+}

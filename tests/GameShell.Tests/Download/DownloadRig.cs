@@ -1,0 +1,93 @@
+using System.Collections;
+using GameShell.Platform;
+using GameShell.Platform.Scenes;
+using GameShell.Platform.Timing;
+using GameShell.TestSupport;
+
+namespace GameShell.Tests.Download;
+
+/// <summary>
+/// A test engine whose frame loop ticks the download manager, a loopback server and the captured
+/// log. Real time only passes for the sockets: stall time-outs move only when a test advances
+/// <see cref="Clock"/>.
+/// </summary>
+public sealed class DownloadRig : IDisposable
+{
+    private static readonly TimeSpan s_realLimit = TimeSpan.FromSeconds(20);
+
+    private readonly TestEngine _engine;
+    private readonly LogCapture _log = new();
+
+    public DownloadRig()
+    {
+        ForgetLeftovers();
+        _engine = new TestEngine();
+        new GameObject(_engine.Engine, "Downloads").AddComponent<DownloadTicker>();
+        Server = LoopbackHttpServer.Start();
+    }
+
+    public ManualClock Clock => _engine.Clock;
+
+    public Engine Engine => _engine.Engine;
+
+    public LoopbackHttpServer Server { get; }
+
+    /// <summary>A scratch folder, deleted at the end.</summary>
+    public string Directory => _engine.Root;
+
+    public static byte[] RandomBody(int length, int seed)
+    {
+        var body = new byte[length];
+        new Random(seed).NextBytes(body);
+        return body;
+    }
+
+    /// <summary>One frame; the clock stands still.</summary>
+    public void RunFrame() => _engine.Frame(0);
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds, advancing the clock by <paramref name="clockStep"/> before each.</summary>
+    public void RunUntil(Func<bool> condition, double clockStep = 0, string what = "the condition")
+    {
+        if (!_engine.RunUntil(condition, s_realLimit, clockStep))
+        {
+            throw new TimeoutException($"Frames ran for {s_realLimit.TotalSeconds} s without {what}.");
+        }
+    }
+
+    /// <summary>Starts a frame task that yields <paramref name="download"/>; the returned flag turns true when the task resumes.</summary>
+    public Func<bool> WaitInFrameTask(DownLoadFile download)
+    {
+        var resumed = false;
+        Engine.Tasks.Start(null, Wait());
+        return () => resumed;
+
+        IEnumerator Wait()
+        {
+            yield return download;
+            resumed = true;
+        }
+    }
+
+    public string[] LinesContaining(string text) =>
+        _log.Infos.Where(m => m.Contains(text, StringComparison.Ordinal)).ToArray();
+
+    public void Dispose()
+    {
+        ForgetLeftovers();
+        DownLoadManager.CDNChangeCallback = null;
+        Server.Dispose();
+        _log.Dispose();
+        _engine.Dispose();
+    }
+
+    // The manager is process-wide: a failed test must not leave live downloads to the next one.
+    private static void ForgetLeftovers()
+    {
+        var downLoads = DownLoadManager.Instance.downLoads;
+        foreach (var downLoad in downLoads.ToArray())
+        {
+            downLoad.Dispose();
+        }
+        downLoads.Clear();
+    }
+}

@@ -1,0 +1,244 @@
+using System.Text;
+using GameShell.TestSupport;
+
+namespace GameShell.Tests.Vfs;
+
+public sealed class VFSPackerTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    [Fact]
+    public void Empty_pack_is_22_bytes_and_reads_nothing()
+    {
+        var path = _temp.PathOf("empty");
+        new VFSPackWriter(3, VFSPackType.Packer, null, []).Write(path, (_, _) => { });
+
+        Assert.Equal(RawPack.Full(3), File.ReadAllBytes(path));
+        Assert.Equal(22, new FileInfo(path).Length);
+        using var pack = new VFSPacker(path);
+        Assert.Equal(22u, pack.InfoLength);
+        Assert.Equal(0u, pack.Count);
+        Assert.Null(pack.Read("a"));
+    }
+
+    [Fact]
+    public void Two_files_give_the_documented_layout()
+    {
+        var path = WriteWithProductWriter("ab", 5, ("b", ""), ("a", "xyz"));
+
+        var expected = new byte[]
+        {
+            5, 0, 0, 0, 0, 60, 0, 0, 0, 0,
+            3, 0, 0, 0, 0, 0, 0, 0, 2, 0, 0, 0,
+            1, 0, (byte)'a', 3, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+            1, 0, (byte)'b', 0, 0, 0, 0, 0, 0, 0, 0, 3, 0, 0, 0, 0, 0, 0, 0,
+            (byte)'x', (byte)'y', (byte)'z',
+        };
+        Assert.Equal(expected, File.ReadAllBytes(path));
+        using var pack = new VFSPacker(path);
+        Assert.Equal(60u, pack.InfoLength);
+        Assert.Equal(3L, pack.DataLength);
+        Assert.Equal("xyz"u8.ToArray(), pack.Read("a"));
+        Assert.Equal(Array.Empty<byte>(), pack.Read("b"));
+        Assert.Equal(0, pack.vfsFiles!["a"].Offset);
+        Assert.Equal(3, pack.vfsFiles!["b"].Offset);
+    }
+
+    [Theory]
+    [InlineData("é", 2)]
+    [InlineData("资源/文件.txt", 17)]
+    [InlineData("😀", 4)]
+    public void Name_length_counts_utf8_bytes(string name, int utf8Bytes)
+    {
+        var path = WriteWithProductWriter("u", 1, (name, "data"));
+
+        var bytes = File.ReadAllBytes(path);
+        Assert.Equal(utf8Bytes, BitConverter.ToUInt16(bytes, 22));
+        Assert.Equal(Encoding.UTF8.GetBytes(name), bytes[24..(24 + utf8Bytes)]);
+        using var pack = new VFSPacker(path);
+        Assert.Equal((uint)(22 + utf8Bytes + 18), pack.InfoLength);
+        Assert.Equal("data"u8.ToArray(), pack.Read(name));
+    }
+
+    [Fact]
+    public void Table_is_loaded_on_first_read_and_kept()
+    {
+        using var pack = new VFSPacker(RawPack.Full(1, ("a", "1"), ("b", "22")));
+        Assert.Null(pack.vfsFiles);
+        Assert.Equal(2u, pack.Count);
+
+        Assert.Equal("22"u8.ToArray(), pack.Read("b"));
+        var table = pack.vfsFiles;
+        Assert.NotNull(table);
+        Assert.Equal(2L, pack.maxFileLength);
+        Assert.Null(pack.Read("c"));
+        Assert.Same(table, pack.vfsFiles);
+    }
+
+    [Fact]
+    public void Released_pack_reads_from_its_file()
+    {
+        var path = _temp.PathOf("rel");
+        File.WriteAllBytes(path, RawPack.Full(1, ("a", "alpha"), ("b", "beta")));
+        var pack = new VFSPacker(path);
+        Assert.Equal("beta"u8.ToArray(), pack.Read("b"));
+
+        pack.Dispose();
+        pack.Dispose();
+
+        Assert.Null(pack.vfsFileStream);
+        Assert.Equal("alpha"u8.ToArray(), pack.Read("a"));
+        Assert.Equal("beta"u8.ToArray(), pack.Read("b"));
+    }
+
+    [Fact]
+    public void Released_pack_without_a_file_has_nothing_to_read()
+    {
+        var pack = new VFSPacker(RawPack.Full(1, ("a", "alpha")));
+        pack.Dispose();
+        Assert.Null(pack.Read("a"));
+    }
+
+    [Fact]
+    public void Repeated_name_logs_once_and_keeps_the_entries_before_it()
+    {
+        var path = _temp.PathOf("dup");
+        File.WriteAllBytes(path, RawPack.Build(1, 0, null,
+            [new("x", 1, 0), new("y", 1, 1), new("x", 1, 2), new("z", 1, 3)], "1234"u8.ToArray()));
+        using var log = new LogCapture();
+        using var pack = new VFSPacker(path);
+
+        var error = Assert.Throws<InvalidDataException>(() => pack.Read("x"));
+
+        Assert.Contains(path, error.Message);
+        Assert.Equal([$"[VFSPacker] {path} 文件名重复 x,1,Size = 1"], log.Errors);
+        Assert.Equal("1"u8.ToArray(), pack.Read("x"));
+        Assert.Equal("2"u8.ToArray(), pack.Read("y"));
+        Assert.Null(pack.Read("z"));
+        Assert.Single(log.Errors);
+    }
+
+    [Fact]
+    public void Static_probes_read_version_and_type()
+    {
+        var path = _temp.PathOf("p");
+        File.WriteAllBytes(path, RawPack.Patch(0xFFFFFFF0, ["gone"], ("n", "new")));
+
+        Assert.Equal(0xFFFFFFF0u, VFSPacker.ReadVersion(path));
+        Assert.Equal(VFSPackType.Pathch, VFSPacker.ReadPackerType(path));
+        using var pack = new VFSPacker(path);
+        Assert.Equal(VFSRemoveType.Remove, pack.isRemove);
+        Assert.Equal(["gone"], pack.removeList!);
+        Assert.Equal("new"u8.ToArray(), pack.Read("n"));
+    }
+
+    [Fact]
+    public void Merge_replaces_removes_and_adds()
+    {
+        var basePath = _temp.PathOf("Dll");
+        File.WriteAllBytes(basePath, RawPack.Full(1, ("a", "old-a"), ("b", "bee"), ("d", "dee")));
+        var patchPath = _temp.PathOf("Dll_patch");
+        File.WriteAllBytes(patchPath, RawPack.Patch(2, ["b"], ("c", "sea"), ("a", "new-a")));
+        using var pack = new VFSPacker(basePath);
+        using var patch = new VFSPacker(patchPath);
+        using var log = new LogCapture();
+
+        Assert.True(pack.Merge(patch));
+
+        Assert.Equal(RawPack.Full(2, ("a", "new-a"), ("c", "sea"), ("d", "dee")), File.ReadAllBytes(basePath));
+        Assert.False(File.Exists(basePath + "_tem"));
+        Assert.Equal([$"[Merge] Path {basePath} , form Path = {patchPath} , Version = 2"], log.Infos);
+        Assert.NotNull(pack.vfsFileStream);
+        Assert.Equal((2u, VFSPackType.Packer, 3u), (pack.Version, pack.PackerType, pack.Count));
+        Assert.Equal("new-a"u8.ToArray(), pack.Read("a"));
+        Assert.Null(pack.Read("b"));
+        Assert.Equal("sea"u8.ToArray(), pack.Read("c"));
+        using var reopened = new VFSPacker(basePath);
+        Assert.Equal("dee"u8.ToArray(), reopened.Read("d"));
+    }
+
+    [Fact]
+    public void Merge_keeps_a_file_the_patch_both_removes_and_carries()
+    {
+        var basePath = _temp.PathOf("Dll");
+        File.WriteAllBytes(basePath, RawPack.Full(1, ("a", "old"), ("b", "keep")));
+        using var pack = new VFSPacker(basePath);
+        using var patch = new VFSPacker(RawPack.Patch(2, ["a"], ("a", "new")));
+
+        Assert.True(pack.Merge(patch));
+
+        Assert.Equal(RawPack.Full(2, ("a", "new"), ("b", "keep")), File.ReadAllBytes(basePath));
+    }
+
+    [Fact]
+    public void Merge_into_a_pack_on_bytes_or_released_changes_nothing()
+    {
+        var patchPath = _temp.PathOf("patch");
+        var patchBytes = RawPack.Patch(2, null, ("a", "new"));
+        File.WriteAllBytes(patchPath, patchBytes);
+        var basePath = _temp.PathOf("base");
+        var baseBytes = RawPack.Full(1, ("a", "old"));
+        File.WriteAllBytes(basePath, baseBytes);
+        using var patch = new VFSPacker(patchPath);
+        using var onBytes = new VFSPacker(baseBytes);
+        var released = new VFSPacker(basePath);
+        released.Dispose();
+
+        Assert.False(onBytes.Merge(patch));
+        Assert.False(released.Merge(patch));
+
+        Assert.Equal("old"u8.ToArray(), onBytes.Read("a"));
+        Assert.Equal(1u, onBytes.Version);
+        Assert.Equal(baseBytes, File.ReadAllBytes(basePath));
+        Assert.Equal(patchBytes, File.ReadAllBytes(patchPath));
+    }
+
+    [Fact]
+    public void Reload_takes_the_new_file_in_place_and_rereads_the_table()
+    {
+        var basePath = _temp.PathOf("Dll");
+        File.WriteAllBytes(basePath, RawPack.Full(1, ("a", "one")));
+        var newPath = _temp.PathOf("download");
+        var newBytes = RawPack.Full(2, ("a", "two"), ("b", "bee"));
+        File.WriteAllBytes(newPath, newBytes);
+        using var pack = new VFSPacker(basePath);
+        Assert.Equal("one"u8.ToArray(), pack.Read("a"));
+
+        pack.Reload(newPath);
+
+        Assert.False(File.Exists(newPath));
+        Assert.Equal(newBytes, File.ReadAllBytes(basePath));
+        Assert.Equal(2u, pack.Version);
+        Assert.Equal("two"u8.ToArray(), pack.Read("a"));
+        Assert.Equal("bee"u8.ToArray(), pack.Read("b"));
+    }
+
+    [Fact]
+    public void Reload_with_a_broken_file_keeps_the_old_pack()
+    {
+        var basePath = _temp.PathOf("Dll");
+        var oldBytes = RawPack.Full(1, ("a", "one"));
+        File.WriteAllBytes(basePath, oldBytes);
+        var newPath = _temp.PathOf("download");
+        File.WriteAllBytes(newPath, RawPack.Full(2, ("a", "two"))[..30]);
+        using var pack = new VFSPacker(basePath);
+
+        var error = Assert.Throws<InvalidDataException>(() => pack.Reload(newPath));
+
+        Assert.Contains(newPath, error.Message);
+        Assert.Equal(oldBytes, File.ReadAllBytes(basePath));
+        Assert.Equal("one"u8.ToArray(), pack.Read("a"));
+    }
+
+    private string WriteWithProductWriter(string fileName, uint version, params (string Name, string Text)[] files)
+    {
+        var path = _temp.PathOf(fileName);
+        var contents = files.ToDictionary(f => f.Name, f => Encoding.UTF8.GetBytes(f.Text));
+        var writer = new VFSPackWriter(version, VFSPackType.Packer, null,
+            contents.Select(c => new VFSFile { FileName = c.Key, Size = c.Value.Length }));
+        writer.Write(path, (file, output) => output.Write(contents[file.FileName]));
+        return path;
+    }
+}

@@ -1,0 +1,125 @@
+using GameShell.Platform.Input;
+using GameShell.Platform.Rendering;
+using GameShell.Platform.Scenes;
+using GameShell.Platform.UI;
+using GameShell.TestSupport;
+
+namespace GameShell.Tools.Tests;
+
+public sealed class DllPackCommandTests : IDisposable
+{
+    private static readonly string s_helloGame = Path.Combine(AppContext.BaseDirectory, "hotupdate", "HelloGame.dll");
+
+    private readonly ToolRun _tool = new();
+
+    public void Dispose()
+    {
+        VFSManager.Instance.RemoveAll();
+        _tool.Dispose();
+    }
+
+    private string Write(string name, byte[] bytes)
+    {
+        var path = _tool.PathOf(name);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    private static List<string> List(VFSPacker pack, string name) =>
+        DllListFile.Read(ZLibData.Decompress(pack.Read(name)!, name), name);
+
+    [Fact]
+    public void The_pack_holds_each_file_compressed_and_both_lists_in_the_order_given()
+    {
+        var core = Write("Game.Core.dll", HotUpdateAssemblies.WithoutEntry("Game.Core"));
+        var image = Write("mscorlib.dll", HotUpdateAssemblies.WithoutEntry("mscorlib.aot"));
+        var output = _tool.PathOf("Dll");
+
+        _tool.Ok("dll-pack", "--assembly", core, "--assembly", s_helloGame, "--aot", image, "--version", "12", "-o", output);
+
+        using var pack = new VFSPacker(output);
+        Assert.Equal((12u, VFSPackType.Packer), (pack.Version, pack.PackerType));
+        Assert.Equal(["Game.Core.dll", "HelloGame.dll"], List(pack, "UpdateDllFileList"));
+        Assert.Equal(["mscorlib.dll"], List(pack, "PatchAotDllFileList"));
+        Assert.Equal(File.ReadAllBytes(s_helloGame), ZLibData.Decompress(pack.Read("HelloGame.dll")!, "HelloGame.dll"));
+        Assert.Contains("dll-pack: 100%", _tool.Error);
+        Assert.Contains("packed 2 assemblies and 1 supplementary images", _tool.Out);
+        Assert.False(File.Exists(output + "_tem"));
+    }
+
+    public static TheoryData<string, string[], int, string> Refusals => new()
+    {
+        { "no assembly", ["--version", "1"], 2, "at least one --assembly is required" },
+        { "no version", ["--assembly", "entry.dll"], 2, "--version is required" },
+        { "missing file", ["--assembly", "missing.dll", "--version", "1"], 1, "missing.dll does not exist" },
+        { "not an assembly", ["--assembly", "text.dll", "--version", "1"], 1, "is not a managed assembly" },
+        { "image not metadata", ["--assembly", "entry.dll", "--aot", "text.dll", "--version", "1"], 1, "--aot" },
+        { "entry not last", ["--assembly", "entry.dll", "--assembly", "library.dll", "--version", "1"], 1, "defines no type \"UpdateCLR\"" },
+        { "same file name twice", ["--assembly", "entry.dll", "--aot", "entry.dll", "--version", "1"], 1, "already in the pack" },
+        { "list name", ["--assembly", "UpdateDllFileList", "--version", "1"], 1, "taken by a list file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void Wrong_input_is_refused_with_a_clear_message_and_writes_nothing(string what, string[] args, int code, string message)
+    {
+        Write("entry.dll", HotUpdateAssemblies.WithEntry("Entry"));
+        Write("library.dll", HotUpdateAssemblies.WithoutEntry("Library"));
+        Write("text.dll", "not an assembly"u8.ToArray());
+        Write("UpdateDllFileList", HotUpdateAssemblies.WithEntry("Named"));
+        var output = _tool.PathOf("Dll");
+        var paths = args.Select(a => File.Exists(_tool.PathOf(a)) || a.EndsWith(".dll", StringComparison.Ordinal) ? _tool.PathOf(a) : a);
+
+        Assert.True(code == _tool.Run(["dll-pack", .. paths, "-o", output]), what);
+
+        Assert.Contains(message, _tool.Error);
+        Assert.False(File.Exists(output), what);
+    }
+
+    [Fact]
+    public void Help_describes_the_verb_and_the_overview_lists_it()
+    {
+        _tool.Ok("dll-pack", "--help");
+        Assert.Contains("Usage: gameshell dll-pack --assembly FILE", _tool.Out);
+
+        _tool.Ok("--help");
+        Assert.Contains("dll-pack", _tool.Out);
+    }
+
+    [Fact]
+    public void HelloGame_from_a_built_pack_takes_over_the_headless_engine_and_plays()
+    {
+        var output = _tool.PathOf("Dll");
+        _tool.Ok("dll-pack", "--assembly", s_helloGame, "--version", "7", "-o", output);
+        using var test = new TestEngine();
+        using var log = new LogCapture();
+        var driver = new GameObject(test.Engine, "URoot").AddComponent<GameShell.Driver>();
+        VFSManager.Instance.RemoveAll();
+        Assert.True(VFSManager.Instance.AddPacker(VFSPackerNames.Dll, output));
+
+        driver.LoadMetadataForAOTAssemblies(DriverInit.GetDllFileList(DriverDefine.PatchAotDllsName));
+        driver.LoadCLRAssmblies(DriverInit.GetDllFileList(DriverDefine.UpdateDllListsName));
+        test.Frames(2);
+
+        Assert.Single(log.Infos, l => l == "HelloGame running from Dll pack version 7");
+        Assert.Equal("HelloGame", Assert.Single(test.Engine.Interpreter.LoadedAssemblies).GetName().Name);
+        Assert.Equal("Dll pack version 7", test.Engine.Find("HelloGameHud/Version")!.GetComponent<Text>()!.Value);
+        Assert.StartsWith("Score 0", test.Engine.Find("HelloGameHud/Score")!.GetComponent<Text>()!.Value);
+
+        // The paddle is the last rectangle the game draws; holding Right moves it right.
+        var before = PaddleRect(test);
+        test.Engine.Input.SetKey(KeyCode.Right, true);
+        test.Frames(10);
+        test.Engine.Input.SetKey(KeyCode.Right, false);
+        Assert.True(PaddleRect(test).X > before.X, $"the paddle moved from {before.X} to {PaddleRect(test).X}");
+        Assert.Empty(log.Errors);
+    }
+
+    private static Rect PaddleRect(TestEngine test)
+    {
+        var list = new DrawList();
+        test.Engine.Draw(list);
+        var paddle = Color.FromBytes(240, 240, 250);
+        return list.Commands.Last(c => c.Kind == DrawCommandKind.FillRect && c.Color == paddle).Rect;
+    }
+}

@@ -1,0 +1,66 @@
+using GameShell.Tools.Cli;
+
+namespace GameShell.Tools.Tests;
+
+/// <summary>Runs the tool in-process in a temporary folder and keeps what it printed.</summary>
+public sealed class ToolRun : IDisposable
+{
+    public string Root { get; } = Directory.CreateTempSubdirectory("gameshell-tool-").FullName;
+
+    public string Out { get; private set; } = "";
+
+    public string Error { get; private set; } = "";
+
+    public string PathOf(string name) => Path.Combine(Root, name);
+
+    public int Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = CommandRunner.Run(args, output, error);
+        Out = output.ToString();
+        Error = error.ToString();
+        return code;
+    }
+
+    /// <summary>Runs and expects success, showing stderr when it fails.</summary>
+    public void Ok(params string[] args)
+    {
+        var code = Run(args);
+        Assert.True(code == 0, $"gameshell {string.Join(" ", args)} gave {code}: {Error}");
+    }
+
+    /// <summary>Writes files below a new folder; "/" in a name makes subfolders.</summary>
+    public string Folder(string name, params (string Name, byte[] Bytes)[] files)
+    {
+        var dir = PathOf(name);
+        foreach (var (file, bytes) in files)
+        {
+            var path = Path.Combine(dir, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+        }
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>Repeatable random bytes.</summary>
+    public static byte[] Noise(int length, int seed)
+    {
+        var bytes = new byte[length];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Still open somewhere: the OS cleans its temp folder.
+        }
+    }
+}
