@@ -9,15 +9,11 @@ namespace GameShell.Platform.Gui;
 /// </summary>
 public sealed class GUIEvent
 {
-    private readonly Vector2 _screenPosition;
-    private readonly Vector2 _screenDelta;
+    private Vector2 _screenPosition;
+    private Vector2 _screenDelta;
 
-    internal GUIEvent(GUIEventType type, Vector2 screenPosition, Vector2 screenDelta = default, MouseButton button = MouseButton.Left)
+    internal GUIEvent()
     {
-        Type = type;
-        _screenPosition = screenPosition;
-        _screenDelta = screenDelta;
-        Button = button;
     }
 
     /// <summary>The event of the running pass. Throws outside a pass.</summary>
@@ -25,7 +21,7 @@ public sealed class GUIEvent
 
     public GUIEventType Type { get; private set; }
 
-    public MouseButton Button { get; }
+    public MouseButton Button { get; private set; }
 
     public Vector2 MousePosition => GUI.State.ScreenToGui(_screenPosition);
 
@@ -35,4 +31,13 @@ public sealed class GUIEvent
 
     /// <summary>Marks the event as taken; later controls and passes see <see cref="GUIEventType.Used"/>.</summary>
     public void Use() => Type = GUIEventType.Used;
+
+    // One event object serves every event of the frame, so steady frames allocate nothing.
+    internal void Reset(GUIEventType type, Vector2 screenPosition, Vector2 screenDelta, MouseButton button)
+    {
+        Type = type;
+        _screenPosition = screenPosition;
+        _screenDelta = screenDelta;
+        Button = button;
+    }
 }

@@ -15,6 +15,7 @@ namespace GameShell.Platform.Gui;
 /// </summary>
 public sealed class GUISystem
 {
+    private static readonly MouseButton[] s_buttons = Enum.GetValues<MouseButton>();
     private static GUISystem? s_running;
 
     private readonly Engine _engine;
@@ -25,7 +26,7 @@ public sealed class GUISystem
     private readonly List<Texture?> _quadTextures = [];
     private Matrix3x2 _matrix = Matrix3x2.Identity;
     private Matrix3x2 _inverse = Matrix3x2.Identity;
-    private GUIEvent? _event;
+    private readonly GUIEvent _event = new();
     private int _nextControlId;
 
     internal GUISystem(Engine engine)
@@ -41,7 +42,7 @@ public sealed class GUISystem
 
     internal static GUISystem? Running => s_running;
 
-    internal GUIEvent Event => _event!;
+    internal GUIEvent Event => _event;
 
     internal Matrix3x2 Matrix
     {
@@ -76,20 +77,19 @@ public sealed class GUISystem
     {
         var input = _engine.Input;
         var position = input.MousePosition;
-        var buttons = Enum.GetValues<MouseButton>();
-        foreach (var b in buttons)
+        foreach (var b in s_buttons)
         {
             if (input.GetMouseButton(b) && !input.GetMouseButtonDown(b) && input.MouseDelta != Vector2.Zero)
             {
-                Run(new GUIEvent(GUIEventType.MouseDrag, position, input.MouseDelta, b));
+                Run(GUIEventType.MouseDrag, position, input.MouseDelta, b);
                 break;
             }
         }
-        foreach (var b in buttons)
+        foreach (var b in s_buttons)
         {
             if (input.GetMouseButtonUp(b))
             {
-                Run(new GUIEvent(GUIEventType.MouseUp, position, default, b));
+                Run(GUIEventType.MouseUp, position, default, b);
                 if (b == MouseButton.Left)
                 {
                     // A control that vanished mid-gesture cannot release it.
@@ -97,16 +97,16 @@ public sealed class GUISystem
                 }
             }
         }
-        foreach (var b in buttons)
+        foreach (var b in s_buttons)
         {
             if (input.GetMouseButtonDown(b))
             {
-                Run(new GUIEvent(GUIEventType.MouseDown, position, default, b));
+                Run(GUIEventType.MouseDown, position, default, b);
             }
         }
-        Run(new GUIEvent(GUIEventType.Layout, position));
+        Run(GUIEventType.Layout, position, default, MouseButton.Left);
         _commands.Clear();
-        Run(new GUIEvent(GUIEventType.Repaint, position));
+        Run(GUIEventType.Repaint, position, default, MouseButton.Left);
         PrepareGlyphs();
     }
 
@@ -208,9 +208,9 @@ public sealed class GUISystem
             style.Alignment, clip));
     }
 
-    private void Run(GUIEvent evt)
+    private void Run(GUIEventType type, Vector2 position, Vector2 delta, MouseButton button)
     {
-        _event = evt;
+        _event.Reset(type, position, delta, button);
         _nextControlId = 0;
         _passes.Clear();
         var roots = _engine.RootObjects;
@@ -221,8 +221,9 @@ public sealed class GUISystem
         s_running = this;
         try
         {
-            foreach (var pass in _passes)
+            for (var i = 0; i < _passes.Count; i++)
             {
+                var pass = _passes[i];
                 var component = (Component)pass;
                 if (!component.IsActiveAndEnabled)
                 {
@@ -255,16 +256,18 @@ public sealed class GUISystem
         {
             return;
         }
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is IGUIPass pass && c.IsActiveAndEnabled)
+            if (components[i] is IGUIPass pass && components[i].IsActiveAndEnabled)
             {
                 _passes.Add(pass);
             }
         }
-        foreach (var child in obj.Children)
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            CollectPasses(child);
+            CollectPasses(children[i]);
         }
     }
 
@@ -273,8 +276,9 @@ public sealed class GUISystem
     private void PrepareGlyphs()
     {
         IFontSource? fonts = null;
-        foreach (var command in _commands)
+        for (var i = 0; i < _commands.Count; i++)
         {
+            var command = _commands[i];
             if (command.Kind == GUIDrawCommandKind.Text)
             {
                 fonts ??= UIRenderer.Of(_engine).Fonts;
