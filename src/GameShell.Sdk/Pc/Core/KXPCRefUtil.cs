@@ -110,14 +110,19 @@ public static class KXPCRefUtil
 
     /// <summary>The one public operation of that name declared on the class, else on its ancestors; several of one name fail.</summary>
     /// <exception cref="AmbiguousMatchException">A class declares several operations of that name.</exception>
-    private static MethodInfo? FindByName(Type type, string methodName)
+    private static MethodInfo? FindByName(Type type, string methodName) =>
+        FindOnAncestors(type, AncestorLevels, level => level.GetMethod(methodName, DeclaredPublic));
+
+    /// <summary>Public members declared on one class level, instance or static.</summary>
+    internal const BindingFlags DeclaredPublic = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    /// <summary>The first operation <paramref name="lookup"/> finds on the class or on up to <paramref name="levels"/> ancestors, never on the root object class.</summary>
+    internal static MethodInfo? FindOnAncestors(Type? type, int levels, Func<Type, MethodInfo?> lookup)
     {
-        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         var level = type;
-        for (var i = 0; i <= AncestorLevels && level != null; i++, level = level.BaseType)
+        for (var i = 0; i <= levels && level != null && level != typeof(object); i++, level = level.BaseType)
         {
-            var method = level.GetMethod(methodName, flags);
-            if (method != null)
+            if (lookup(level) is { } method)
             {
                 return method;
             }

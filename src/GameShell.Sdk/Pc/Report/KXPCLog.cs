@@ -49,6 +49,15 @@ public static class KXPCLog
         WriteLog("E", str);
     }
 
+    /// <summary>A debug line written only while the log file is being written and the app is not the demo app.</summary>
+    public static void Trace(string? str)
+    {
+        if (IsWriteLog && !IsDemoApp)
+        {
+            Log(str);
+        }
+    }
+
     /// <summary>Whether file logging is on; the marker is looked for once per process.</summary>
     public static bool IsDebugOn()
     {
