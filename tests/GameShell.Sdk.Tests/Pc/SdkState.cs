@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Reflection;
 using KXSDK;
 
 namespace GameShell.Sdk.Tests.Pc;
@@ -10,4 +12,10 @@ internal static class SdkState
         KXGlobalData.GetRawData().getDictionary().Clear();
         KXGlobalData.GetRawData().getDictionaryObj().Clear();
     }
+
+    /// <summary>Empties the adapter registry (what a new process starts with); the facade's client keeps the wrappers it built.</summary>
+    public static void ClearAdapterRegistry() =>
+        ((IList)typeof(KXSDKClientPCImpl).GetField("_adapters", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!).Clear();
+
+    public static string[] RegisteredNames() => KXSDKClientPCImpl.Adapters.Select(a => a.GetType().Name).ToArray();
 }
