@@ -17,7 +17,11 @@ public class PlatformAdapterTest : KXPCAbsPlatformAdapter
         DoCallback(param, KXCode.SUCC, "paid", (KXParam)new KXParam().put("order", "o1"));
     }
 
-    public void showServiceTip(KXParam param) => Calls.Add("tip " + param.get("notice"));
+    public void showServiceTip(KXParam param)
+    {
+        Calls.Add("tip " + param.get("notice"));
+        DoCallback(param, KXCode.SUCC, "", null);
+    }
 }
 
 public sealed class PlatformAdapterSkipping : PlatformAdapterTest
