@@ -16,6 +16,8 @@ public static class UpdateCLR
         Driver.inst?.StopLoadingCo();
         DriverLoadView.Instance.SetProgress(1f);
         var engine = Engine.Current;
+        // F9 shows the start-up timeline wherever this code runs, not only inside the app.
+        TimelineHotkey.Ensure(engine);
         engine.Find(FirstLoadViewPath)?.SetActive(false);
         if (GameLoadingView.inst.gameObject != null)
         {

@@ -1,3 +1,4 @@
+using GameShell;
 using GameShell.App;
 using GameShell.Platform;
 using GameShell.Platform.Hosting;
@@ -47,6 +48,7 @@ try
     using IFrameHost host = options.Headless ? new HeadlessHost() : new RaylibHost();
     host.Open(engine, build.Scene.Window);
     SceneLoader.Load(engine, build.Scene, types);
+    TimelineHotkey.Ensure(engine);
 
     var loop = new FrameLoop(engine, host);
     loop.Run(options.Frames);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using GameShell.Platform.Rendering;
 using GameShell.Platform.UI;
 using Raylib_cs;
@@ -9,7 +10,8 @@ namespace GameShell.Platform.Raylib;
 
 /// <summary>
 /// Glyphs from TrueType files, one atlas per font and pixel size holding only the characters
-/// asked for. A character comes from the first font that has it. New characters are measured at
+/// asked for (packed here: the loader's own packer drops glyphs from small sets). A character
+/// comes from the first font that has it. New characters are measured at
 /// once and drawn after <see cref="Commit"/> rebuilds their atlases (once per frame at most).
 /// </summary>
 internal sealed unsafe class RaylibFontSource : IFontSource, IDisposable
@@ -87,11 +89,7 @@ internal sealed unsafe class RaylibFontSource : IFontSource, IDisposable
                 continue;
             }
             atlas.Stale = false;
-            atlas.Unload();
-            var codepoints = atlas.Codepoints.ToArray();
-            var loaded = LoadFontEx(_fonts[font].Path, size, codepoints, codepoints.Length);
-            SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
-            atlas.Load(loaded);
+            atlas.Build(_fonts[font], size);
             changed = true;
         }
         if (changed)
@@ -125,17 +123,12 @@ internal sealed unsafe class RaylibFontSource : IFontSource, IDisposable
 
     private GlyphInfo FromAtlas(int font, Atlas atlas, int codepoint, int pixelSize)
     {
-        var f = atlas.Font;
-        var index = GetGlyphIndex(f, codepoint);
-        var rec = f.Recs[index];
-        var g = f.Glyphs[index];
-        float pad = f.GlyphPadding;
-        var w = rec.Width + 2 * pad;
-        var h = rec.Height + 2 * pad;
+        var g = atlas.Glyphs[codepoint];
         var texture = atlas.Texture!;
-        var source = new Rect((rec.X - pad) / texture.Width, (rec.Y - pad) / texture.Height, w / texture.Width, h / texture.Height);
+        var source = new Rect(g.X / (float)texture.Width, g.Y / (float)texture.Height, g.Width / (float)texture.Width,
+            g.Height / (float)texture.Height);
         var top = MathF.Round(pixelSize * _fonts[font].BaselineFraction);
-        return new GlyphInfo(g.AdvanceX != 0 ? g.AdvanceX : rec.Width, g.OffsetX - pad, g.OffsetY - pad - top, w, h, texture, source);
+        return new GlyphInfo(g.Advance, g.OffsetX, g.OffsetY - top, g.Width, g.Height, texture, source);
     }
 
     // Measures of a character not yet in its atlas; it draws from the next frame on.
@@ -176,42 +169,119 @@ internal sealed unsafe class RaylibFontSource : IFontSource, IDisposable
             return has;
         }
 
-        public Raylib_cs.GlyphInfo* LoadGlyph(int codepoint, int pixelSize)
+        public Raylib_cs.GlyphInfo* LoadGlyph(int codepoint, int pixelSize) => LoadGlyphs([codepoint], pixelSize);
+
+        /// <summary>Rasterised glyphs in the order asked for; the caller unloads them.</summary>
+        public Raylib_cs.GlyphInfo* LoadGlyphs(int[] codepoints, int pixelSize)
         {
             fixed (byte* b = bytes)
+            fixed (int* c = codepoints)
             {
-                return LoadFontData(b, bytes.Length, pixelSize, &codepoint, 1, FontType.Default);
+                return LoadFontData(b, bytes.Length, pixelSize, c, codepoints.Length, FontType.Default);
             }
         }
     }
 
+    /// <summary>One font at one pixel size: the characters asked for, rasterised and packed in rows.</summary>
     private sealed class Atlas
     {
+        private const int Padding = 1;
+        private Texture2D _native;
+
         public HashSet<int> Codepoints { get; } = [];
+
+        public Dictionary<int, PackedGlyph> Glyphs { get; } = [];
 
         public bool Stale { get; set; }
 
         public bool IsLoaded { get; private set; }
 
-        public Font Font { get; private set; }
-
         public PlatformTexture? Texture { get; private set; }
 
-        public void Load(Font font)
+        public void Build(FontFile font, int size)
         {
-            Font = font;
-            Texture = PlatformTexture.FromNative("font atlas", font.Texture.Width, font.Texture.Height, font.Texture);
-            IsLoaded = true;
+            var codepoints = Codepoints.ToArray();
+            var rendered = font.LoadGlyphs(codepoints, size);
+            try
+            {
+                var width = 64;
+                var area = 0;
+                for (var i = 0; i < codepoints.Length; i++)
+                {
+                    area += (rendered[i].Image.Width + 2 * Padding) * (rendered[i].Image.Height + 2 * Padding);
+                    width = Math.Max(width, rendered[i].Image.Width + 2 * Padding);
+                }
+                width = (int)Math.Max(width, BitOperations.RoundUpToPowerOf2((uint)Math.Ceiling(Math.Sqrt(area))));
+                var placed = new (int X, int Y)[codepoints.Length];
+                int x = 0, y = 0, row = 0;
+                for (var i = 0; i < codepoints.Length; i++)
+                {
+                    var w = rendered[i].Image.Width + 2 * Padding;
+                    if (x + w > width)
+                    {
+                        x = 0;
+                        y += row;
+                        row = 0;
+                    }
+                    placed[i] = (x + Padding, y + Padding);
+                    x += w;
+                    row = Math.Max(row, rendered[i].Image.Height + 2 * Padding);
+                }
+                var height = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, y + row));
+                var rgba = new byte[width * height * 4];
+                Glyphs.Clear();
+                for (var i = 0; i < codepoints.Length; i++)
+                {
+                    var g = rendered[i];
+                    Blit(g.Image, rgba, width, placed[i].X, placed[i].Y);
+                    var advance = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width;
+                    Glyphs[codepoints[i]] = new PackedGlyph(placed[i].X, placed[i].Y, g.Image.Width, g.Image.Height, g.OffsetX, g.OffsetY, advance);
+                }
+                Unload();
+                fixed (byte* data = rgba)
+                {
+                    var image = new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    _native = LoadTextureFromImage(image);
+                }
+                SetTextureFilter(_native, TextureFilter.Bilinear);
+                Texture = PlatformTexture.FromNative("font atlas", width, height, _native);
+                IsLoaded = true;
+            }
+            finally
+            {
+                UnloadFontData(rendered, codepoints.Length);
+            }
         }
 
         public void Unload()
         {
             if (IsLoaded)
             {
-                UnloadFont(Font);
+                UnloadTexture(_native);
                 IsLoaded = false;
                 Texture = null;
             }
         }
+
+        // Glyph pictures are grey coverage; the atlas is white with that coverage as alpha, so vertex colours tint it.
+        private static void Blit(Raylib_cs.Image glyph, byte[] rgba, int atlasWidth, int left, int top)
+        {
+            if (glyph.Data == null)
+            {
+                return;
+            }
+            var src = (byte*)glyph.Data;
+            for (var gy = 0; gy < glyph.Height; gy++)
+            {
+                for (var gx = 0; gx < glyph.Width; gx++)
+                {
+                    var o = ((top + gy) * atlasWidth + left + gx) * 4;
+                    rgba[o] = rgba[o + 1] = rgba[o + 2] = 255;
+                    rgba[o + 3] = src[gy * glyph.Width + gx];
+                }
+            }
+        }
     }
+
+    private readonly record struct PackedGlyph(int X, int Y, int Width, int Height, int OffsetX, int OffsetY, int Advance);
 }

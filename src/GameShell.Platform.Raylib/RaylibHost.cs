@@ -69,6 +69,7 @@ public sealed class RaylibHost : IFrameHost
     {
         BeginDrawing();
         ClearBackground(ToNative(list.Background));
+        var clipped = false;
         foreach (var command in list.Commands)
         {
             switch (command.Kind)
@@ -82,7 +83,19 @@ public sealed class RaylibHost : IFrameHost
                 case DrawCommandKind.Mesh:
                     DrawMeshCommand(command, list.Vertices);
                     break;
+                case DrawCommandKind.ClipBegin:
+                    BeginClip(command.Rect);
+                    clipped = true;
+                    break;
+                case DrawCommandKind.ClipEnd:
+                    EndScissorMode();
+                    clipped = false;
+                    break;
             }
+        }
+        if (clipped)
+        {
+            EndScissorMode();
         }
         // Presents, polls the next input and waits out the frame at the target rate.
         EndDrawing();
@@ -132,6 +145,14 @@ public sealed class RaylibHost : IFrameHost
         var s = command.Source;
         var source = new RlRectangle(s.X * texture.Width, s.Y * texture.Height, s.Width * texture.Width, s.Height * texture.Height);
         DrawTexturePro(texture, source, ToNative(command.Rect), Vector2.Zero, 0, ToNative(command.Color));
+    }
+
+    private static void BeginClip(Rect r)
+    {
+        // Whole pixels that the rectangle touches, so a clip never cuts a pixel it only partly covers.
+        var x = (int)MathF.Floor(r.X);
+        var y = (int)MathF.Floor(r.Y);
+        BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), Math.Max(0, (int)MathF.Ceiling(r.YMax) - y));
     }
 
     private void DrawMeshCommand(in DrawCommand command, IReadOnlyList<Vertex> vertices)

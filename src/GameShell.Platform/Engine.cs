@@ -1,3 +1,4 @@
+using GameShell.Platform.Gui;
 using GameShell.Platform.Input;
 using GameShell.Platform.Interpreter;
 using GameShell.Platform.Logging;
@@ -33,6 +34,7 @@ public sealed class Engine
         Resources = new PackagedResources(options.ResourcesDirectory);
         Preferences = new Preferences(Path.Combine(Paths.PersistentDataPath, "prefs.json"));
         SortingLayers = options.SortingLayers;
+        Gui = new GUISystem(this);
         _messages = new EngineMessageQueue(this);
         s_current = this;
     }
@@ -57,6 +59,9 @@ public sealed class Engine
     public InputState Input { get; } = new();
 
     public Screen Screen { get; } = new();
+
+    /// <summary>The immediate-mode GUI: its passes run while the frame is drawn, their drawing lands above the UI tree.</summary>
+    public GUISystem Gui { get; }
 
     /// <summary>Loads and runs the hot-update code of this run.</summary>
     public CodeInterpreter Interpreter { get; } = new();
@@ -94,14 +99,19 @@ public sealed class Engine
         Tasks.ResumeAll();
     }
 
-    /// <summary>Builds the frame's draw commands from every registered drawer.</summary>
+    /// <summary>
+    /// Builds the frame's draw commands: the GUI passes run first (so the fonts are ready for all
+    /// of the frame's text), every registered drawer draws, and the GUI's drawing goes on top.
+    /// </summary>
     public void Draw(DrawList list)
     {
         list.Clear();
+        Gui.RunEvents();
         foreach (var drawer in _drawers)
         {
             drawer.Draw(list, Screen);
         }
+        Gui.Emit(list);
     }
 
     public void AddDrawer(ISceneDrawer drawer)

@@ -93,6 +93,25 @@ public sealed class PngImage
         return n;
     }
 
+    /// <summary>How many pixels of the rectangle differ from <paramref name="other"/>'s by more than <paramref name="threshold"/> (summed channels).</summary>
+    public int CountDifferent(PngImage other, int x0, int y0, int width, int height, int threshold)
+    {
+        var n = 0;
+        for (var y = y0; y < y0 + height; y++)
+        {
+            for (var x = x0; x < x0 + width; x++)
+            {
+                var (r, g, b, _) = this[x, y];
+                var (r2, g2, b2, _) = other[x, y];
+                if (Math.Abs(r - r2) + Math.Abs(g - g2) + Math.Abs(b - b2) > threshold)
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
     private static byte[] Unfilter(byte[] raw, int width, int height, int channels)
     {
         var stride = width * channels;

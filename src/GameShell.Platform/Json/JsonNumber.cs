@@ -10,6 +10,9 @@ namespace GameShell.Platform.Json;
 /// </summary>
 public sealed class JsonNumber : JsonNode
 {
+    // Below this every integer is exact in a double, and integer formatting gives the shortest text.
+    private const double ExactLimit = 1e15;
+
     private string? _text;
 
     /// <exception cref="ArgumentException">The value is NaN or infinite (JSON has no form for them).</exception>
@@ -31,13 +34,18 @@ public sealed class JsonNumber : JsonNode
 
     public double Value { get; }
 
-    public string Text => _text ??= Value.ToString("R", CultureInfo.InvariantCulture);
+    public string Text => _text ??= Format(Value);
 
     public override JsonNodeKind Kind => JsonNodeKind.Number;
 
-    /// <summary>A number from the decimal text of an integer (exact beyond a double's precision).</summary>
+    /// <summary>A number from an integer, exact beyond a double's precision.</summary>
     public static JsonNumber FromInteger(long value) =>
-        new(value, value.ToString(CultureInfo.InvariantCulture));
+        value > -ExactLimit && value < ExactLimit ? new(value) : new(value, value.ToString(CultureInfo.InvariantCulture));
 
     public override void WriteTo(StringBuilder output) => output.Append(Text);
+
+    private static string Format(double value) =>
+        Math.Abs(value) < ExactLimit && value == Math.Floor(value) && !(value == 0 && double.IsNegative(value))
+            ? ((long)value).ToString(CultureInfo.InvariantCulture)
+            : value.ToString("R", CultureInfo.InvariantCulture);
 }

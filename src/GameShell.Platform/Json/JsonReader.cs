@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 
@@ -16,6 +17,8 @@ public static class JsonReader
 
     // Integers longer than this may not survive a double; their digits are kept as the text.
     private const int ExactIntegerDigits = 15;
+
+    private static readonly SearchValues<char> s_elementEnd = SearchValues.Create(",]");
 
     /// <exception cref="ArgumentNullException"><paramref name="text"/> is null.</exception>
     /// <exception cref="JsonParseException">The text is not JSON; the message names the place.</exception>
@@ -79,11 +82,8 @@ public static class JsonReader
                 return ParseValue(depth);
             }
             var start = _pos;
-            var end = _text.IndexOfAny([',', ']'], start);
-            if (end < 0)
-            {
-                end = _text.Length;
-            }
+            var end = _text.AsSpan(start).IndexOfAny(s_elementEnd);
+            end = end < 0 ? _text.Length : start + end;
             _pos = end;
             var raw = _text.AsSpan(start, end - start).TrimEnd();
             if (raw.IsEmpty)
@@ -254,13 +254,28 @@ public static class JsonReader
                 case "null":
                     return JsonNull.Instance;
             }
-            if (!IsNumber(raw, out var integer)
-                || !double.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out var value)
-                || !double.IsFinite(value))
+            if (!IsNumber(raw, out var integer))
             {
                 return null;
             }
-            return integer && raw.Length > ExactIntegerDigits ? new JsonNumber(value, raw.ToString()) : new JsonNumber(value);
+            if (integer && raw.Length <= ExactIntegerDigits)
+            {
+                // Short integers are exact in a double; summing the digits is much cheaper than a general parse.
+                long magnitude = 0;
+                foreach (var c in raw)
+                {
+                    if (c != '-')
+                    {
+                        magnitude = (magnitude * 10) + (c - '0');
+                    }
+                }
+                return new JsonNumber(raw[0] == '-' ? -(double)magnitude : magnitude);
+            }
+            if (!double.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !double.IsFinite(value))
+            {
+                return null;
+            }
+            return integer ? new JsonNumber(value, raw.ToString()) : new JsonNumber(value);
         }
 
         /// <summary>The JSON number grammar: -?(0|[1-9]\d*)(\.\d+)?([eE][+-]?\d+)?</summary>

@@ -14,4 +14,10 @@ public enum DrawCommandKind
     /// bounds them.
     /// </summary>
     Mesh,
+
+    /// <summary>From here on only pixels inside <see cref="DrawCommand.Rect"/> are drawn (replacing an earlier clip).</summary>
+    ClipBegin,
+
+    /// <summary>Drawing is no longer clipped.</summary>
+    ClipEnd,
 }

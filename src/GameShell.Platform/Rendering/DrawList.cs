@@ -63,4 +63,11 @@ public sealed class DrawList
         _commands.Add(new DrawCommand(DrawCommandKind.Mesh, new Rect(minX, minY, maxX - minX, maxY - minY), Color.White,
             texture, new Rect(0, 0, 1, 1), start, quads.Length));
     }
+
+    /// <summary>Cuts what follows to <paramref name="rect"/> until <see cref="EndClip"/> (or the next clip).</summary>
+    public void BeginClip(Rect rect) =>
+        _commands.Add(new DrawCommand(DrawCommandKind.ClipBegin, rect, Color.White, null, default));
+
+    public void EndClip() =>
+        _commands.Add(new DrawCommand(DrawCommandKind.ClipEnd, default, Color.White, null, default));
 }

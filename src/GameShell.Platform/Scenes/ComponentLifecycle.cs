@@ -116,7 +116,15 @@ internal sealed class ComponentLifecycle
         {
             if (c.Started && c.IsActiveAndEnabled)
             {
-                Safely(c, "Update", c.Update);
+                // Called directly, not through Safely: a delegate per component per frame is garbage every frame.
+                try
+                {
+                    c.Update();
+                }
+                catch (Exception ex)
+                {
+                    c.Engine.ReportException($"{c.GetType().Name}.Update on '{c.GameObject.Path}'", ex);
+                }
             }
         }
     }

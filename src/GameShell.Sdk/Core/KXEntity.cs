@@ -10,8 +10,8 @@ namespace KXSDK;
 /// </summary>
 public class KXEntity
 {
-    /// <summary>Reading types for declared fields, by field name (see <see cref="setParseKeyType"/>).</summary>
-    protected internal readonly OrderedDictionary<string, Type> _mapKeyType = new(StringComparer.OrdinalIgnoreCase);
+    /// <summary>Reading types for declared fields, by field name (see <see cref="setParseKeyType"/>); made on first use, as few entities need one.</summary>
+    protected internal OrderedDictionary<string, Type>? _mapKeyType;
 
     protected internal readonly OrderedDictionary<string, string> _mapStr = new(StringComparer.OrdinalIgnoreCase);
 
@@ -95,15 +95,16 @@ public class KXEntity
         }
         if (type == null)
         {
-            _mapKeyType.Remove(key);
+            _mapKeyType?.Remove(key);
         }
         else
         {
+            _mapKeyType ??= new OrderedDictionary<string, Type>(StringComparer.OrdinalIgnoreCase);
             _mapKeyType[key] = type;
         }
     }
 
-    public Type? getParseKeyType(string? key) => key != null && _mapKeyType.TryGetValue(key, out var type) ? type : null;
+    public Type? getParseKeyType(string? key) => key != null && _mapKeyType != null && _mapKeyType.TryGetValue(key, out var type) ? type : null;
 
     public void setCustomAttributeJsonKey<T>() where T : BaseKeyAttribute => _attrJsonKeyType = typeof(T);
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
 using GameShell.Platform.Json;
@@ -11,6 +12,8 @@ public static class KXJsonImpl
 {
     // More keys than this on one field's annotations are not looked at.
     private const int MaxReadingKeys = 100;
+
+    private static readonly ConcurrentDictionary<Type, bool> s_creatable = new();
 
     /// <summary>Reads JSON object text into <paramref name="obj"/>; texts under two characters and non-object roots change nothing.</summary>
     /// <exception cref="JsonParseException">The text is not JSON; nothing is changed.</exception>
@@ -186,7 +189,7 @@ public static class KXJsonImpl
     /// </summary>
     public static bool BaseTypeAddToJSONNode(JsonNode json, Type type, string key, object? val, bool withNull, Type? jsonOutAttrType)
     {
-        if (!IsHandledScalar(type) && !typeof(KXEntity).IsAssignableFrom(type))
+        if (!IsWritableScalar(type))
         {
             return false;
         }
@@ -210,8 +213,7 @@ public static class KXJsonImpl
         var array = new JsonArray();
         foreach (var item in list)
         {
-            if (item != null && (IsHandledScalar(item.GetType()) || item is KXEntity)
-                && ScalarNode(item, withNull, jsonOutAttrType) is { } node)
+            if (item != null && IsWritableScalar(item.GetType()) && ScalarNode(item, withNull, jsonOutAttrType) is { } node)
             {
                 array.Add(node);
             }
@@ -528,13 +530,17 @@ public static class KXJsonImpl
         }
     }
 
-    private static bool IsHandledScalar(Type type) =>
+    private static bool IsHandledScalar(Type type) => IsPrimitive(type) || (type != typeof(KXEntity) && IsCreatableEntity(type));
+
+    private static bool IsPrimitive(Type type) =>
         type == typeof(string) || type == typeof(int) || type == typeof(long) || type == typeof(float)
-        || type == typeof(double) || type == typeof(bool) || type.IsEnum
-        || (type != typeof(KXEntity) && IsCreatableEntity(type));
+        || type == typeof(double) || type == typeof(bool) || type.IsEnum;
+
+    /// <summary>Any entity can be written; reading needs one that can be made.</summary>
+    private static bool IsWritableScalar(Type type) => IsPrimitive(type) || typeof(KXEntity).IsAssignableFrom(type);
 
     private static bool IsCreatableEntity(Type type) =>
-        typeof(KXEntity).IsAssignableFrom(type) && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) != null;
+        typeof(KXEntity).IsAssignableFrom(type) && s_creatable.GetOrAdd(type, static t => !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null);
 
     private static bool IsKind(Attribute annotation, Type? kind) =>
         kind != null && annotation is BaseKeyAttribute && kind.IsInstanceOfType(annotation);
@@ -580,7 +586,7 @@ public static class KXJsonImpl
 
     private static KXEntity? ReadEntity(Type type, string text)
     {
-        if (type.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null)
+        if (!IsCreatableEntity(type))
         {
             return null;
         }

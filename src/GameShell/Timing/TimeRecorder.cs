@@ -1,3 +1,6 @@
+using GameShell.Platform;
+using GameShell.Platform.Scenes;
+
 namespace GameShell;
 
 /// <summary>
@@ -7,6 +10,9 @@ namespace GameShell;
 /// </summary>
 public sealed partial class TimeRecorder
 {
+    /// <summary>The scene object the timeline is shown on.</summary>
+    public const string DisplayObjectName = "TimeRecorderDisplay";
+
     private readonly Func<DateTime> _now;
     private readonly DateTime baseTime;
 
@@ -87,9 +93,23 @@ public sealed partial class TimeRecorder
     /// <summary>Stops recording for good.</summary>
     public void StopRecord() => enabled = false;
 
-    /// <summary>Toggles the on-screen timeline. The display is not part of this build yet, so this does nothing.</summary>
+    /// <summary>
+    /// Opens the on-screen timeline with the marks recorded so far and stops recording for good;
+    /// when it is already open, closes it instead (recording stays as it is).
+    /// </summary>
+    /// <exception cref="InvalidOperationException">No engine is running.</exception>
     public void ShowTimeline()
     {
+        var engine = Engine.Current;
+        var shown = engine.FindByName(DisplayObjectName);
+        if (shown != null)
+        {
+            shown.Destroy();
+            return;
+        }
+        var display = new GameObject(engine, DisplayObjectName).AddComponent<TimeRecorderDisplay>();
+        display.LoadInfo(this);
+        enabled = false;
     }
 
     private void EndFirst(TimeItem? item)

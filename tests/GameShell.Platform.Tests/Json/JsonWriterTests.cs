@@ -22,10 +22,21 @@ public class JsonWriterTests
     [InlineData(-0.25, "-0.25")]
     [InlineData(0.1 + 0.2, "0.30000000000000004")]
     [InlineData(1e21, "1E+21")]
+    [InlineData(-0.0, "-0")]
+    [InlineData(-123456789012345.0, "-123456789012345")]
     public void Writes_numbers_in_their_shortest_form(double value, string expected)
     {
         Assert.Equal(expected, new JsonNumber(value).ToString());
         Assert.Equal(value, ((JsonNumber)JsonReader.Parse(expected)).Value);
+    }
+
+    [Theory]
+    [InlineData(long.MinValue, "-9223372036854775808")]
+    [InlineData(9007199254740993L, "9007199254740993")]
+    [InlineData(-7L, "-7")]
+    public void Integers_keep_every_digit(long value, string expected)
+    {
+        Assert.Equal(expected, JsonNumber.FromInteger(value).ToString());
     }
 
     [Fact]

@@ -1,0 +1,90 @@
+// One frame of the loading views, headless: logic (the first view's bar animating, the game view's
+// second bar moving) plus layout and draw commands of the sample app build's scene. Prints the
+// time and the bytes allocated per frame, for a still frame and for a moving one, side by side.
+using System.Diagnostics;
+using GameShell;
+using GameShell.Platform;
+using GameShell.Platform.Hosting;
+using GameShell.Platform.Scenes;
+using GameShell.Platform.Timing;
+
+var app = args.Length > 0 ? args[0] : FindSampleApp();
+var data = Directory.CreateTempSubdirectory("gameshell-bench-").FullName;
+try
+{
+    var build = AppBuild.Open(app);
+    var clock = new ManualClock();
+    var engine = build.CreateEngine(data, clock);
+    var host = new HeadlessHost(paced: false);
+    host.Open(engine, build.Scene.Window);
+    var loop = new FrameLoop(engine, host);
+    SceneLoader.Load(engine, build.Scene, new ComponentTypeRegistry()
+        .RegisterAssembly(typeof(Engine).Assembly)
+        .RegisterAssembly(typeof(Driver).Assembly));
+    GameShell.Platform.Logging.Log.ClearSinks();
+
+    var first = DriverLoadView.Instance;
+    first.Init(engine.Find("URoot/Canvas/TopLayer/UFirstLoadView"));
+    var game = GameLoadingView.inst;
+    game.SetViewGO(engine.Find("URoot/Canvas/TopLayer/UGameLoadingView"));
+    game.SetProgressVisible(true);
+    game.SetProgress2Visible(true);
+
+    const int frames = 20000;
+    var still = Measure(() => { });
+    Action move = () =>
+    {
+        var t = (engine.Time.FrameCount % 1000) / 1000f;
+        first.SetProgress(t);
+        game.SetSliderValue(t);
+        game.SetProgress2(1 - t, null);
+    };
+    var moving = Measure(move);
+    // The driver records one time line per frame by design; without it the views alone are measured.
+    Driver.timeRecorder.enabled = false;
+    var viewsOnly = Measure(move);
+    Console.WriteLine($"{"frame",-36}{"µs/frame",12}{"bytes/frame",14}");
+    Console.WriteLine($"{"still (layout + draw commands)",-36}{still.Micros,12:F2}{still.Bytes,14:F2}");
+    Console.WriteLine($"{"moving bars (logic + layout + draw)",-36}{moving.Micros,12:F2}{moving.Bytes,14:F2}");
+    Console.WriteLine($"{"moving bars, no driver frame line",-36}{viewsOnly.Micros,12:F2}{viewsOnly.Bytes,14:F2}");
+    Console.WriteLine($"moving / still time ratio: {moving.Micros / still.Micros:F2}; budget share of a 1 ms frame: {moving.Micros / 1000:P1}");
+    Console.WriteLine($"draw commands per frame: {loop.LastFrame.Commands.Count}, vertices: {loop.LastFrame.Vertices.Count}");
+
+    (double Micros, double Bytes) Measure(Action perFrame)
+    {
+        for (var i = 0; i < 5000; i++)
+        {
+            perFrame();
+            clock.Advance(1.0 / 60);
+            loop.RunFrame();
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+        {
+            perFrame();
+            clock.Advance(1.0 / 60);
+            loop.RunFrame();
+        }
+        watch.Stop();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return (watch.Elapsed.TotalMicroseconds / frames, bytes / (double)frames);
+    }
+}
+finally
+{
+    Directory.Delete(data, recursive: true);
+}
+
+static string FindSampleApp()
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+    {
+        var candidate = Path.Combine(dir.FullName, "samples", "app");
+        if (File.Exists(Path.Combine(candidate, "scene.json")))
+        {
+            return candidate;
+        }
+    }
+    throw new DirectoryNotFoundException("samples/app not found; pass the app build folder.");
+}

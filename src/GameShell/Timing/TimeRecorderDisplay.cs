@@ -1,0 +1,255 @@
+using System.Numerics;
+using GameShell.Platform.Gui;
+using GameShell.Platform.Rendering;
+using GameShell.Platform.Resources;
+using GameShell.Platform.Scenes;
+using GameShell.Platform.UI;
+
+namespace GameShell;
+
+/// <summary>
+/// The recorded start-up as an interactive timeline over the game: one clickable bar per span,
+/// marks for named lines and long frames, the clicked span's cost, a zoom slider and a list of
+/// every span. Both panels scroll by dragging. All sizes are layout units of a screen 1000 high
+/// (500 wide in narrow portrait). The game's UI input is off while it is shown.
+/// </summary>
+public sealed class TimeRecorderDisplay : Component, IGUIPass
+{
+    /// <summary>Room left after the end of the last span when scrolling horizontally.</summary>
+    public const float ExtraDisplayWidth = 200;
+
+    public TimeRecorder.TimeItem[] mList = [];
+    public TimeRecorder.LineItem[] mLines = [];
+    public TimeRecorder.LineItem[] mFrameLines = [];
+    public DateTime baseTime;
+    public EventSystem? current;
+    public Vector2 mPos;
+    public Vector2 mPos2;
+    public float scale = 0.1f;
+    public TimeRecorder.TimeItem? curTimeItem;
+    public bool mDrag1;
+    public bool mDrag2;
+    public Texture mTexWhite = null!;
+    public Texture mTexBlack = null!;
+    public Texture mTexGrey = null!;
+    public Texture mTexRed = null!;
+    public GUIStyle? mBtnStyle;
+    public GUIStyle? mLabelStyle;
+    public GUIStyle? mHorizontalSlider;
+    public GUIStyle? mHorizontalSliderThumb;
+
+    /// <summary>Takes the recorder's marks as they are now and works out their numbers and labels.</summary>
+    public void LoadInfo(TimeRecorder timeRecorder)
+    {
+        mList = timeRecorder.mList.ToArray();
+        mLines = timeRecorder.mLines.ToArray();
+        mFrameLines = timeRecorder.mFrameLines.ToArray();
+        baseTime = timeRecorder.BaseTime;
+        foreach (var item in mList)
+        {
+            item.RefreshInfo();
+        }
+        for (var i = 0; i < mLines.Length; i++)
+        {
+            mLines[i].RefreshInfo(i + 1 < mLines.Length ? mLines[i + 1] : null);
+        }
+        for (var i = 0; i < mFrameLines.Length; i++)
+        {
+            mFrameLines[i].RefreshFrameInfo(i + 1 < mFrameLines.Length ? mFrameLines[i + 1] : null);
+        }
+    }
+
+    /// <summary>Builds each missing style from the skin, with this display's backgrounds.</summary>
+    public void TryInitSkin()
+    {
+        var skin = GUI.Skin;
+        if (mBtnStyle == null)
+        {
+            mBtnStyle = WithBackgrounds(skin.Button, mTexBlack, mTexBlack, mTexWhite);
+            mBtnStyle.Hover.TextColor = Color.Black;
+        }
+        mLabelStyle ??= new GUIStyle(skin.Label);
+        mHorizontalSlider ??= WithBackgrounds(skin.HorizontalSlider, mTexBlack, mTexBlack, mTexBlack);
+        mHorizontalSliderThumb ??= WithBackgrounds(skin.HorizontalSliderThumb, mTexBlack, mTexBlack, mTexGrey);
+    }
+
+    public void OnGUI()
+    {
+        TryInitSkin();
+        var evt = GUIEvent.Current;
+        if (evt.Type == GUIEventType.Layout)
+        {
+            return;
+        }
+        var screen = Engine.Screen;
+        var s = (float)screen.Width / screen.Height > 0.5f ? screen.Height / 1000f : screen.Width / 500f;
+        GUI.matrix = Matrix3x2.CreateScale(s);
+        var w = screen.Width / s;
+
+        if (GUI.Button(new Rect(0, 0, 40, 40), "X", mBtnStyle!))
+        {
+            // The pass still finishes; the object is gone from the next one.
+            GameObject.Destroy();
+        }
+
+        var extent = 0f;
+        for (var i = 0; i < mList.Length; i++)
+        {
+            extent = i == 0 ? mList[i].end * scale : MathF.Max(extent, mList[i].end * scale);
+        }
+        var height = MathF.Max(20f * mList.Length, 500);
+
+        var top = new Rect(0, 0, w, 500);
+        GUI.DrawTexture(top, mTexWhite);
+        GUI.BeginGroup(top);
+        DrawSpans();
+        DrawLines(height);
+        GUI.DrawTexture(new Rect(extent - mPos.X, -mPos.Y, 2, height), mTexBlack);
+        DrawLongFrames(height);
+        GUI.EndGroup();
+
+        if (evt.Type == GUIEventType.MouseDown)
+        {
+            mDrag1 = top.Contains(evt.MousePosition);
+        }
+        if (mDrag1 && evt.Type == GUIEventType.MouseDrag)
+        {
+            mPos.X -= s * evt.Delta.X;
+            mPos.Y += s * evt.Delta.Y;
+            mPos.X = mPos.X < 0 ? 0 : MathF.Min(mPos.X, extent + ExtraDisplayWidth - top.Width);
+            mPos.Y = mPos.Y < 0 ? 0 : MathF.Min(mPos.Y, height - top.Height);
+        }
+
+        GUI.DrawTexture(new Rect(0, 500, w, 20), mTexBlack);
+        if (curTimeItem != null)
+        {
+            GUI.Label(new Rect(0, 500, 100, 20), curTimeItem.GetCostString() ?? "", mLabelStyle!);
+            GUI.Label(new Rect(210, 500, 300, 20), curTimeItem.name ?? "", mLabelStyle!);
+        }
+
+        var zoom = GUI.HorizontalSlider(new Rect(0, 530, w, 40), scale, 0.5f, 0.1f, 2f, mHorizontalSlider!, mHorizontalSliderThumb!);
+        if (zoom != scale)
+        {
+            // Keeps the point at the middle of the view where it is.
+            mPos.X += (zoom / scale - 1) * (w * 0.5f + mPos.X);
+            scale = zoom;
+        }
+
+        var list = new Rect(0, 600, w, 300);
+        var listHeight = 18f * mList.Length;
+        GUI.DrawTexture(list, mTexBlack);
+        GUI.BeginGroup(list);
+        for (var m = 0; m < mList.Length; m++)
+        {
+            GUI.Label(new Rect(0, 18 * m - mPos2.Y, 100, 20), mList[m].GetCostString() ?? "", mLabelStyle!);
+            GUI.Label(new Rect(210, 18 * m - mPos2.Y, 300, 20), mList[m].name ?? "", mLabelStyle!);
+        }
+        GUI.EndGroup();
+
+        if (evt.Type == GUIEventType.MouseDown)
+        {
+            mDrag2 = list.Contains(evt.MousePosition);
+        }
+        if (mDrag2 && evt.Type == GUIEventType.MouseDrag)
+        {
+            mPos2.Y += s * evt.Delta.Y;
+            mPos2.Y = mPos2.Y < 0 ? 0 : MathF.Min(mPos2.Y, listHeight - list.Height);
+        }
+    }
+
+    protected override void Awake()
+    {
+        mTexWhite = GUITextures.Solid("timeline white", new Color(1, 1, 1, 0.7f));
+        mTexBlack = GUITextures.Solid("timeline black", new Color(0, 0, 0, 0.7f));
+        mTexGrey = GUITextures.Solid("timeline grey", new Color(0.7f, 0.7f, 0.7f, 0.5f));
+        mTexRed = GUITextures.Solid("timeline red", new Color(1, 0, 0, 0.2f));
+    }
+
+    protected override void OnEnable()
+    {
+        current = FindEventSystem();
+        if (current != null)
+        {
+            current.Enabled = false;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (current is { IsDestroyed: false })
+        {
+            current.Enabled = true;
+        }
+    }
+
+    private void DrawSpans()
+    {
+        for (var j = 0; j < mList.Length; j++)
+        {
+            var item = mList[j];
+            var bar = new Rect(item.start * scale - mPos.X, 20 * j - mPos.Y, MathF.Max(item.cost * scale, 4), 19);
+            if (GUI.Button(bar, item.name ?? "", mBtnStyle!))
+            {
+                curTimeItem = item;
+            }
+        }
+    }
+
+    // Labels step down over three rows so neighbours overlap less; they do not scroll vertically.
+    private void DrawLines(float height)
+    {
+        var row = 0;
+        foreach (var line in mLines)
+        {
+            var x = line._time * scale - mPos.X;
+            GUI.DrawTexture(new Rect(x, -mPos.Y, 2, height), mTexBlack);
+            GUI.color = Color.Black;
+            GUI.Label(new Rect(x, 300 + 20 * row, 200, 20), line.GetString() ?? "", mLabelStyle!);
+            GUI.color = Color.White;
+            row = (row + 1) % 3;
+        }
+    }
+
+    // A long frame gets a bar at the top, 2 high at 40 ms growing to 30 at 200 ms, and lines at
+    // its start and at the start of the next short frame.
+    private void DrawLongFrames(float height)
+    {
+        for (var k = 0; k < mFrameLines.Length; k++)
+        {
+            var d = mFrameLines[k]._deltaTime;
+            if (d < 40)
+            {
+                continue;
+            }
+            var x = mFrameLines[k]._time * scale - mPos.X;
+            GUI.DrawTexture(new Rect(x, 0, d * scale, 2 + 28 * MathF.Min((d - 40) / 160, 1)), mTexRed);
+            GUI.DrawTexture(new Rect(x, -mPos.Y, 2, height), mTexRed);
+            if (k + 1 < mFrameLines.Length && mFrameLines[k + 1]._deltaTime < 40)
+            {
+                GUI.DrawTexture(new Rect(mFrameLines[k + 1]._time * scale - mPos.X, -mPos.Y, 2, height), mTexRed);
+            }
+        }
+    }
+
+    private EventSystem? FindEventSystem()
+    {
+        foreach (var root in Engine.RootObjects)
+        {
+            var found = root.GetComponentInChildren<EventSystem>();
+            if (found is { Enabled: true })
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    private static GUIStyle WithBackgrounds(GUIStyle source, Texture normal, Texture active, Texture hover)
+    {
+        var style = new GUIStyle(source);
+        style.Normal.Background = normal;
+        style.Active.Background = active;
+        style.Hover.Background = hover;
+        return style;
+    }
+}

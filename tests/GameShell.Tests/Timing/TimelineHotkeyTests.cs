@@ -1,0 +1,36 @@
+using GameShell.Platform.Input;
+using GameShell.TestSupport;
+
+namespace GameShell.Tests.Timing;
+
+public sealed class TimelineHotkeyTests : IDisposable
+{
+    private readonly TestEngine _t = new();
+
+    public TimelineHotkeyTests() => GameShell.Driver.ResetStatics();
+
+    public void Dispose()
+    {
+        GameShell.Driver.ResetStatics();
+        _t.Dispose();
+    }
+
+    [Fact]
+    public void F9_opens_the_drivers_timeline_and_the_next_press_closes_it()
+    {
+        var hotkey = TimelineHotkey.Ensure(_t.Engine);
+        Assert.Same(hotkey, TimelineHotkey.Ensure(_t.Engine));
+        _t.Frame();
+
+        _t.FrameWith(i => i.SetKey(KeyCode.F9, true));
+        Assert.NotNull(_t.Engine.FindByName(TimeRecorder.DisplayObjectName));
+        Assert.False(GameShell.Driver.timeRecorder.enabled);
+        // Held down is not a new press.
+        _t.Frame();
+        Assert.NotNull(_t.Engine.FindByName(TimeRecorder.DisplayObjectName));
+
+        _t.FrameWith(i => i.SetKey(KeyCode.F9, false));
+        _t.FrameWith(i => i.SetKey(KeyCode.F9, true));
+        Assert.Null(_t.Engine.FindByName(TimeRecorder.DisplayObjectName));
+    }
+}

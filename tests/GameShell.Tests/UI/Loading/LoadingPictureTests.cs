@@ -1,0 +1,120 @@
+using System.Numerics;
+using GameShell.Platform.Hosting;
+using GameShell.Platform.Rendering;
+using GameShell.Platform.Scenes;
+using GameShell.Platform.UI;
+using GameShell.TestSupport;
+
+namespace GameShell.Tests.UI.Loading;
+
+[Collection(WindowCollection.Name)]
+public sealed class LoadingPictureTests(WindowFixture window)
+{
+    private const string Bar = LoadingScene.FirstViewPath + "/ProgressBar/imgValue";
+
+    [Fact]
+    public void The_first_view_at_20_percent_fills_one_fifth_of_the_bar()
+    {
+        using var scene = new LoadingScene(window.Host);
+        DriverLoadView.Instance.Init(scene.FirstView);
+        DriverLoadView.Instance.SetProgress(0.2f);
+        // The glowing head would cover the end of the fill.
+        scene.Engine.Find(Bar + "/head")!.SetActive(false);
+
+        var shot = window.Shoot(scene.Loop);
+
+        var bar = scene.Engine.Find(Bar)!.GetComponent<RectTransform>()!.ScreenRect;
+        var y = (int)(bar.Y + bar.Height / 2);
+        var filled = shot.Count((int)bar.X, y, (int)bar.Width, 1, IsFill);
+        Assert.InRange(filled / bar.Width, 0.2f - 2 / bar.Width, 0.2f + 2 / bar.Width);
+        Assert.True(IsFill(shot[(int)(bar.X + bar.Width * 0.1f), y]));
+        Assert.False(IsFill(shot[(int)(bar.X + bar.Width * 0.3f), y]));
+    }
+
+    [Fact]
+    public void The_chinese_notice_is_drawn_in_each_of_its_characters()
+    {
+        using var scene = new LoadingScene(window.Host);
+        var view = DriverLoadView.Instance;
+        view.Init(scene.FirstView);
+        var notice = scene.Label(LoadingScene.FirstViewPath + "/NoticePanel/Text");
+
+        var empty = window.Shoot(scene.Loop);
+        scene.Engine.Find("URoot")!.GetComponent<GameShell.Driver>()!.StartFrameTask(view.SetProgress(0.2f, "启动中", 3));
+        var shown = window.Shoot(scene.Loop);
+
+        Assert.Equal(3, notice.Mesh.Count / 4);
+        for (var c = 0; c < 3; c++)
+        {
+            var cell = Cell(notice, c);
+            Assert.True(shown.CountDifferent(empty, cell.X, cell.Y, cell.W, cell.H, 90) > 8, $"character {c} is not drawn");
+        }
+    }
+
+    [Fact]
+    public void A_half_printed_story_shows_its_first_characters_and_not_its_last()
+    {
+        using var test = new TestEngine();
+        var canvas = new GameObject(test.Engine, "Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<Image>(i => i.Color = Color.Black);
+        var obj = new GameObject("Story", canvas);
+        obj.AddComponent<RectTransform>(r => r.Stretch());
+        var text = obj.AddComponent<Text>(t => (t.Value, t.FontSize, t.Color) = ("从前有座山山里有庙", 32, Color.White));
+        var story = obj.AddComponent<CommonStoryText>();
+        var loop = new FrameLoop(test.Engine, window.Host);
+        test.Clock.Advance(0.1);
+        loop.RunFrame();
+        story.DoPrint("");
+
+        var shot = window.Shoot(loop, () => test.Clock.Advance(0.02), frames: 20);
+
+        Assert.InRange(story.alphaIndex, 2, 6);
+        var first = Cell(text, 0);
+        var last = Cell(text, 8);
+        Assert.True(shot.Count(first.X, first.Y, first.W, first.H, IsInk) > 10);
+        Assert.Equal(0, shot.Count(last.X, last.Y, last.W, last.H, IsInk));
+    }
+
+    [Theory]
+    [InlineData(2, 1, true)]
+    [InlineData(1, 2, false)]
+    public void A_canvas_with_a_higher_sorting_order_covers_a_lower_one(int redOrder, int blueOrder, bool redOnTop)
+    {
+        using var test = new TestEngine();
+        Square(test, "Red", new Color(1, 0, 0), redOrder, new Vector2(100, 100));
+        Square(test, "Blue", new Color(0, 0, 1), blueOrder, new Vector2(150, 150));
+
+        var shot = window.Shoot(new FrameLoop(test.Engine, window.Host));
+
+        var (r, _, b, _) = shot[175, 175];
+        Assert.Equal(redOnTop, r > 200 && b < 50);
+        Assert.Equal(!redOnTop, b > 200 && r < 50);
+        Assert.True(shot[110, 110].R > 200, "the red square shows where they do not overlap");
+    }
+
+    private static void Square(TestEngine test, string name, Color color, int order, Vector2 at)
+    {
+        var root = new GameObject(test.Engine, name);
+        root.AddComponent<Canvas>(c => c.SortingOrder = order);
+        var square = new GameObject("Square", root);
+        square.AddComponent<RectTransform>(r => (r.AnchorMin, r.AnchorMax, r.Pivot, r.AnchoredPosition, r.SizeDelta) =
+            (Vector2.Zero, Vector2.Zero, Vector2.Zero, at, new Vector2(100, 100)));
+        square.AddComponent<Image>(i => i.Color = color);
+    }
+
+    /// <summary>The screen cell of a character of a drawn text: its quad, or its advance box when it has none.</summary>
+    private static (int X, int Y, int W, int H) Cell(Text text, int index)
+    {
+        var origin = text.ScreenRect.Position;
+        var tl = text.Mesh[index * 4].Position + origin;
+        var br = text.Mesh[index * 4 + 2].Position + origin;
+        return ((int)tl.X, (int)tl.Y, Math.Max(1, (int)(br.X - tl.X)), Math.Max(1, (int)(br.Y - tl.Y)));
+    }
+
+    // The fill's warm gold, unlike the dark empty bar and the night background.
+    private static bool IsFill((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 130 && p.B < 180;
+
+    // Light text on the dark screen.
+    private static bool IsInk((byte R, byte G, byte B, byte A) p) => p.R > 150 && p.G > 150 && p.B > 150;
+}
