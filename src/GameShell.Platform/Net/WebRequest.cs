@@ -13,6 +13,8 @@ public sealed class WebRequest : IDisposable
 {
     public const string AbortedError = "Request aborted";
 
+    public const string TimeoutError = "Request timeout";
+
     // Large reads keep the per-chunk cost (a syscall, a file write) small against the bytes moved.
     private const int ReadBufferSize = 1024 * 1024;
 
@@ -41,9 +43,12 @@ public sealed class WebRequest : IDisposable
     private int _statusCode;
     private volatile bool _isDone;
     private volatile bool _disposed;
+    private volatile bool _aborted;
     private string _error = "";
     private HttpResponseHeaders? _responseHeaders;
     private HttpContentHeaders? _contentHeaders;
+    private Func<HttpContent>? _content;
+    private int _timeout;
 
     /// <exception cref="ArgumentException">The URL is empty or not absolute.</exception>
     public WebRequest(string url, string method = "GET")
@@ -96,6 +101,40 @@ public sealed class WebRequest : IDisposable
     /// <summary>Empty unless the request failed: the connection failure's text, an HTTP error's status line, or <see cref="AbortedError"/>.</summary>
     public string Error => _isDone ? _error : "";
 
+    /// <summary>Seconds the whole transfer may take before it fails with <see cref="TimeoutError"/>; 0 for no limit.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A negative value.</exception>
+    /// <exception cref="InvalidOperationException">The request was already sent.</exception>
+    public int Timeout
+    {
+        get => _timeout;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ThrowIfSent();
+            _timeout = value;
+        }
+    }
+
+    /// <summary>A POST of <paramref name="body"/> as text of <paramref name="contentType"/>.</summary>
+    /// <exception cref="ArgumentException">The URL is empty or not absolute.</exception>
+    public static WebRequest Post(string url, string body, string contentType = "application/x-www-form-urlencoded")
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var request = new WebRequest(url, "POST");
+        request._content = () => new StringContent(body, System.Text.Encoding.UTF8, contentType);
+        return request;
+    }
+
+    /// <summary>A POST of <paramref name="form"/> (form-urlencoded, or multipart when it holds a file part).</summary>
+    /// <exception cref="ArgumentException">The URL is empty or not absolute.</exception>
+    public static WebRequest Post(string url, WebForm form)
+    {
+        ArgumentNullException.ThrowIfNull(form);
+        var request = new WebRequest(url, "POST");
+        request._content = form.CreateContent;
+        return request;
+    }
+
     /// <summary>Sets a request header; "Range" and "If-Range" included.</summary>
     /// <exception cref="InvalidOperationException">The request was already sent.</exception>
     public void SetRequestHeader(string name, string value)
@@ -139,6 +178,10 @@ public sealed class WebRequest : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         ThrowIfSent();
+        if (_timeout > 0)
+        {
+            _cancel.CancelAfter(TimeSpan.FromSeconds(_timeout));
+        }
         var token = _cancel.Token;
         _transfer = Task.Run(() => TransferAsync(token), CancellationToken.None);
     }
@@ -153,6 +196,7 @@ public sealed class WebRequest : IDisposable
         {
             return;
         }
+        _aborted = true;
         _cancel.Cancel();
         _transfer.Wait(s_stopWait);
     }
@@ -190,6 +234,7 @@ public sealed class WebRequest : IDisposable
             {
                 message.Headers.TryAddWithoutValidation(header.Key, header.Value);
             }
+            message.Content = _content?.Invoke();
             using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             _responseHeaders = response.Headers;
             _contentHeaders = response.Content.Headers;
@@ -217,7 +262,8 @@ public sealed class WebRequest : IDisposable
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
-            _error = AbortedError;
+            // The time-out cancels through the same source; only an abort sets the flag.
+            _error = _aborted ? AbortedError : TimeoutError;
         }
         catch (Exception ex)
         {

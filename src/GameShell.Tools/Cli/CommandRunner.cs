@@ -24,6 +24,7 @@ internal static class CommandRunner
         new SignCommand(),
         new PublishCommand(),
         new ServeCommand(),
+        new EncodeTextCommand(),
     ];
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)

@@ -1,0 +1,108 @@
+using System.Text;
+using GameShell.Platform.Logging;
+
+namespace KXSDK;
+
+/// <summary>
+/// The PC SDK's logger: every line goes to the engine's log with its level prefix and, when the
+/// marker file "kxpclog/kxpc.debug" existed at the first call of the process, to a daily file.
+/// Lines that carry a whole parameter object pass through <see cref="KXPCLogMask.Mask"/> first.
+/// </summary>
+public static class KXPCLog
+{
+    private const string LogDirectory = "kxpclog";
+    private const string MarkerFile = "kxpc.debug";
+    private const string DayFileFormat = "kxpc_{0}.log";
+    private const string Banner = "========== <START> ==========";
+
+    /// <summary>When true, debug lines are also echoed to the engine's log.</summary>
+    public static bool isLog;
+
+    /// <summary>Set once a line has been written to the log file.</summary>
+    public static bool IsWriteLog;
+
+    /// <summary>The running app is the demo app, whose traced lines are left out.</summary>
+    public static bool IsDemoApp;
+
+    private static bool _isFirst;
+    private static int debugState;
+    private static string debugFilePath = "";
+
+    public static void Log(string? str)
+    {
+        if (isLog)
+        {
+            GameShell.Platform.Logging.Log.Info("kxpc-dev: " + str);
+        }
+        WriteLog("D", str);
+    }
+
+    public static void LogAlways(string? str)
+    {
+        GameShell.Platform.Logging.Log.Info("kxpc: " + str);
+        WriteLog("I", str);
+    }
+
+    public static void Error(string? str)
+    {
+        GameShell.Platform.Logging.Log.Error("kxpc-err: " + str);
+        WriteLog("E", str);
+    }
+
+    /// <summary>A debug line written only while the log file is being written and the app is not the demo app.</summary>
+    public static void Trace(string? str)
+    {
+        if (IsWriteLog && !IsDemoApp)
+        {
+            Log(str);
+        }
+    }
+
+    /// <summary>Whether file logging is on; the marker is looked for once per process.</summary>
+    public static bool IsDebugOn()
+    {
+        if (debugState == 0)
+        {
+            debugFilePath = Path.Combine(Directory.GetCurrentDirectory(), LogDirectory, MarkerFile);
+            debugState = File.Exists(debugFilePath) ? 1 : -1;
+        }
+        return debugState == 1;
+    }
+
+    /// <summary>Appends one entry to today's file when file logging is on; never fails its caller.</summary>
+    public static void WriteLog(string tag, string? text)
+    {
+        if (!IsDebugOn() || string.IsNullOrEmpty(debugFilePath))
+        {
+            return;
+        }
+        try
+        {
+            IsWriteLog = true;
+            var day = string.Format(DayFileFormat, KXPCUtil.GetDateTimeNowStr("yyyyMMdd"));
+            var path = Path.Combine(Directory.GetCurrentDirectory(), LogDirectory, day);
+            using var writer = new StreamWriter(path, append: true, new UTF8Encoding(false));
+            if (!_isFirst)
+            {
+                _isFirst = true;
+                writer.WriteLine();
+                writer.WriteLine(Banner);
+            }
+            writer.WriteLine(KXPCUtil.GetDateTimeNowStr("[HH:mm:ss.fff]") + " [" + tag + "] " + text);
+            writer.Flush();
+        }
+        catch (Exception ex)
+        {
+            GameShell.Platform.Logging.Log.Error("kxpc: WriteLog error: " + ex.GetType().Name + ", " + ex);
+        }
+    }
+
+    /// <summary>Forgets what this process learnt about file logging, as a new start would.</summary>
+    internal static void Restart()
+    {
+        _isFirst = false;
+        debugState = 0;
+        debugFilePath = "";
+        IsWriteLog = false;
+    }
+}
