@@ -18,6 +18,7 @@ public sealed class AppOptions
                              CDN and CDN2: stored in the data directory's preferences as
                              "AdvanceServiceUrl" and "AdvanceServiceUrlBak" (where the hot-update code
                              keeps its override), so later runs with the same --data use it too
+          --spans            print the start-up time recorder's spans when the run ends
           --help             show this text
         """;
 
@@ -34,6 +35,8 @@ public sealed class AppOptions
     public string? LogPath { get; private set; }
 
     public string? CdnUrl { get; private set; }
+
+    public bool PrintSpans { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -80,6 +83,9 @@ public sealed class AppOptions
                     options.CdnUrl = Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
                         ? url
                         : throw new ArgumentException($"--cdn takes an absolute http or https URL, not '{url}'.");
+                    break;
+                case "--spans":
+                    options.PrintSpans = true;
                     break;
                 case "--help" or "-h":
                     options.ShowHelp = true;

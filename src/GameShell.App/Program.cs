@@ -57,6 +57,14 @@ try
         host.SaveScreenshot(options.ScreenshotPath);
         Log.Info($"Screenshot saved to {Path.GetFullPath(options.ScreenshotPath)}");
     }
+    if (options.PrintSpans)
+    {
+        foreach (var span in GameShell.Driver.timeRecorder.mList)
+        {
+            span.RefreshInfo();
+            Console.WriteLine(FormattableString.Invariant($"span {span.name}: start {span.start:F1} ms, cost {span.cost:F1} ms"));
+        }
+    }
     if (firstError != null)
     {
         Console.Error.WriteLine($"GameShell: the run had errors; the first was {firstError}");

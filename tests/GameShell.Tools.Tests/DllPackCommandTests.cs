@@ -89,16 +89,16 @@ public sealed class DllPackCommandTests : IDisposable
     [Fact]
     public void HelloGame_from_a_built_pack_takes_over_the_headless_engine_and_plays()
     {
-        var output = _tool.PathOf("Dll");
-        _tool.Ok("dll-pack", "--assembly", s_helloGame, "--version", "7", "-o", output);
         using var test = new TestEngine();
+        VFSDefine.DataPaths = test.Engine.Paths;
+        // The pack is the local "Dll" pack; the driver's offline start-up mounts and loads it.
+        _tool.Ok("dll-pack", "--assembly", s_helloGame, "--version", "7", "-o", VFSDefine.GetLocalPath(VFSPackerNames.Dll));
         using var log = new LogCapture();
-        var driver = new GameObject(test.Engine, "URoot").AddComponent<GameShell.Driver>();
+        GameShell.Driver.ResetStatics();
+        ConfigManager.Reset();
         VFSManager.Instance.RemoveAll();
-        Assert.True(VFSManager.Instance.AddPacker(VFSPackerNames.Dll, output));
+        new GameObject(test.Engine, "URoot").AddComponent<GameShell.Driver>();
 
-        driver.LoadMetadataForAOTAssemblies(DriverInit.GetDllFileList(DriverDefine.PatchAotDllsName));
-        driver.LoadCLRAssmblies(DriverInit.GetDllFileList(DriverDefine.UpdateDllListsName));
         test.Frames(2);
 
         Assert.Single(log.Infos, l => l == "HelloGame running from Dll pack version 7");

@@ -20,11 +20,11 @@ internal static class CommandRunner
         new ExtractCommand(),
         new ManifestCommand(),
         new DllPackCommand(),
-        new EncodeTextCommand(),
         new KeygenCommand(),
         new SignCommand(),
         new PublishCommand(),
         new ServeCommand(),
+        new EncodeTextCommand(),
     ];
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)

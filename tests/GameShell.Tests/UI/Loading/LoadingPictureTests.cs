@@ -36,17 +36,19 @@ public sealed class LoadingPictureTests(WindowFixture window)
     {
         using var scene = new LoadingScene(window.Host);
         var view = DriverLoadView.Instance;
-        view.Init(scene.FirstView);
         var notice = scene.Label(LoadingScene.FirstViewPath + "/NoticePanel/Text");
 
-        var empty = window.Shoot(scene.Loop);
-        scene.Engine.Find("URoot")!.GetComponent<GameShell.Driver>()!.StartFrameTask(view.SetProgress(0.2f, "启动中", 3));
+        // The driver's first frame binds the view and starts the animation that shows "启动中".
         var shown = window.Shoot(scene.Loop);
-
+        Assert.Equal("启动中", notice.Value);
         Assert.Equal(3, notice.Mesh.Count / 4);
+        var cells = Enumerable.Range(0, 3).Select(c => Cell(notice, c)).ToList();
+        view.SetNotice("");
+        var empty = window.Shoot(scene.Loop);
+
         for (var c = 0; c < 3; c++)
         {
-            var cell = Cell(notice, c);
+            var cell = cells[c];
             Assert.True(shown.CountDifferent(empty, cell.X, cell.Y, cell.W, cell.H, 90) > 8, $"character {c} is not drawn");
         }
     }

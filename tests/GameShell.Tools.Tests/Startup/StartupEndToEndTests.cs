@@ -1,0 +1,273 @@
+using GameShell.TestSupport;
+
+namespace GameShell.Tools.Tests.Startup;
+
+public sealed class StartupEndToEndTests : IDisposable
+{
+    private readonly StartupRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    [Fact]
+    public void A_first_start_without_a_local_pack_downloads_the_full_pack_mounts_it_and_calls_the_entry()
+    {
+        _rig.Publish(1);
+        _rig.ServeCdn();
+        _rig.Start(_rig.AppConfig(UpdateType.Update));
+
+        Assert.Equal(1, _rig.RunStartup());
+
+        var md5 = PackFiles.Md5(Path.Combine(_rig.Cdn, "Android", "vfs", Assert.Single(Directory.GetFiles(Path.Combine(_rig.Cdn, "Android", "vfs")))));
+        Assert.Equal([$"/Android/vfs/Dll_Packer_1_{md5}"], _rig.RequestsFor("/vfs/"));
+        Assert.Equal(1, VFSManager.Instance.ReadVersion(VFSPackerNames.Dll));
+        Assert.Equal(md5, PackFiles.Md5(_rig.LocalPack));
+        Assert.Equal(["Driver.Awake", "InitResVersion", "StartDownLoaderDLL", "LoadDLL", "InitDll"], _rig.Spans());
+        Assert.Contains(_rig.Log.Infos, l => l.StartsWith("下载远端版本配置 " + _rig.BaseUrl + "/Android/config/ResVersionConfig.json?v=", StringComparison.Ordinal));
+        Assert.Empty(_rig.Log.Errors);
+    }
+
+    [Fact]
+    public void Offline_mode_starts_from_the_packaged_pack_copied_to_the_data_folder_without_any_request()
+    {
+        _rig.Package(1);
+        _rig.ServeCdn();
+        _rig.Start(_rig.AppConfig(UpdateType.None), playMode: "HostPlayMode");
+
+        Assert.Equal(1, _rig.RunStartup());
+
+        Assert.Empty(_rig.Requests);
+        Assert.True(File.Exists(_rig.LocalPack));
+        Assert.Equal(["Driver.Awake", "LoadDLL", "InitDll"], _rig.Spans());
+        Assert.Equal(GameShell.Driver.EDriverPlayMode.OfflinePlayMode, GameShell.Driver.inst!.PlayMode);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_patch_from_the_local_version_is_downloaded_and_the_next_start_finds_the_pack_current(bool memoryMode)
+    {
+        _rig.Package(1);
+        _rig.Publish(1);
+        _rig.Publish(2);
+        _rig.ServeCdn();
+        _rig.Start(_rig.AppConfig(UpdateType.Update));
+        VFSManager.Instance.IsUseByte = memoryMode;
+
+        Assert.Equal(2, _rig.RunStartup());
+
+        Assert.Equal("Dll_Patch_1_2_", Assert.Single(_rig.RequestsFor("/vfs/")).Split('/')[^1][..14]);
+        var vfs = Directory.GetFiles(Path.GetDirectoryName(_rig.LocalPack)!).Select(f => Path.GetFileName(f)).Order().ToList();
+        if (memoryMode)
+        {
+            // The pack stays at 1; the patch file in front of it says 2.
+            Assert.Equal(["Dll", "Dll_patch"], vfs);
+            Assert.Equal(1u, VFSManager.ReadFileVersion(_rig.LocalPack));
+            Assert.Equal(2u, VFSManager.ReadFileVersion(_rig.LocalPatch));
+        }
+        else
+        {
+            // The patch is merged into the pack file and deleted.
+            Assert.Equal(["Dll"], vfs);
+            Assert.Equal(2u, VFSManager.ReadFileVersion(_rig.LocalPack));
+        }
+
+        while (_rig.Requests.TryDequeue(out _))
+        {
+        }
+        _rig.Start(_rig.AppConfig(UpdateType.Update));
+        VFSManager.Instance.IsUseByte = memoryMode;
+        Assert.Equal(2, _rig.RunStartup());
+        Assert.Empty(_rig.RequestsFor("/vfs/"));
+        Assert.Equal(2, _rig.RequestsFor("/config/").Count);
+        Assert.DoesNotContain("StartDownLoaderDLL", _rig.Spans());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_split_full_pack_comes_in_three_parts_joined_and_checked_against_the_whole_packs_digest(bool memoryMode)
+    {
+        _rig.Publish(1, "--split", "3");
+        _rig.ServeCdn();
+        _rig.Start(_rig.AppConfig(UpdateType.Update));
+        VFSManager.Instance.IsUseByte = memoryMode;
+
+        Assert.Equal(1, _rig.RunStartup());
+
+        var md5 = Config.ToObject<ResVersionConfig>(File.ReadAllText(_rig.Manifest)).GetPackConfig(VFSPackerNames.Dll)!.MD5;
+        // The three run side by side, so they arrive in any order; the digest shows they were joined in order.
+        Assert.Equal(new[] { 0, 1, 2 }.Select(i => $"/Android/vfs/Dll_Packer_1_Split_{i}_{md5}"), _rig.RequestsFor("/vfs/").Order());
+        Assert.Equal(md5, PackFiles.Md5(_rig.LocalPack));
+        // The parts are gone: joined into one file that took the local pack's place (or written from memory).
+        Assert.Equal(["Dll"], Directory.GetFiles(Path.GetDirectoryName(_rig.LocalPack)!).Select(f => Path.GetFileName(f)).ToArray());
+    }
+
+    [Fact]
+    public void A_download_that_does_not_match_the_manifests_digest_keeps_the_local_pack_and_still_starts_it()
+    {
+        _rig.Package(1);
+        _rig.Publish(1);
+        _rig.Publish(2);
+        var patch = Directory.GetFiles(Path.Combine(_rig.Cdn, "Android", "vfs"), "Dll_Patch_1_2_*").Single();
+        var bytes = File.ReadAllBytes(patch);
+        bytes[^1] ^= 0xFF;
+        File.WriteAllBytes(patch, bytes);
+        _rig.ServeCdn();
+        _rig.Start(_rig.AppConfig(UpdateType.Update));
+
+        Assert.Equal(1, _rig.RunStartup());
+
+        Assert.Contains(_rig.Log.Errors, l => l.Contains("Dll_Patch_1_2 MD5 mismatch", StringComparison.Ordinal));
+        Assert.Single(_rig.RequestsFor("/vfs/"));
+        Assert.Equal(1u, VFSManager.ReadFileVersion(_rig.LocalPack));
+        Assert.False(File.Exists(_rig.LocalPatch));
+    }
+
+    [Fact]
+    public void A_disk_too_small_for_the_update_sends_nothing_names_both_figures_and_keeps_the_local_pack()
+    {
+        _rig.Package(1);
+        _rig.Publish(1);
+        _rig.Publish(2);
+        _rig.ServeCdn();
+        VFSDownLoad.FreeSpace = _ => 100;
+        _rig.Start(_rig.AppConfig(UpdateType.Update));
+
+        Assert.Equal(1, _rig.RunStartup());
+
+        var size = Config.ToObject<ResVersionConfig>(File.ReadAllText(_rig.Manifest)).GetConfig("Dll_Patch_1_2")!.Size;
+        var error = Assert.Single(_rig.Log.Errors);
+        Assert.Contains($"{size} bytes needed, 100 bytes free", error);
+        Assert.Empty(_rig.RequestsFor("/vfs/"));
+        Assert.Equal(1, VFSManager.Instance.ReadMountedVersion(VFSPackerNames.Dll));
+        Assert.False(File.Exists(_rig.LocalPatch));
+    }
+
+    [Theory]
+    [InlineData(StartupRig.AppVersion, 2)]
+    [InlineData("0.9.0", 1)]
+    public void The_version_under_review_uses_the_examine_packs_and_takes_patches_from_the_patch_list(string checkVersion, int runs)
+    {
+        _rig.Package(1);
+        _rig.Publish(1);
+        _rig.Publish(2);
+        // Released: only version 1. Under review: version 2, reached by the patch from 1.
+        _rig.EditManifest(m =>
+        {
+            m.CheckVersion = checkVersion;
+            m.Packers_Examine = m.Packers!.Where(p => p.Version == 2).ToList();
+            m.Packers = m.Packers!.Where(p => p.Version == 1).ToList();
+        });
+        _rig.ServeCdn();
+        _rig.Start(_rig.AppConfig(UpdateType.Update));
+
+        Assert.Equal(runs, _rig.RunStartup());
+
+        Assert.Equal(runs == 2, _rig.Log.Infos.Contains("提审状态"));
+        Assert.Equal(runs == 2 ? 1 : 0, _rig.RequestsFor("/vfs/Dll_Patch_1_2_").Count);
+        Assert.Equal(runs == 2, !ConfigManager.Ins.IsRelease);
+    }
+
+    [Fact]
+    public void Update_type_Test_downloads_nothing_and_loads_nothing()
+    {
+        _rig.Package(1);
+        _rig.Publish(1);
+        _rig.ServeCdn();
+        _rig.Start(_rig.AppConfig(UpdateType.Test));
+
+        _rig.RunUntil(() => false, 120);
+
+        Assert.Empty(_rig.Requests);
+        Assert.Empty(_rig.Engine.Interpreter.LoadedAssemblies);
+        Assert.Equal(["Driver.Awake"], _rig.Spans());
+        Assert.False(File.Exists(_rig.LocalPack));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_AdvanceServiceUrl_preference_replaces_both_CDN_roots(bool withBak)
+    {
+        _rig.Publish(1);
+        var url = _rig.ServeCdn();
+        var bak = withBak ? LoopbackHttpServer.RefusedUrl("/bak") : url;
+        _rig.Start(_rig.AppConfig(UpdateType.Update, LoopbackHttpServer.RefusedUrl("/main"), LoopbackHttpServer.RefusedUrl("/back")), e =>
+        {
+            e.Preferences.SetString("AdvanceServiceUrl", url);
+            if (withBak)
+            {
+                e.Preferences.SetString("AdvanceServiceUrlBak", bak);
+            }
+        });
+
+        Assert.Equal(1, _rig.RunStartup());
+
+        Assert.Equal(url + "/Android", ConfigManager.Ins.GetUrl());
+        Assert.Equal(bak + "/Android", ConfigManager.Ins.GetFallBackUrl());
+        Assert.Single(_rig.RequestsFor("/vfs/"));
+    }
+
+    [Fact]
+    public void The_online_form_asks_for_the_manifest_below_a_fresh_cdnconfig_folder_and_the_version_folder()
+    {
+        _rig.Publish(1);
+        _rig.ServeCdn(onlineForm: true);
+        var config = _rig.AppConfig(UpdateType.Update);
+        config.Online = true;
+        _rig.Start(config);
+
+        Assert.Equal(1, _rig.RunStartup());
+
+        var manifest = _rig.RequestsFor(ConfigManager.ResVersionConfigName)[0];
+        Assert.Matches("^/cdnconfig_[0-9]{10}/Android/config/1.0/ResVersionConfig.json$", manifest);
+        Assert.Matches("^/cdnconfig_[0-9]{10}/Android/config/1.0/ResVersionConfig.json.sig$", _rig.RequestsFor(".sig")[0]);
+    }
+
+    [Fact]
+    public void A_manifest_served_only_by_the_fallback_CDN_is_found_there()
+    {
+        _rig.Publish(1);
+        var url = _rig.ServeCdn();
+        _rig.Start(_rig.AppConfig(UpdateType.Update, LoopbackHttpServer.RefusedUrl("/cdn"), url));
+
+        Assert.Equal(1, _rig.RunStartup());
+
+        Assert.NotEmpty(_rig.RequestsFor("/config/ResVersionConfig.json"));
+        Assert.Contains(_rig.Log.Infos, l => l.StartsWith("远端版本配置为: ", StringComparison.Ordinal));
+        Assert.Single(_rig.RequestsFor("/vfs/"));
+    }
+
+    public static TheoryData<string> Refusals => ["unsigned", "tampered", "other key"];
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_manifest_without_a_valid_signature_is_refused_and_the_start_goes_on_with_the_local_pack(string fault)
+    {
+        _rig.Package(1);
+        _rig.Publish(1);
+        _rig.Publish(2);
+        switch (fault)
+        {
+            case "unsigned":
+                File.Delete(_rig.Manifest + ".sig");
+                break;
+            case "tampered":
+                File.WriteAllText(_rig.Manifest, File.ReadAllText(_rig.Manifest).Replace("\"Version\":2", "\"Version\":3", StringComparison.Ordinal));
+                break;
+            default:
+                _rig.Tool.Ok("keygen", "-o", _rig.Tool.PathOf("other"));
+                _rig.Tool.Ok("sign", _rig.Manifest, "--key", _rig.Tool.PathOf("other/" + Commands.KeygenCommand.PrivateKeyFileName));
+                break;
+        }
+        _rig.ServeCdn();
+        _rig.Start(_rig.AppConfig(UpdateType.Update));
+
+        Assert.Equal(1, _rig.RunStartup());
+
+        Assert.Contains(_rig.Log.Warnings, l => l.StartsWith("下载远端版本配置错误 ", StringComparison.Ordinal));
+        Assert.Null(ConfigManager.Ins.ResVersionConfig);
+        Assert.Empty(_rig.RequestsFor("/vfs/"));
+        Assert.DoesNotContain(_rig.Log.Infos, l => l.StartsWith("远端版本配置为: ", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,249 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using GameShell.Platform;
+using GameShell.Platform.Hosting;
+using GameShell.Platform.Scenes;
+using GameShell.Platform.Timing;
+using GameShell.TestSupport;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace GameShell.Tools.Tests.Startup;
+
+/// <summary>
+/// A whole start-up against a real loopback CDN: hot-update versions published with the tool into
+/// a CDN folder served as static files over HTTP, and a headless engine whose scene holds a Driver
+/// with a given application configuration. Engines run on a manual clock; frames are stepped until
+/// a condition holds, with real time given to the network between them.
+/// </summary>
+internal sealed partial class StartupRig : IDisposable
+{
+    public const string AppVersion = "1.0.0";
+
+    private readonly Func<string, long> _freeSpace = VFSDownLoad.FreeSpace;
+    private WebApplication? _server;
+    private Engine? _engine;
+    private FrameLoop? _loop;
+
+    public StartupRig()
+    {
+        Tool.Ok("keygen", "-o", Tool.PathOf("keys"));
+        PublicKey = Regex.Match(Tool.Out, "ResVersionPublicKey: (\\S+)").Groups[1].Value;
+        Directory.CreateDirectory(StreamingAssets);
+        Directory.CreateDirectory(Resources);
+        ResetShell();
+    }
+
+    public ToolRun Tool { get; } = new();
+
+    /// <summary>The log of the current start (the tool's runs drop every log sink, so each start takes a new one).</summary>
+    public LogCapture Log { get; private set; } = new();
+
+    public string PublicKey { get; }
+
+    public string KeyPath => Tool.PathOf("keys/" + Commands.KeygenCommand.PrivateKeyFileName);
+
+    /// <summary>The CDN root folder; the platform folder "Android" is below it.</summary>
+    public string Cdn => Tool.PathOf("cdn");
+
+    public string Manifest => Path.Combine(Cdn, "Android", "config", ConfigManager.ResVersionConfigName);
+
+    public string DataDir => Tool.PathOf("data");
+
+    public string LocalPack => Path.Combine(DataDir, "vfs", VFSPackerNames.Dll);
+
+    public string LocalPatch => Path.Combine(DataDir, "vfs", VFSPackerNames.Dll + "_patch");
+
+    public string BaseUrl { get; private set; } = "";
+
+    /// <summary>Paths (with query) asked of the CDN, in order.</summary>
+    public ConcurrentQueue<string> Requests { get; } = new();
+
+    /// <summary>Errors the engine reported (an error ends the start-up frame task).</summary>
+    public List<string> Failures { get; } = [];
+
+    public Engine Engine => _engine ?? throw new InvalidOperationException("Start the app first.");
+
+    private string StreamingAssets => Tool.PathOf("app/StreamingAssets");
+
+    private string Resources => Tool.PathOf("app/Resources");
+
+    /// <summary>The entry's line for version <paramref name="version"/>.</summary>
+    public static string EntryLine(int version) => HotUpdateAssemblies.EntryLine(AssemblyName(version));
+
+    /// <summary>The one hot-update assembly of version <paramref name="version"/>, named so its entry tells the version.</summary>
+    public string Assembly(int version)
+    {
+        var path = Tool.PathOf($"build{version}/Game.dll");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, HotUpdateAssemblies.WithEntry(AssemblyName(version)));
+        return path;
+    }
+
+    public void Publish(int version, params string[] options) =>
+        Tool.Ok(["publish", Cdn, "--assembly", Assembly(version), "--version", version.ToString(System.Globalization.CultureInfo.InvariantCulture), "--key", KeyPath, .. options]);
+
+    /// <summary>Ships version <paramref name="version"/> in the app package.</summary>
+    public void Package(int version)
+    {
+        Directory.CreateDirectory(Path.Combine(StreamingAssets, "vfs"));
+        Tool.Ok("dll-pack", "--assembly", Assembly(version), "--version", version.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "-o", Path.Combine(StreamingAssets, "vfs", VFSPackerNames.Dll));
+    }
+
+    /// <summary>Changes the published manifest and signs it again.</summary>
+    public void EditManifest(Action<ResVersionConfig> edit)
+    {
+        var manifest = GameShell.Config.ToObject<ResVersionConfig>(File.ReadAllText(Manifest));
+        edit(manifest);
+        File.WriteAllText(Manifest, manifest.ToJson());
+        Tool.Ok("sign", Manifest, "--key", KeyPath);
+    }
+
+    /// <summary>Serves <see cref="Cdn"/> on a free loopback port. With <paramref name="onlineForm"/> the
+    /// CDN also answers the online manifest path ("/cdnconfig_SECONDS/.../config/VERSION/NAME") from
+    /// the plain one, as a CDN rewrite rule would.</summary>
+    public string ServeCdn(bool onlineForm = false)
+    {
+        Directory.CreateDirectory(Cdn);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = Cdn });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        var app = builder.Build();
+        app.Use((context, next) =>
+        {
+            Requests.Enqueue(context.Request.Path + context.Request.QueryString);
+            if (onlineForm)
+            {
+                var path = OnlineForm().Replace(context.Request.Path.Value ?? "", "/$1/config/$2");
+                context.Request.Path = new PathString(path);
+            }
+            return next(context);
+        });
+        app.UseStaticFiles(new StaticFileOptions { FileProvider = new PhysicalFileProvider(Cdn), ServeUnknownFileTypes = true });
+        app.StartAsync().GetAwaiter().GetResult();
+        _server = app;
+        BaseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        return BaseUrl;
+    }
+
+    /// <summary>The application configuration of the sample, with the given CDN roots and update type, and the rig's key.</summary>
+    public AppConfig AppConfig(UpdateType updateType, string? cdn = null, string? cdn2 = null) => new()
+    {
+        AppVersion = AppVersion,
+        UpdateType = updateType,
+        CDN = cdn ?? BaseUrl,
+        CDN2 = cdn2 ?? cdn ?? BaseUrl,
+        ResVersionPublicKey = PublicKey,
+    };
+
+    /// <summary>A new process: fresh shell singletons, a new engine on the rig's data folder, the scene with the Driver.</summary>
+    public void Start(AppConfig config, Action<Engine>? beforeScene = null, string playMode = "OfflinePlayMode")
+    {
+        ResetShell();
+        Log.Dispose();
+        Log = new LogCapture();
+        var clock = new ManualClock();
+        _engine = new Engine(new EngineOptions
+        {
+            Paths = new DataPaths(DataDir, StreamingAssets),
+            ResourcesDirectory = Resources,
+            Clock = clock,
+            SortingLayers = ["Default", "TopLayer"],
+        });
+        _loop = new FrameLoop(_engine, new HeadlessHost(paced: false));
+        VFSDefine.DataPaths = _engine.Paths;
+        _engine.UnhandledException += (where, ex) => Failures.Add($"{where}: {ex}");
+        beforeScene?.Invoke(_engine);
+        var settings = new Dictionary<string, object?>
+        {
+            ["PlayMode"] = playMode,
+            ["Version"] = "1.0",
+            ["AppConfig"] = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(config.ToJson())),
+        };
+        var scene = new { objects = new object[] { new { name = "URoot", components = new[] { new { type = "Driver", settings } } } } };
+        var path = Tool.PathOf(AppBuild.SceneFileName);
+        File.WriteAllText(path, JsonSerializer.Serialize(scene));
+        SceneLoader.Load(_engine, SceneFile.Load(path), new ComponentTypeRegistry()
+            .RegisterAssembly(typeof(Engine).Assembly)
+            .RegisterAssembly(typeof(GameShell.Driver).Assembly));
+        _clock = clock;
+    }
+
+    /// <summary>Steps frames (1/60 s of engine time each, with a little real time for the network) until <paramref name="done"/> holds.</summary>
+    public bool RunUntil(Func<bool> done, int maxFrames = 3000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            _clock!.Advance(1.0 / 60);
+            _loop!.RunFrame();
+            if (done())
+            {
+                return true;
+            }
+            Thread.Sleep(2);
+        }
+        return false;
+    }
+
+    /// <summary>Runs until the entry of a version has run (or the start-up task ended without one) and says which.</summary>
+    public int? RunStartup(int maxFrames = 3000)
+    {
+        RunUntil(() => Log.Infos.Any(l => l.StartsWith("UpdateCLR.Start ran in ", StringComparison.Ordinal)) || StartupEnded(), maxFrames);
+        // A few more frames show that nothing else happens.
+        RunUntil(() => false, 5);
+        Assert.True(Failures.Count == 0, string.Join("\n", Failures));
+        var line = Log.Infos.LastOrDefault(l => l.StartsWith("UpdateCLR.Start ran in ", StringComparison.Ordinal));
+        return line == null ? null : int.Parse(line[("UpdateCLR.Start ran in " + "Hot").Length..], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Requests whose path holds <paramref name="part"/>.</summary>
+    public List<string> RequestsFor(string part) => Requests.Where(r => r.Contains(part, StringComparison.Ordinal)).ToList();
+
+    /// <summary>Span names the time recorder holds, in order.</summary>
+    public List<string> Spans() => GameShell.Driver.timeRecorder.mList.Select(t => t.name ?? "").ToList();
+
+    public void Dispose()
+    {
+        ResetShell();
+        VFSDownLoad.FreeSpace = _freeSpace;
+        Log.Dispose();
+        _server?.StopAsync().GetAwaiter().GetResult();
+        (_server as IDisposable)?.Dispose();
+        Tool.Dispose();
+    }
+
+    private ManualClock? _clock;
+
+    private static string AssemblyName(int version) => "Hot" + version.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // The start-up frame task has passed its load step when "LoadDLL" is closed.
+    private static bool StartupEnded() => GameShell.Driver.timeRecorder.mList.Any(t => t.name == "LoadDLL" && t.endTime >= t.startTime);
+
+    private static void ResetShell()
+    {
+        GameShell.Driver.ResetStatics();
+        ConfigManager.Reset();
+        DriverLoadView.Reset();
+        GameLoadingView.Reset();
+        VFSManager.Instance.RemoveAll();
+        VFSManager.Instance.IsUseByte = true;
+        foreach (var download in DownLoadManager.Instance.downLoads.ToList())
+        {
+            download.Dispose();
+        }
+        DownLoadManager.Instance.downLoads.Clear();
+    }
+
+    [GeneratedRegex("^/cdnconfig_[0-9]+/(.+)/config/[^/]+/([^/]+)$")]
+    private static partial Regex OnlineForm();
+}
