@@ -33,7 +33,9 @@ printf '{"cfgUrl":"%s/cfg","reportUrl":"%s/report","reportSalt":"%s","routerSign
   "$svc" "$svc" "$salt" "$routerkey" "$svc" "$svc" >.out/app/StreamingAssets/sdk-services.json
 show_reports() { echo "Stand-in reporting service: $(curl -s "$svc/reports" | grep -o 'Reports received: [0-9]*') (list: $svc/reports)"; }
 
-app=(dotnet src/GameShell.App/bin/Debug/net10.0/GameShell.App.dll --app .out/app --cdn "$cdn")
+# A data folder of this run's own, so no pack left by an earlier run stands in for the new build.
+rm -rf .out/data
+app=(dotnet src/GameShell.App/bin/Debug/net10.0/GameShell.App.dll --app .out/app --cdn "$cdn" --data .out/data)
 if [ -n "${DISPLAY:-}" ] || [[ " $* " == *" --headless "* ]]; then
   "${app[@]}" "$@"
   show_reports

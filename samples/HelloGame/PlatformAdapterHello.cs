@@ -15,6 +15,9 @@ public sealed class PlatformAdapterHello : KXPCAbsPlatformAdapter
     /// <summary>What the screen shows of the pretend platform's last step.</summary>
     public static string LastStep { get; private set; } = "";
 
+    /// <summary>The platform is ready at once; this answer is the outcome of <see cref="KXSDKPC.init"/>.</summary>
+    public void init(KXParam param) => DoCallback(param, KXCode.SUCC, "", null);
+
     public void login(KXParam param)
     {
         LastStep = "platform: logging in...";
