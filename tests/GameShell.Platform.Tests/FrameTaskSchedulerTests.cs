@@ -31,6 +31,17 @@ public sealed class FrameTaskSchedulerTests : IDisposable
     }
 
     [Fact]
+    public void Task_started_in_a_per_frame_tick_takes_its_second_step_on_the_next_frame()
+    {
+        var starter = new GameObject(_t.Engine, "starter").AddComponent<StartsInStart>();
+        starter.Routine = Steps("s", 3);
+        _t.Frame();
+        Assert.Equal(["s0"], _trace);
+        _t.Frame();
+        Assert.Equal(["s0", "s1"], _trace);
+    }
+
+    [Fact]
     public void Nested_enumerator_runs_inside_and_the_outer_task_continues_in_the_same_frame()
     {
         IEnumerator Outer()
@@ -171,6 +182,13 @@ public sealed class FrameTaskSchedulerTests : IDisposable
 
     private sealed class Host : Component
     {
+    }
+
+    private sealed class StartsInStart : Component
+    {
+        public IEnumerator? Routine { get; set; }
+
+        protected internal override void Start() => StartFrameTask(Routine!);
     }
 
     private sealed class Waitable : IEnumerator

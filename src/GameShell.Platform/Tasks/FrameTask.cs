@@ -23,6 +23,9 @@ public sealed class FrameTask
 
     public bool IsDone { get; private set; }
 
+    /// <summary>The frame in which the task started; its first step already ran then.</summary>
+    internal int StartFrame { get; init; }
+
     internal double WaitUntilGameTime { get; set; } = double.NegativeInfinity;
 
     internal double WaitUntilRealTime { get; set; } = double.NegativeInfinity;

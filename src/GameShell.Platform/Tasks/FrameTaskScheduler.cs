@@ -31,7 +31,7 @@ public sealed class FrameTaskScheduler
     public FrameTask Start(Component? owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var task = new FrameTask(owner, routine);
+        var task = new FrameTask(owner, routine) { StartFrame = _time.FrameCount };
         _tasks.Add(task);
         Step(task);
         return task;
@@ -58,14 +58,18 @@ public sealed class FrameTaskScheduler
         }
     }
 
-    /// <summary>Resumes every task that was running when the frame began, once.</summary>
+    /// <summary>
+    /// Resumes every task once. A task started during this frame (in a first-frame callback or a
+    /// per-frame tick) already ran its first step and waits for the next frame, like any yield.
+    /// </summary>
     public void ResumeAll()
     {
         _resuming.Clear();
         _resuming.AddRange(_tasks);
+        var frame = _time.FrameCount;
         foreach (var task in _resuming)
         {
-            if (!task.IsDone)
+            if (!task.IsDone && task.StartFrame != frame)
             {
                 Step(task);
             }
