@@ -33,8 +33,16 @@ printf '{"cfgUrl":"%s/cfg","reportUrl":"%s/report","reportSalt":"%s","routerSign
   "$svc" "$svc" "$salt" "$routerkey" "$svc" "$svc" >.out/app/StreamingAssets/sdk-services.json
 show_reports() { echo "Stand-in reporting service: $(curl -s "$svc/reports" | grep -o 'Reports received: [0-9]*') (list: $svc/reports)"; }
 
-# A data folder of this run's own, so no pack left by an earlier run stands in for the new build.
-rm -rf .out/data
+# The data folder lives across runs, so a second run finds the pack current and downloads nothing.
+# A republished CDN whose manifest differs (the game was changed and rebuilt) starts it afresh:
+# versions alone would not tell the old pack from the new build.
+stamp=.out/data/.published-manifest
+manifest_sum=$(md5sum .out/cdn/Android/config/ResVersionConfig.json | cut -d' ' -f1)
+if [ "$(cat "$stamp" 2>/dev/null)" != "$manifest_sum" ]; then
+  rm -rf .out/data
+  mkdir -p .out/data
+  echo "$manifest_sum" >"$stamp"
+fi
 app=(dotnet src/GameShell.App/bin/Debug/net10.0/GameShell.App.dll --app .out/app --cdn "$cdn" --data .out/data)
 if [ -n "${DISPLAY:-}" ] || [[ " $* " == *" --headless "* ]]; then
   "${app[@]}" "$@"
