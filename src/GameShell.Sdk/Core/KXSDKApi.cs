@@ -9,7 +9,7 @@ public class KXSDKApi<T>
 {
     public const string VERSION_CORE = "3.1.3.4";
 
-    private static readonly Lazy<KXInvoker> _invoker = new(() => new KXInvoker(new T()));
+    private static Lazy<KXInvoker> _invoker = NewInvoker();
 
     protected KXSDKApi()
     {
@@ -28,6 +28,9 @@ public class KXSDKApi<T>
 
     public static string? invoke(string? apiName, KXParam? param, KXBack? callback) => Invoker.invoke(apiName, param, callback);
 
+    /// <summary>Drops the client and its invoker, as a new process would; the next call makes new ones.</summary>
+    internal static void ResetInvoker() => _invoker = NewInvoker();
+
     /// <summary>Tells the client to deliver answers to the method named like <paramref name="callbackFunc"/> on the named scene object.</summary>
     public static bool setCallbackDefault(Action<string>? callbackFunc, string? callbackObjectName) =>
         Invoker.setCallbackDefault(callbackFunc?.Method.Name, callbackObjectName);
@@ -35,4 +38,6 @@ public class KXSDKApi<T>
     /// <summary>The entry for answer texts arriving from the client.</summary>
     /// <exception cref="GameShell.Platform.Json.JsonParseException">The text begins with "{" but is not JSON.</exception>
     public static void onCallbackDefault(string? jsonStr) => Invoker.onCallbackDefault(jsonStr);
+
+    private static Lazy<KXInvoker> NewInvoker() => new(() => new KXInvoker(new T()));
 }

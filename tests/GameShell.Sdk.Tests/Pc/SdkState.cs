@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Reflection;
 using KXSDK;
 
 namespace GameShell.Sdk.Tests.Pc;
@@ -13,9 +11,17 @@ internal static class SdkState
         KXGlobalData.GetRawData().getDictionaryObj().Clear();
     }
 
-    /// <summary>Empties the adapter registry (what a new process starts with); the facade's client keeps the wrappers it built.</summary>
-    public static void ClearAdapterRegistry() =>
-        ((IList)typeof(KXSDKClientPCImpl).GetField("_adapters", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!).Clear();
+    /// <summary>
+    /// What a new process starts with: an empty adapter registry, no init outcome, no global data,
+    /// and a facade whose next call makes a new client (which builds its wrappers on its first init).
+    /// </summary>
+    public static void NewProcess()
+    {
+        KXSDKClientPCImpl.ResetProcessState();
+        KXSDKApi<KXSDKClient>.ResetInvoker();
+        KXSDKPC._initParam = null;
+        ResetGlobalData();
+    }
 
     public static string[] RegisteredNames() => KXSDKClientPCImpl.Adapters.Select(a => a.GetType().Name).ToArray();
 }

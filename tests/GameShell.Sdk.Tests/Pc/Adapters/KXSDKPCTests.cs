@@ -12,13 +12,12 @@ public sealed class KXSDKPCTests : IDisposable
     public KXSDKPCTests()
     {
         TestAdapterRegistry.RegisterAll();
-        SdkState.ClearAdapterRegistry();
-        SdkState.ResetGlobalData();
+        SdkState.NewProcess();
     }
 
     public void Dispose()
     {
-        SdkState.ClearAdapterRegistry();
+        SdkState.NewProcess();
         _log.Dispose();
         _test.Dispose();
     }

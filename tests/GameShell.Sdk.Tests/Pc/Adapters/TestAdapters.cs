@@ -34,6 +34,14 @@ public sealed class PlatformAdapterVersioned : PlatformAdapterTest
     public static string VERSION = "7.7";
 }
 
+/// <summary>A platform adapter without the tip API: a closed service is reported at once.</summary>
+public sealed class PlatformAdapterNoTip : KXPCAbsPlatformAdapter
+{
+    public void init(KXParam param) => DoCallback(param, KXCode.SUCC, "init ok", null);
+
+    public void login(KXParam param) => PlatformAdapterTest.Calls.Add("login " + param.get("disableInject"));
+}
+
 public sealed class PluginAdapterA : KXPCAbsPluginAdapter
 {
 }
@@ -49,6 +57,7 @@ internal static class TestAdapterRegistry
         KXSDKPC.RegisterAdapter("KXSDK.PlatformAdapterTest", () => new PlatformAdapterTest());
         KXSDKPC.RegisterAdapter("KXSDK.PlatformAdapterSkipping", () => new PlatformAdapterSkipping());
         KXSDKPC.RegisterAdapter("KXSDK.PlatformAdapterVersioned", () => new PlatformAdapterVersioned());
+        KXSDKPC.RegisterAdapter("KXSDK.PlatformAdapterNoTip", () => new PlatformAdapterNoTip());
         KXSDKPC.RegisterAdapter("KXSDK.PluginAdapterA", () => new PluginAdapterA());
         KXSDKPC.RegisterAdapter("KXSDK.PluginAdapterBroken", () => throw new InvalidOperationException("broken on purpose"));
         KXSDKPC.RegisterAdapter("KXSDK.PlatformAdapterBroken", () => throw new InvalidOperationException("broken on purpose"));
