@@ -71,6 +71,35 @@ public sealed class InnerAdapterRQLogTests : IDisposable
         Assert.Equal("game", _endpoint.LastData.get("event"));
     }
 
+    [Theory]
+    [InlineData("logLoginFinish", 0, "logLoginFinish_start")]
+    [InlineData("logLoginFinish", 7, "logLoginFinish_start", "logLoginFinish_fail")]
+    [InlineData("logSelectServer", 7, "logSelectServer_start", "logSelectServer_fail")]
+    [InlineData("logCreateRole", 0, "logCreateRole_start")]
+    [InlineData("logEnterGame", 0, "logEnterGame_start")]
+    [InlineData("logRoleLevel", 7)]
+    public void Login_related_reports_are_mirrored_before_sending_and_again_when_they_fail(string api, int innerCode, params string[] mirrors)
+    {
+        KXGlobalData.Put(KXKey.KEY_kxgid, "g");
+        _endpoint.InnerCode = innerCode;
+        var param = _answers.Call(api, (KXKey.KEY_uid, "u1"), (KXKey.KEY_roleId, "r1"));
+        var sent = "param=" + param.toJson();
+
+        typeof(InnerAdapterRQLog).GetMethod(api)!.Invoke(_adapter, [param]);
+        AwaitAnswers(1);
+        // Enter-game reports are never sent; every other kind is.
+        var reports = mirrors.Length + (api == "logEnterGame" ? 0 : 1);
+        Assert.True(_test.RunUntil(() => _endpoint.Queries.Count >= reports, TimeSpan.FromSeconds(10), 0.01), "reports missing");
+
+        Assert.Equal(innerCode == 0 ? 1 : -1, _answers.Received[0].Code);
+        var mirrored = _endpoint.Queries.Select(q => new KXParam(q["data"].ToString())).Where(d => d.get("event") == "kxsdk_rq").ToList();
+        Assert.Equal(mirrors.Order(), mirrored.Select(d => d.get("eventName")!).Order());
+        Assert.All(mirrored, d => Assert.Contains("|" + sent, d.get("eventValue")));
+        Assert.All(mirrored.Where(d => d.get("eventName")!.EndsWith("_fail", StringComparison.Ordinal)),
+            d => Assert.EndsWith("|" + sent + ", code=-1, msg=ok|rid=R", d.get("eventValue")));
+        Assert.Equal(reports, _endpoint.Queries.Count);
+    }
+
     private KXParam Identity(string gid, string pid)
     {
         var param = _answers.Call("initLogCustomEvent", (KXKey.KEY_kxgid, gid), ("kxgidAlt", gid + "-alt"), (KXKey.KEY_kxpid, pid), ("kxpidAlt", pid + "-alt"));

@@ -1,3 +1,4 @@
+using GameShell.Sdk.Tests.Pc.Report;
 using GameShell.TestSupport;
 using KXSDK;
 
@@ -99,5 +100,27 @@ public sealed class KXSDKPCTests : IDisposable
         Assert.False(KXSDKPC.IsPlatformAdapterName("PluginAdapterA"));
         Assert.False(KXSDKPC.IsPlatformAdapterName(""));
         Assert.Contains("no platform adapter", KXSDKPC.SetupAdapters((KXParam)new KXParam().put("adapterNames", "PluginAdapterA")));
+    }
+
+    [Theory]
+    [InlineData("true", new[] { "1001", "1006 game", "1006 kxsdk_rq" })]
+    [InlineData("false", new[] { "1006 game" })]
+    [InlineData(null, new[] { "1006 game" })]
+    public void The_reporting_start_sets_the_identity_reports_the_login_when_asked_and_answers_with_the_game_event(string? loginFinish, string[] reports)
+    {
+        using var endpoint = new ReportingEndpoint();
+        var param = new KXParam();
+        param.put(KXKey.KEY_kxgid, "g").put("kxgidAlt", "ga").put(KXKey.KEY_kxpid, "p").put("kxpidAlt", "pa")
+            .put(KXKey.KEY_projectId, "j").put(KXKey.KEY_uid, "u1").put("logLoginFinish", loginFinish);
+        (int Code, string? Msg)? outcome = null;
+
+        KXSDKPC.initLogCustomEvent(param, (code, msg, _) => outcome = (code, msg));
+        Assert.True(_test.RunUntil(() => outcome != null && endpoint.Queries.Count >= reports.Length, TimeSpan.FromSeconds(10), 0.01), "no answer");
+
+        Assert.Equal((1, "ok"), outcome);
+        Assert.Equal(s_inner, SdkState.RegisteredNames());
+        Assert.Equal(("g", "p", "j"), (KXGlobalData.Get(KXKey.KEY_kxgid), KXGlobalData.Get(KXKey.KEY_kxpid), KXGlobalData.Get(KXKey.KEY_projectId)));
+        var sent = endpoint.Queries.Select(q => (q["tid"] + " " + new KXParam(q["data"].ToString()).get("event")).Trim());
+        Assert.Equal(reports, sent.Order());
     }
 }

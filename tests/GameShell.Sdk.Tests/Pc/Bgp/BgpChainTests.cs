@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using GameShell.TestSupport;
 using KXSDK;
+using Microsoft.AspNetCore.Http;
 
 namespace GameShell.Sdk.Tests.Pc.Bgp;
 
@@ -183,6 +184,37 @@ public sealed partial class BgpChainTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1, 2, BgpCode.SUCC, 1)]
+    [InlineData(int.MaxValue, 3, BgpCode.FAIL, 2)]
+    public void Without_network_level_0_is_repeated_after_the_wait_and_reported_only_once_it_gives_up(int failures, int hits, int code, int waits)
+    {
+        _adapter.Online = false;
+        var left = failures;
+        var cached = Host();
+        cached.Server.Handle("/api", async context =>
+        {
+            context.Response.StatusCode = Interlocked.Decrement(ref left) >= 0 ? 500 : 200;
+            await context.Response.WriteAsync("answer");
+        });
+        BgpClient.NewProxy("").SaveCacheValidHost(_main.Host, cached.Host);
+        var router = Host().Router(["x:1"]);
+        BgpClientProxy.GLOBAL_ROURERS = [router.Url("/router")];
+        var param = new BgpParam { url = _main.Url("/api"), noNetRetryCount = 2, retryDelayTime = 2000 };
+        param.SetParamObj(BgpTexts.RetryTag, new[] { 0 });
+
+        var (answered, _, response) = Run(param);
+
+        Assert.Equal(code, answered);
+        Assert.Equal(hits, cached.Hits("/api"));
+        Assert.Equal(Enumerable.Repeat(2000L, waits), _adapter.Delays);
+        Assert.Equal(code == BgpCode.SUCC ? [] : [1130], Reported());
+        Assert.StartsWith(cached.Url("/api"), response!.requestUrl);
+        Assert.Equal(0, router.Hits("/router") + _main.Hits("/api"));
+        // Only a failure with a working network drops the cached host.
+        Assert.Equal(cached.Host, BgpClient.NewProxy("").GetValidHost(_main.Host));
+    }
+
+    [Theory]
     [InlineData(null)]
     [InlineData("")]
     public void A_missing_url_fails_without_any_exchange(string? url)
@@ -223,10 +255,12 @@ public sealed partial class BgpChainTests : IDisposable
         return server;
     }
 
-    private (int Code, string? Msg, BgpResponse? Response) Run(string? url)
+    private (int Code, string? Msg, BgpResponse? Response) Run(string? url) => Run(new BgpParam { url = url });
+
+    private (int Code, string? Msg, BgpResponse? Response) Run(BgpParam param)
     {
         (int, string?, BgpResponse?)? outcome = null;
-        BgpClient.Request(new BgpParam { url = url }, (code, msg, response) => outcome = (code, msg, response), new BgpRequestImpl());
+        BgpClient.Request(param, (code, msg, response) => outcome = (code, msg, response), new BgpRequestImpl());
         Assert.True(_test.RunUntil(() => outcome != null, TimeSpan.FromSeconds(20), 0.05), "the chain never answered");
         return outcome!.Value;
     }

@@ -14,9 +14,19 @@ internal sealed class MemoryBgpAdapter(bool realStore = false) : BgpAdapter
 
     public string GetHost(string? url) => _real.GetHost(url);
 
-    public bool HasNet() => true;
+    /// <summary>What <see cref="HasNet"/> answers.</summary>
+    public bool Online { get; set; } = true;
 
-    public void ExecDelay(Action<object?> action, long delayMs) => _real.ExecDelay(action, delayMs);
+    /// <summary>Every wait asked for through <see cref="ExecDelay"/>, in ms.</summary>
+    public List<long> Delays { get; } = [];
+
+    public bool HasNet() => Online;
+
+    public void ExecDelay(Action<object?> action, long delayMs)
+    {
+        Delays.Add(delayMs);
+        _real.ExecDelay(action, delayMs);
+    }
 
     public string MapToJsonStr(IReadOnlyDictionary<string, string>? map) => _real.MapToJsonStr(map);
 
