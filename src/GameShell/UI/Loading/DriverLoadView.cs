@@ -26,6 +26,8 @@ public sealed class DriverLoadView
     private Text? _noticeText;
     private Text? _versionText;
     private Button? _beianBtn;
+    private Button? _clickBoundBtn;
+    private Action? _beianClick;
 
     public static DriverLoadView Instance => s_instance ??= new DriverLoadView();
 
@@ -57,8 +59,7 @@ public sealed class DriverLoadView
         if (_beianBtn != null)
         {
             _beianBtn.GameObject.SetActive(true);
-            var button = _beianBtn;
-            button.OnClick.AddListener(() => OpenRegistrationPage(button));
+            BindRegistrationClick(_beianBtn);
         }
         SetVersion("");
     }
@@ -142,6 +143,18 @@ public sealed class DriverLoadView
 
     /// <summary>A fresh view, as a new process would have it.</summary>
     internal static void Reset() => s_instance = null;
+
+    // A view bound again (to the same root or another) keeps exactly one click handler of its own.
+    private void BindRegistrationClick(Button button)
+    {
+        if (_beianClick != null)
+        {
+            _clickBoundBtn?.OnClick.RemoveListener(_beianClick);
+        }
+        _beianClick = () => OpenRegistrationPage(button);
+        _clickBoundBtn = button;
+        button.OnClick.AddListener(_beianClick);
+    }
 
     private void OpenRegistrationPage(Button button)
     {

@@ -116,6 +116,27 @@ public sealed class DriverLoadViewTests
     }
 
     [Fact]
+    public void Binding_again_leaves_one_click_handler_on_the_registration_button()
+    {
+        using var scene = new LoadingScene();
+        var opener = new RecordingOpener();
+        var view = DriverLoadView.Instance;
+        view.LinkOpener = opener;
+        var button = scene.Engine.Find(LoadingScene.FirstViewPath + "/lable_counsel03")!;
+        var listeners = button.GetComponent<Button>()!.OnClick;
+
+        // The driver's first frame binds the view; the game code may bind it again.
+        scene.Frame();
+        view.Init(scene.FirstView);
+        view.Init(scene.FirstView);
+
+        Assert.Equal(1, listeners.ListenerCount);
+        var rect = button.GetComponent<RectTransform>()!.ScreenRect;
+        Click(scene, rect.Position + rect.Size / 2);
+        Assert.Equal(["https://beian.miit.gov.cn/"], opener.Opened);
+    }
+
+    [Fact]
     public void An_unbound_view_shows_values_without_failing()
     {
         using var scene = new LoadingScene();
