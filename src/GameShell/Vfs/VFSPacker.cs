@@ -150,31 +150,29 @@ public sealed class VFSPacker : IDisposable
         {
             throw Corrupt($"\"{fileName}\" is {file.Size} bytes, more than one read can return (2 GiB)");
         }
-        var source = OpenSource();
-        if (source == null)
+        var stream = vfsFileStream;
+        if (stream == null && filePath == null)
         {
             return null;
         }
-        var (stream, owned) = source.Value;
-        try
+        var position = file.Offset + InfoLength;
+        // Every byte is overwritten by the read or the short read is refused: no need to zero it first.
+        var bytes = GC.AllocateUninitializedArray<byte>((int)file.Size);
+        int read;
+        if (stream != null)
         {
-            stream.Seek(file.Offset + InfoLength, SeekOrigin.Begin);
-            // Every byte is overwritten by the read or the short read is refused: no need to zero it first.
-            var bytes = GC.AllocateUninitializedArray<byte>((int)file.Size);
-            var read = stream.Stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
-            if (read != file.Size)
-            {
-                throw Corrupt($"\"{fileName}\" has {read} of its {file.Size} bytes");
-            }
-            return bytes;
+            read = stream.ReadAt(position, bytes);
         }
-        finally
+        else
         {
-            if (owned)
-            {
-                stream.Dispose();
-            }
+            using var handle = File.OpenHandle(filePath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            read = VFSFileStream.ReadAt(handle, position, bytes);
         }
+        if (read != file.Size)
+        {
+            throw Corrupt($"\"{fileName}\" has {read} of its {file.Size} bytes");
+        }
+        return bytes;
     }
 
     /// <summary>Writes the patch <paramref name="packer"/> into this full pack, as a new full pack in its place.</summary>
