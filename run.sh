@@ -9,10 +9,14 @@ cd "$(dirname "$0")"
 gameshell_ensure_deps
 dotnet build src/GameShell.App -nologo -v q
 scripts/publish-sample.sh .out
+# Stand-in SDK services beside the CDN; their two secrets are made fresh for every run.
+salt=$(od -An -N16 -tx1 /dev/urandom | tr -d ' \n')
+routerkey=$(od -An -N16 -tx1 /dev/urandom | tr -d ' \n')
+printf '{"reportSalt":"%s","routerSignKey":"%s","remoteConfig":{"login":{"state":"1","time":"0","notice":""}}}\n' "$salt" "$routerkey" >.out/services.json
 
 # The CDN on a free loopback port; stopped when this script ends.
 serve_log=.out/serve.log
-dotnet src/GameShell.Tools/bin/Debug/net10.0/GameShell.Tools.dll serve .out/cdn --port 0 >"$serve_log" 2>&1 &
+dotnet src/GameShell.Tools/bin/Debug/net10.0/GameShell.Tools.dll serve .out/cdn --port 0 --services --services-settings .out/services.json >"$serve_log" 2>&1 &
 serve_pid=$!
 trap 'kill "$serve_pid" 2>/dev/null || true; wait "$serve_pid" 2>/dev/null || true' EXIT
 cdn=""
@@ -24,10 +28,25 @@ for _ in $(seq 1 100); do
 done
 [ -n "$cdn" ] || { echo "The local CDN did not start; see $serve_log" >&2; exit 1; }
 echo "Local CDN: $cdn (requests logged to $serve_log)"
+svc=${cdn%/}/kxsvc
+printf '{"cfgUrl":"%s/cfg","reportUrl":"%s/report","reportSalt":"%s","routerSignKey":"%s","routers":"%s/router","bgpLogUrl":"%s/bgplog"}\n' \
+  "$svc" "$svc" "$salt" "$routerkey" "$svc" "$svc" >.out/app/StreamingAssets/sdk-services.json
+show_reports() { echo "Stand-in reporting service: $(curl -s "$svc/reports" | grep -o 'Reports received: [0-9]*') (list: $svc/reports)"; }
 
-app=(dotnet src/GameShell.App/bin/Debug/net10.0/GameShell.App.dll --app .out/app --cdn "$cdn")
+# The data folder lives across runs, so a second run finds the pack current and downloads nothing.
+# A republished CDN whose manifest differs (the game was changed and rebuilt) starts it afresh:
+# versions alone would not tell the old pack from the new build.
+stamp=.out/data/.published-manifest
+manifest_sum=$(md5sum .out/cdn/Android/config/ResVersionConfig.json | cut -d' ' -f1)
+if [ "$(cat "$stamp" 2>/dev/null)" != "$manifest_sum" ]; then
+  rm -rf .out/data
+  mkdir -p .out/data
+  echo "$manifest_sum" >"$stamp"
+fi
+app=(dotnet src/GameShell.App/bin/Debug/net10.0/GameShell.App.dll --app .out/app --cdn "$cdn" --data .out/data)
 if [ -n "${DISPLAY:-}" ] || [[ " $* " == *" --headless "* ]]; then
   "${app[@]}" "$@"
+  show_reports
   exit
 fi
 shot=${GAMESHELL_SCREENSHOT:-.out/run.png}
@@ -35,3 +54,4 @@ mkdir -p "$(dirname "$shot")"
 echo "No display: running under Xvfb for 600 frames; the last frame goes to $shot"
 xvfb-run -a -s "-screen 0 1920x1080x24" "${app[@]}" --frames 600 --screenshot "$shot" "$@"
 echo "Screenshot saved: $shot"
+show_reports

@@ -6,7 +6,7 @@ namespace GameShell.Bench;
 internal static class MergeBench
 {
     private const int MiB = 1 << 20;
-    private const int Runs = 2;
+    private const int Runs = 3;
 
     public static void Run(string dir)
     {
@@ -22,7 +22,10 @@ internal static class MergeBench
         Console.WriteLine($"merge: pack {new FileInfo(basePath).Length / MiB} MiB, patch {new FileInfo(patchPath).Length / MiB} MiB");
 
         var work = Path.Combine(dir, "work");
-        var mergeBest = double.MaxValue;
+        var copy = Path.Combine(dir, "copy");
+        double mergeBest = double.MaxValue, copiedAtBest = 0, copyBest = double.MaxValue, copySyncBest = double.MaxValue;
+        long resultSize = 0;
+        // Rounds take the contenders in turn, so a burst of load on the machine hits them alike.
         for (var run = 0; run < Runs; run++)
         {
             File.Copy(basePath, work, overwrite: true);
@@ -31,21 +34,23 @@ internal static class MergeBench
             {
                 settle.Flush(flushToDisk: true);
             }
-            using var pack = new VFSPacker(work);
-            using var patch = new VFSPacker(patchPath);
-            var watch = Stopwatch.StartNew();
-            if (!pack.Merge(patch))
+            using (var pack = new VFSPacker(work))
+            using (var patch = new VFSPacker(patchPath))
             {
-                throw new InvalidOperationException("merge failed");
+                var watch = Stopwatch.StartNew();
+                var copiedAt = 0.0;
+                // The last progress call comes when all data is written, before the flush to disk.
+                if (!pack.Merge(patch, (done, total) => copiedAt = done == total ? watch.Elapsed.TotalSeconds : 0))
+                {
+                    throw new InvalidOperationException("merge failed");
+                }
+                var elapsed = watch.Elapsed.TotalSeconds;
+                if (elapsed < mergeBest)
+                {
+                    (mergeBest, copiedAtBest) = (elapsed, copiedAt);
+                }
             }
-            mergeBest = Math.Min(mergeBest, watch.Elapsed.TotalSeconds);
-        }
-        var resultSize = new FileInfo(work).Length;
-        var copyBest = double.MaxValue;
-        var copySyncBest = double.MaxValue;
-        for (var run = 0; run < Runs; run++)
-        {
-            var copy = Path.Combine(dir, "copy");
+            resultSize = new FileInfo(work).Length;
             copyBest = Math.Min(copyBest, Time("cp", work, copy));
             File.Delete(copy);
             // The merge flushes its new pack to disk before renaming it into place; cp does not.
@@ -53,12 +58,12 @@ internal static class MergeBench
             File.Delete(copy);
         }
         var mib = resultSize / (double)MiB;
-        Console.WriteLine($"merge: result {mib:F0} MiB");
-        Console.WriteLine($"merge: Merge          {mergeBest * 1000,7:F0} ms  {mib / mergeBest,7:F0} MiB/s (includes flush to disk)");
+        Console.WriteLine($"merge: result {mib:F0} MiB, best of {Runs} rounds");
+        Console.WriteLine($"merge: Merge          {mergeBest * 1000,7:F0} ms  {mib / mergeBest,7:F0} MiB/s (includes flush to disk; data written after {copiedAtBest * 1000:F0} ms)");
         Console.WriteLine($"merge: cp             {copyBest * 1000,7:F0} ms  {mib / copyBest,7:F0} MiB/s");
         Console.WriteLine($"merge: cp + sync      {copySyncBest * 1000,7:F0} ms  {mib / copySyncBest,7:F0} MiB/s");
         Console.WriteLine($"merge: Merge / cp        = {copyBest / mergeBest:F2} x  (target >= 0.5)");
-        Console.WriteLine($"merge: Merge / cp + sync = {copySyncBest / mergeBest:F2} x");
+        Console.WriteLine($"merge: Merge / cp + sync = {copySyncBest / mergeBest:F2} x  (the like-for-like baseline)");
     }
 
     private static void Write(string path, uint version, VFSPackType type, IReadOnlyList<string>? removeList, IEnumerable<string> names, byte[] chunk) =>

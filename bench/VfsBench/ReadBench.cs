@@ -7,7 +7,7 @@ namespace GameShell.Bench;
 internal static class ReadBench
 {
     private const int FileCount = 20_000;
-    private const int Rounds = 3;
+    private const int Rounds = 5;
 
     public static void Run(string dir)
     {
@@ -31,11 +31,11 @@ internal static class ReadBench
             .Write(packPath, (file, output) => output.Write(pool, index[file.FileName] % 1000, (int)file.Size));
 
         var zipPath = Path.Combine(dir, "files.zip");
-        using (var zip = ZipFile.Open(zipPath, ZipArchiveMode.Create))
+        using (var archive = ZipFile.Open(zipPath, ZipArchiveMode.Create))
         {
             for (var i = 0; i < FileCount; i++)
             {
-                using var entry = zip.CreateEntry(names[i], CompressionLevel.NoCompression).Open();
+                using var entry = archive.CreateEntry(names[i], CompressionLevel.NoCompression).Open();
                 entry.Write(pool, i % 1000, sizes[i]);
             }
         }
@@ -51,49 +51,60 @@ internal static class ReadBench
 
         var orders = Enumerable.Range(0, Rounds).Select(_ => Enumerable.Range(0, FileCount).OrderBy(_ => random.Next()).ToArray()).ToArray();
 
-        double packRate;
-        using (var pack = new VFSPacker(packPath))
-        {
-            packRate = Measure("pack", orders, totalBytes, i => pack.Read(names[i])!.Length);
-        }
-        double zipRate;
-        using (var zip = ZipFile.OpenRead(zipPath))
-        {
-            zipRate = Measure("zip (stored)", orders, totalBytes, i =>
+        // Each contender reads into a fresh, unzeroed array per file, as the pack does, so only the
+        // way to the bytes differs.
+        using var pack = new VFSPacker(packPath);
+        using var zip = ZipFile.OpenRead(zipPath);
+        var rates = Measure(orders, totalBytes,
+            ("pack", i => pack.Read(names[i])!.Length),
+            ("zip (stored)", i =>
             {
                 var entry = zip.GetEntry(names[i])!;
-                var bytes = new byte[entry.Length];
+                var bytes = GC.AllocateUninitializedArray<byte>((int)entry.Length);
                 using var stream = entry.Open();
                 stream.ReadExactly(bytes);
                 return bytes.Length;
-            });
-        }
-        var looseRate = Measure("loose files", orders, totalBytes, i => File.ReadAllBytes(Path.Combine(looseRoot, names[i])).Length);
+            }),
+            ("loose files", i =>
+            {
+                using var file = File.OpenHandle(Path.Combine(looseRoot, names[i]));
+                var bytes = GC.AllocateUninitializedArray<byte>((int)RandomAccess.GetLength(file));
+                return RandomAccess.Read(file, bytes, 0) == bytes.Length ? bytes.Length : throw new EndOfStreamException(names[i]);
+            }));
 
-        Console.WriteLine($"read: pack / zip   = {packRate / zipRate:F2} x  (target >= 2)");
-        Console.WriteLine($"read: pack / loose = {packRate / looseRate:F2} x  (target >= 1)");
+        Console.WriteLine($"read: pack / zip   = {rates[0] / rates[1]:F2} x  (target >= 2)");
+        Console.WriteLine($"read: pack / loose = {rates[0] / rates[2]:F2} x  (target >= 1)");
     }
 
-    private static double Measure(string what, int[][] orders, long totalBytes, Func<int, int> read)
+    /// <summary>Rounds take the contenders in turn, so a burst of load on the machine hits them alike.</summary>
+    private static double[] Measure(int[][] orders, long totalBytes, params (string What, Func<int, int> Read)[] contenders)
     {
-        var best = double.MaxValue;
+        var best = contenders.Select(_ => double.MaxValue).ToArray();
         foreach (var order in orders)
         {
-            var watch = Stopwatch.StartNew();
-            long bytes = 0;
-            foreach (var i in order)
+            for (var c = 0; c < contenders.Length; c++)
             {
-                bytes += read(i);
+                var (what, read) = contenders[c];
+                var watch = Stopwatch.StartNew();
+                long bytes = 0;
+                foreach (var i in order)
+                {
+                    bytes += read(i);
+                }
+                watch.Stop();
+                if (bytes != totalBytes)
+                {
+                    throw new InvalidOperationException($"{what} read {bytes} bytes, expected {totalBytes}");
+                }
+                best[c] = Math.Min(best[c], watch.Elapsed.TotalSeconds);
             }
-            watch.Stop();
-            if (bytes != totalBytes)
-            {
-                throw new InvalidOperationException($"{what} read {bytes} bytes, expected {totalBytes}");
-            }
-            best = Math.Min(best, watch.Elapsed.TotalSeconds);
         }
-        var rate = orders[0].Length / best;
-        Console.WriteLine($"read: {what,-14} {rate,10:F0} files/s  ({best * 1000:F0} ms per {orders[0].Length} files)");
-        return rate;
+        var rates = new double[contenders.Length];
+        for (var c = 0; c < contenders.Length; c++)
+        {
+            rates[c] = orders[0].Length / best[c];
+            Console.WriteLine($"read: {contenders[c].What,-14} {rates[c],10:F0} files/s  ({best[c] * 1000:F0} ms per {orders[0].Length} files)");
+        }
+        return rates;
     }
 }

@@ -28,6 +28,8 @@ public sealed class CatchGame : Component, ISceneDrawer
     private GameObject? _hud;
     private Text? _score;
     private Text? _banner;
+    private Text? _sdkLine;
+    private bool _reported;
 
     /// <summary>The "Dll" pack version shown on screen.</summary>
     public int PackVersion { get; set; }
@@ -37,6 +39,9 @@ public sealed class CatchGame : Component, ISceneDrawer
     public int DrawLayer => -1;
 
     public Text? VersionLabel { get; private set; }
+
+    /// <summary>The SDK's side of the game, when it runs; its login state is shown under the score.</summary>
+    public HelloSdk? Sdk { get; set; }
 
     protected override void Awake()
     {
@@ -52,6 +57,7 @@ public sealed class CatchGame : Component, ISceneDrawer
         VersionLabel.Value = string.Create(CultureInfo.InvariantCulture, $"Dll pack version {PackVersion}");
         Label("Help", new Vector2(0.5f, 1), new Vector2(0, -6), TextAnchor.MiddleCenter, 20).Value =
             "Mouse or Left/Right: move the paddle";
+        _sdkLine = Label("Sdk", new Vector2(0, 0), new Vector2(24, 56), TextAnchor.UpperLeft, 20);
         _banner = Label("Banner", new Vector2(0.5f, 0.5f), Vector2.Zero, TextAnchor.MiddleCenter, 40);
     }
 
@@ -71,6 +77,12 @@ public sealed class CatchGame : Component, ISceneDrawer
             Round.Restart();
         }
         Round.Step(seconds);
+        if (Round.IsOver && !_reported)
+        {
+            Sdk?.ReportRound(Round.Score);
+        }
+        _reported = Round.IsOver;
+        _sdkLine!.Value = Sdk?.Status ?? "";
 
         _score!.Value = string.Create(CultureInfo.InvariantCulture,
             $"Score {Round.Score}   Missed {Round.Misses}/{CatchRound.MaxMisses}");

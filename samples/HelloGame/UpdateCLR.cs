@@ -26,6 +26,11 @@ public static class UpdateCLR
 
         var version = VFSManager.Instance.ReadMountedVersion(VFSPackerNames.Dll);
         Log.Info($"HelloGame running from Dll pack version {version}");
-        new GameObject(engine, "HelloGame").AddComponent<CatchGame>(game => game.PackVersion = version);
+        var sdk = new GameObject(engine, "HelloSdk").AddComponent<HelloSdk>();
+        new GameObject(engine, "HelloGame").AddComponent<CatchGame>(game =>
+        {
+            game.PackVersion = version;
+            game.Sdk = sdk;
+        });
     }
 }

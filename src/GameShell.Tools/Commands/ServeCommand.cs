@@ -1,5 +1,6 @@
 using System.Net;
 using GameShell.Tools.Cli;
+using GameShell.Tools.Services;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -21,7 +22,7 @@ internal sealed class ServeCommand : ICommand
     public string Summary => "serve a CDN folder on 127.0.0.1 (static files, Range requests)";
 
     public string Usage => """
-        Usage: gameshell serve CDN_DIR --port P
+        Usage: gameshell serve CDN_DIR --port P [--services --services-settings FILE]
 
         Serves the files below CDN_DIR over HTTP on 127.0.0.1 only, with Range requests, ETag and
         Last-Modified, as a CDN would; files without an extension go out as
@@ -31,10 +32,20 @@ internal sealed class ServeCommand : ICommand
 
         Options:
           --port P   the port (0 picks a free one; the line above names it)
+          --services also serve local stand-ins for the SDK's services under /kxsvc:
+                     /kxsvc/cfg (remote configuration), /kxsvc/report (event reports, signature
+                     checked), /kxsvc/reports (a page listing the reports received),
+                     /kxsvc/router (acceleration router), /kxsvc/bgplog (error log) and the
+                     speed test /kxbgp/speed
+          --services-settings FILE
+                     JSON with "reportSalt", "routerSignKey", "remoteConfig" (the configuration
+                     answered) and "reserveHosts"; required with --services
 
         """;
 
-    public IReadOnlyCollection<string> ValueOptions { get; } = ["--port"];
+    public IReadOnlyCollection<string> ValueOptions { get; } = ["--port", "--services-settings"];
+
+    public IReadOnlyCollection<string> FlagOptions { get; } = ["--services"];
 
     public int Run(CommandArgs args, ToolConsole console)
     {
@@ -44,7 +55,8 @@ internal sealed class ServeCommand : ICommand
         {
             throw new ToolException($"{root} is not a folder.");
         }
-        using var app = Build(root, port, console.Out);
+        var services = args.Flag("--services") ? new SdkServices(ServiceSettings.Load(args.Required("--services-settings"))) : null;
+        using var app = Build(root, port, console.Out, services);
         try
         {
             app.Start();
@@ -61,7 +73,7 @@ internal sealed class ServeCommand : ICommand
     }
 
     /// <summary>The server, not started.</summary>
-    public static WebApplication Build(string root, int port, TextWriter requestLog)
+    public static WebApplication Build(string root, int port, TextWriter requestLog, SdkServices? services = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, WebRootPath = root });
         builder.Logging.ClearProviders();
@@ -80,6 +92,7 @@ internal sealed class ServeCommand : ICommand
                 requestLog.Flush();
             }
         });
+        services?.Map(app);
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new PhysicalFileProvider(root),

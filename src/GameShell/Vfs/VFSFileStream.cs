@@ -1,4 +1,5 @@
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 
 namespace GameShell;
 
@@ -14,6 +15,10 @@ public sealed class VFSFileStream : IDisposable
 
     private readonly BinaryReader _reader;
 
+    // Fetched once: FileStream.SafeFileHandle syncs the OS file offset (a syscall) on every access.
+    private readonly SafeFileHandle? _handle;
+    private readonly byte[]? _bytes;
+
     /// <exception cref="IOException">The file cannot be opened or created.</exception>
     public VFSFileStream(string path)
         : this(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite))
@@ -23,11 +28,13 @@ public sealed class VFSFileStream : IDisposable
     public VFSFileStream(byte[] bytes)
         : this(new MemoryStream(bytes, writable: false))
     {
+        _bytes = bytes;
     }
 
     internal VFSFileStream(Stream stream)
     {
         Stream = stream;
+        _handle = (stream as FileStream)?.SafeFileHandle;
         _reader = new BinaryReader(stream, NameEncoding, leaveOpen: true);
     }
 
@@ -63,6 +70,43 @@ public sealed class VFSFileStream : IDisposable
             throw new EndOfStreamException();
         }
         return NameEncoding.GetString(bytes);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="destination"/> from <paramref name="position"/> without moving
+    /// <see cref="Position"/>; the count is lower only when the data ends first.
+    /// </summary>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    internal int ReadAt(long position, Span<byte> destination)
+    {
+        if (_handle != null)
+        {
+            return ReadAt(_handle, position, destination);
+        }
+        if (_bytes != null)
+        {
+            var available = (int)Math.Clamp(_bytes.Length - position, 0, destination.Length);
+            _bytes.AsSpan((int)Math.Min(position, _bytes.Length), available).CopyTo(destination);
+            return available;
+        }
+        Stream.Seek(position, SeekOrigin.Begin);
+        return Stream.ReadAtLeast(destination, destination.Length, throwOnEndOfStream: false);
+    }
+
+    /// <inheritdoc cref="ReadAt(long, Span{byte})"/>
+    internal static int ReadAt(SafeFileHandle handle, long position, Span<byte> destination)
+    {
+        var done = 0;
+        while (done < destination.Length)
+        {
+            var read = RandomAccess.Read(handle, destination[done..], position + done);
+            if (read == 0)
+            {
+                break;
+            }
+            done += read;
+        }
+        return done;
     }
 
     public void Dispose()

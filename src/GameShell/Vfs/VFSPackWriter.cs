@@ -1,3 +1,5 @@
+using Microsoft.Win32.SafeHandles;
+
 namespace GameShell;
 
 /// <summary>
@@ -84,34 +86,45 @@ public sealed class VFSPackWriter
     /// <param name="progress">Called after each file with (bytes written, total bytes) of the data area.</param>
     /// <exception cref="InvalidDataException"><paramref name="writeData"/> wrote another count of bytes than the entry's size.</exception>
     /// <exception cref="IOException">The file cannot be written.</exception>
-    public void Write(string path, Action<VFSFile, Stream> writeData, Action<long, long>? progress = null)
+    public void Write(string path, Action<VFSFile, Stream> writeData, Action<long, long>? progress = null) => DeleteOnFailure(path, () =>
     {
-        try
+        using var output = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.ReadWrite, bufferSize: 1 << 16);
+        WriteHeader(output);
+        long done = 0;
+        foreach (var file in Files)
         {
-            using var output = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.ReadWrite, bufferSize: 1 << 16);
-            WriteHeader(output);
-            long done = 0;
-            foreach (var file in Files)
+            var start = output.Position;
+            writeData(file, output);
+            if (output.Position - start != file.Size)
             {
-                var start = output.Position;
-                writeData(file, output);
-                if (output.Position - start != file.Size)
-                {
-                    throw new InvalidDataException(
-                        $"\"{file.FileName}\" gave {output.Position - start} bytes where its entry says {file.Size}; {path} was not written.");
-                }
-                done += file.Size;
-                progress?.Invoke(done, DataLength);
+                throw new InvalidDataException(
+                    $"\"{file.FileName}\" gave {output.Position - start} bytes where its entry says {file.Size}; {path} was not written.");
             }
-            // On disk before the caller renames it over a pack: a crash must find old or new, whole.
-            output.Flush(flushToDisk: true);
+            done += file.Size;
+            progress?.Invoke(done, DataLength);
         }
-        catch
+        // On disk before the caller renames it over a pack: a crash must find old or new, whole.
+        output.Flush(flushToDisk: true);
+    });
+
+    /// <summary>
+    /// Creates <paramref name="path"/>, writes the header and table, lets <paramref name="writeData"/>
+    /// fill the data area (from <see cref="InfoLength"/> on) with positional writes, and flushes the
+    /// file to disk. A failed write deletes the partial file.
+    /// </summary>
+    /// <exception cref="IOException">The file cannot be written.</exception>
+    internal void WriteFile(string path, Action<SafeFileHandle> writeData) => DeleteOnFailure(path, () =>
+    {
+        using var output = File.OpenHandle(path, FileMode.Create, FileAccess.ReadWrite, FileShare.ReadWrite);
+        using (var header = new MemoryStream())
         {
-            File.Delete(path);
-            throw;
+            WriteHeader(header);
+            RandomAccess.Write(output, header.GetBuffer().AsSpan(0, (int)header.Length), 0);
         }
-    }
+        writeData(output);
+        // As above: on disk before the rename.
+        RandomAccess.FlushToDisk(output);
+    });
 
     /// <summary>Copies exactly <paramref name="count"/> bytes through <paramref name="buffer"/>.</summary>
     /// <exception cref="EndOfStreamException">The source ends first.</exception>
@@ -126,6 +139,19 @@ public sealed class VFSPackWriter
             }
             destination.Write(buffer, 0, read);
             count -= read;
+        }
+    }
+
+    private static void DeleteOnFailure(string path, Action write)
+    {
+        try
+        {
+            write();
+        }
+        catch
+        {
+            File.Delete(path);
+            throw;
         }
     }
 

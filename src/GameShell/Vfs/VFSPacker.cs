@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Text;
 using GameShell.Platform.Logging;
+using Microsoft.Win32.SafeHandles;
 
 namespace GameShell;
 
@@ -10,9 +12,9 @@ namespace GameShell;
 /// </summary>
 public sealed class VFSPacker : IDisposable
 {
-    // Larger than the 4 KiB of old devices: a merge copies hundreds of MiB, and 64 KiB chunks
-    // roughly halve its time while staying small.
-    private const int MaxCopyBufferSize = 64 << 10;
+    // Far larger than the 4 KiB of old devices: a merge copies hundreds of MiB, and each chunk
+    // costs a read and a write call. One pooled MiB keeps that count low at little memory.
+    private const int CopyBufferSize = 1 << 20;
 
     private readonly string? _sourceName;
     private Dictionary<string, VFSFile>? _vfsFiles;
@@ -150,31 +152,29 @@ public sealed class VFSPacker : IDisposable
         {
             throw Corrupt($"\"{fileName}\" is {file.Size} bytes, more than one read can return (2 GiB)");
         }
-        var source = OpenSource();
-        if (source == null)
+        var stream = vfsFileStream;
+        if (stream == null && filePath == null)
         {
             return null;
         }
-        var (stream, owned) = source.Value;
-        try
+        var position = file.Offset + InfoLength;
+        // Every byte is overwritten by the read or the short read is refused: no need to zero it first.
+        var bytes = GC.AllocateUninitializedArray<byte>((int)file.Size);
+        int read;
+        if (stream != null)
         {
-            stream.Seek(file.Offset + InfoLength, SeekOrigin.Begin);
-            // Every byte is overwritten by the read or the short read is refused: no need to zero it first.
-            var bytes = GC.AllocateUninitializedArray<byte>((int)file.Size);
-            var read = stream.Stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
-            if (read != file.Size)
-            {
-                throw Corrupt($"\"{fileName}\" has {read} of its {file.Size} bytes");
-            }
-            return bytes;
+            read = stream.ReadAt(position, bytes);
         }
-        finally
+        else
         {
-            if (owned)
-            {
-                stream.Dispose();
-            }
+            using var handle = File.OpenHandle(filePath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            read = VFSFileStream.ReadAt(handle, position, bytes);
         }
+        if (read != file.Size)
+        {
+            throw Corrupt($"\"{fileName}\" has {read} of its {file.Size} bytes");
+        }
+        return bytes;
     }
 
     /// <summary>Writes the patch <paramref name="packer"/> into this full pack, as a new full pack in its place.</summary>
@@ -212,30 +212,19 @@ public sealed class VFSPacker : IDisposable
         var temporaryPath = filePath + "_tem";
         File.Delete(temporaryPath);
         Log.Info($"[Merge] Path {filePath} , form Path = {packer.filePath} , Version = {packer.Version}");
-        var buffer = new byte[Math.Clamp(Math.Max(maxFileLength, packer.maxFileLength), 1, MaxCopyBufferSize)];
         var ownStream = vfsFileStream;
         var (patchStream, ownsPatchStream) = packer.OpenSource()!.Value;
+        var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
         try
         {
-            writer.Write(temporaryPath, (file, output) =>
-            {
-                var fromPatch = patchFiles.TryGetValue(file.FileName, out var entry);
-                var source = fromPatch ? packer : this;
-                var stream = fromPatch ? patchStream : ownStream;
-                entry ??= _vfsFiles[file.FileName];
-                stream.Seek(entry.Offset + source.InfoLength, SeekOrigin.Begin);
-                try
-                {
-                    VFSPackWriter.CopyBytes(stream.Stream, output, entry.Size, buffer);
-                }
-                catch (EndOfStreamException e)
-                {
-                    throw source.Corrupt($"the data of \"{file.FileName}\" ends early", e);
-                }
-            }, progress);
+            var sources = writer.Files.Select(f => patchFiles.TryGetValue(f.FileName, out var entry)
+                ? new CopySource(packer, patchStream, entry.Offset + packer.InfoLength)
+                : new CopySource(this, ownStream, _vfsFiles[f.FileName].Offset + InfoLength)).ToArray();
+            writer.WriteFile(temporaryPath, output => CopyData(writer, sources, output, buffer, progress));
         }
         finally
         {
+            ArrayPool<byte>.Shared.Return(buffer);
             if (ownsPatchStream)
             {
                 patchStream.Dispose();
@@ -255,6 +244,47 @@ public sealed class VFSPacker : IDisposable
         _vfsFiles = writer.Files.ToDictionary(f => f.FileName, StringComparer.Ordinal);
         maxFileLength = writer.Files.Count == 0 ? 0 : writer.Files.Max(f => f.Size);
         return true;
+    }
+
+    /// <summary>
+    /// Copies the data area of <paramref name="writer"/>'s table, in order, from the sources. Files
+    /// that lie back to back in one source are copied as one range, so a pack of many small files
+    /// costs a few large reads and writes rather than a pair per file.
+    /// </summary>
+    private static void CopyData(VFSPackWriter writer, CopySource[] sources, SafeFileHandle output, byte[] buffer, Action<long, long>? progress)
+    {
+        var files = writer.Files;
+        long done = 0;
+        for (var first = 0; first < files.Count;)
+        {
+            var source = sources[first];
+            var length = files[first].Size;
+            var end = first + 1;
+            while (end < files.Count && sources[end].Stream == source.Stream && sources[end].Position == source.Position + length)
+            {
+                length += files[end].Size;
+                end++;
+            }
+            var target = writer.InfoLength + files[first].Offset;
+            long copied = 0;
+            do
+            {
+                var chunk = buffer.AsSpan(0, (int)Math.Min(buffer.Length, length - copied));
+                var read = source.Stream.ReadAt(source.Position + copied, chunk);
+                if (read < chunk.Length)
+                {
+                    var dataEnd = files[first].Offset + copied + read;
+                    var cut = files.Skip(first).Take(end - first).First(f => f.Offset + f.Size > dataEnd);
+                    throw source.Pack.Corrupt($"the data of \"{cut.FileName}\" ends early");
+                }
+                RandomAccess.Write(output, chunk, target + copied);
+                copied += read;
+                done += read;
+                progress?.Invoke(done, writer.DataLength);
+            }
+            while (copied < length);
+            first = end;
+        }
     }
 
     /// <summary>
@@ -396,6 +426,9 @@ public sealed class VFSPacker : IDisposable
         var file = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         return (new VFSFileStream(file), true);
     }
+
+    /// <summary>Where a merged file's bytes come from: the pack (for error messages), its source, the absolute position.</summary>
+    private readonly record struct CopySource(VFSPacker Pack, VFSFileStream Stream, long Position);
 
     private InvalidDataException Corrupt(string what, Exception? inner = null) =>
         new($"Pack {Source}: {what}.", inner);

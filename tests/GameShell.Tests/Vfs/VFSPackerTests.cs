@@ -173,6 +173,48 @@ public sealed class VFSPackerTests : IDisposable
     }
 
     [Fact]
+    public void Merge_copies_files_larger_than_its_buffer_and_runs_broken_by_patch_files()
+    {
+        // Over 1 MiB each, so files span several copy chunks; b sits between a and c in the base
+        // and comes from the patch, so the base's back-to-back range is split around it.
+        var (a, b, c, newB) = (Text(1_500_000, 1), Text(700_000, 2), Text(2_300_000, 3), Text(1_100_000, 4));
+        var basePath = _temp.PathOf("Dll");
+        File.WriteAllBytes(basePath, RawPack.Full(1, ("a", a), ("b", b), ("c", c), ("d", "")));
+        using var pack = new VFSPacker(basePath);
+        using var patch = new VFSPacker(RawPack.Patch(2, null, ("b", newB)));
+        var calls = new List<(long Done, long Total)>();
+
+        Assert.True(pack.Merge(patch, (done, total) => calls.Add((done, total))));
+
+        Assert.Equal(RawPack.Full(2, ("a", a), ("b", newB), ("c", c), ("d", "")), File.ReadAllBytes(basePath));
+        Assert.Equal(calls.OrderBy(p => p.Done), calls);
+        Assert.Equal((pack.DataLength, pack.DataLength), calls[^1]);
+    }
+
+    [Fact]
+    public void Merge_from_a_pack_cut_short_after_its_table_was_read_names_the_file_and_writes_nothing()
+    {
+        var basePath = _temp.PathOf("Dll");
+        File.WriteAllBytes(basePath, RawPack.Full(1, ("a", "alpha"), ("b", "beta"), ("c", "gamma")));
+        using var pack = new VFSPacker(basePath);
+        Assert.Equal("alpha"u8.ToArray(), pack.Read("a"));
+        using (var file = new FileStream(basePath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite))
+        {
+            // Into b's bytes: a and b then form one range to copy, and the error must still name b.
+            file.SetLength(file.Length - "gamma".Length - 2);
+        }
+        var cut = File.ReadAllBytes(basePath);
+        using var patch = new VFSPacker(RawPack.Patch(2, null, ("d", "new")));
+
+        var error = Assert.Throws<InvalidDataException>(() => pack.Merge(patch));
+
+        Assert.Contains(basePath, error.Message);
+        Assert.Contains("\"b\" ends early", error.Message);
+        Assert.Equal(cut, File.ReadAllBytes(basePath));
+        Assert.False(File.Exists(basePath + "_tem"));
+    }
+
+    [Fact]
     public void Merge_into_a_pack_on_bytes_or_released_changes_nothing()
     {
         var patchPath = _temp.PathOf("patch");
@@ -240,5 +282,17 @@ public sealed class VFSPackerTests : IDisposable
             contents.Select(c => new VFSFile { FileName = c.Key, Size = c.Value.Length }));
         writer.Write(path, (file, output) => output.Write(contents[file.FileName]));
         return path;
+    }
+
+    private static string Text(int length, int seed)
+    {
+        var random = new Random(seed);
+        return string.Create(length, random, (chars, r) =>
+        {
+            for (var i = 0; i < chars.Length; i++)
+            {
+                chars[i] = (char)('a' + r.Next(26));
+            }
+        });
     }
 }
