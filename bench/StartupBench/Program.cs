@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 
 // Process start to "UpdateCLR"."Start" of HelloGame (offline mode, current local "Dll" pack,
-// headless), against a bare dotnet process that prints one line and exits, alternating in one run.
+// headless), against a bare dotnet process that prints one line and exits, alternating in one run:
+// the shell both as a Release build and as published for this runtime (ReadyToRun).
 // Each figure is the time from Process.Start to the process's marker line on standard output.
 var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
 var root = FindRoot();
@@ -21,6 +23,11 @@ var appDll = Path.Combine(root, "src/GameShell.App/bin/Release/net10.0/GameShell
 var toolDll = Path.Combine(root, "src/GameShell.Tools/bin/Release/net10.0/GameShell.Tools.dll");
 var bareDll = Path.Combine(root, "bench/BareProcess/bin/Release/net10.0/BareProcess.dll");
 var gameDll = Path.Combine(root, "samples/HelloGame/bin/Release/net10.0/HelloGame.dll");
+// The form the shell ships in: published for this runtime, with precompiled (ReadyToRun) code.
+var published = Path.Combine(work, "publish");
+Run("dotnet", ["publish", Path.Combine(root, "src/GameShell.App"), "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier,
+    "--self-contained", "false", "-o", published, "-nologo", "-v", "q"], root);
+var publishedDll = Path.Combine(published, "GameShell.App.dll");
 
 // The sample app build in offline mode, and a data folder that already holds the current pack.
 var app = Path.Combine(work, "app");
@@ -35,31 +42,40 @@ Directory.CreateDirectory(Path.Combine(data, "vfs"));
 Run("dotnet", [toolDll, "dll-pack", "--assembly", gameDll, "--version", "1", "-o", Path.Combine(data, "vfs", "Dll")], root);
 
 const string marker = "HelloGame running from Dll pack version";
-string[] appArgs = [appDll, "--app", app, "--data", data, "--headless", "--frames", "3", "--spans"];
-// One warm-up of each fills the disk cache, as on a machine that has run both before.
+string[] appArgs = ["--app", app, "--data", data, "--headless", "--frames", "3", "--spans"];
+string[] buildCommand = ["dotnet", appDll, .. appArgs];
+string[] publishedCommand = ["dotnet", publishedDll, .. appArgs];
+// One warm-up of each fills the disk cache, as on a machine that has run them before.
 Time(["dotnet", bareDll], "bare process up");
-var spans = Time(["dotnet", .. appArgs], marker).Output;
+Time(buildCommand, marker);
+var spans = Time(publishedCommand, marker).Output;
 
 var bare = new List<double>();
-var shell = new List<double>();
+var build = new List<double>();
+var shipped = new List<double>();
 for (var i = 0; i < runs; i++)
 {
     bare.Add(Time(["dotnet", bareDll], "bare process up").Milliseconds);
-    shell.Add(Time(["dotnet", .. appArgs], marker).Milliseconds);
+    build.Add(Time(buildCommand, marker).Milliseconds);
+    shipped.Add(Time(publishedCommand, marker).Milliseconds);
 }
 var bareMedian = Median(bare);
-var shellMedian = Median(shell);
 Console.WriteLine();
 Console.WriteLine(FormattableString.Invariant($"runs: {runs} each, alternating"));
-Console.WriteLine(FormattableString.Invariant($"bare dotnet process, start to its line:        median {bareMedian,8:F1} ms (min {bare.Min():F1}, max {bare.Max():F1})"));
-Console.WriteLine(FormattableString.Invariant($"GameShell, start to UpdateCLR.Start (offline): median {shellMedian,8:F1} ms (min {shell.Min():F1}, max {shell.Max():F1})"));
-Console.WriteLine(FormattableString.Invariant($"ratio GameShell / bare: {shellMedian / bareMedian:F2} (target <= 2.00)"));
+Report("bare dotnet process, start to its line:", bare);
+Report("GameShell Release build, start to UpdateCLR.Start (offline):", build);
+Report("GameShell published (ReadyToRun), start to UpdateCLR.Start (offline):", shipped);
+Console.WriteLine(FormattableString.Invariant($"ratio Release build / bare: {Median(build) / bareMedian:F2}"));
+Console.WriteLine(FormattableString.Invariant($"ratio published / bare:     {Median(shipped) / bareMedian:F2} (target <= 2.00)"));
 Console.WriteLine();
-Console.WriteLine("Start-up spans of the time recorder (last warm-up run):");
+Console.WriteLine("Start-up spans of the time recorder (published, last warm-up run):");
 foreach (var line in spans.Split('\n').Where(l => l.StartsWith("span ", StringComparison.Ordinal)))
 {
     Console.WriteLine("  " + line.TrimEnd());
 }
+
+static void Report(string label, List<double> figures) =>
+    Console.WriteLine(FormattableString.Invariant($"{label,-72} median {Median(figures),8:F1} ms (min {figures.Min():F1}, max {figures.Max():F1})"));
 
 // Starts the process and returns the time until a line containing the marker appears on stdout;
 // the process then runs to its end.

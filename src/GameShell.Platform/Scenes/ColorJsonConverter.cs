@@ -13,16 +13,9 @@ internal sealed class ColorJsonConverter : JsonConverter<Color>
         if (reader.TokenType == JsonTokenType.String)
         {
             var text = reader.GetString()!;
-            if (text.Length is 7 or 9 && text[0] == '#'
-                && uint.TryParse(text.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v))
-            {
-                if (text.Length == 7)
-                {
-                    v = (v << 8) | 0xFF;
-                }
-                return Color.FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
-            }
-            throw new JsonException($"'{text}' is not a colour (expected #RRGGBB or #RRGGBBAA)");
+            return TryParseHex(text, out var color)
+                ? color
+                : throw new JsonException($"'{text}' is not a colour (expected #RRGGBB or #RRGGBBAA)");
         }
         if (reader.TokenType != JsonTokenType.StartObject)
         {
@@ -44,6 +37,23 @@ internal sealed class ColorJsonConverter : JsonConverter<Color>
             }
         }
         return new Color(r, g, b, a);
+    }
+
+    /// <summary>"#RRGGBB" (opaque) or "#RRGGBBAA".</summary>
+    public static bool TryParseHex(string text, out Color color)
+    {
+        color = default;
+        if (text.Length is not (7 or 9) || text[0] != '#'
+            || !uint.TryParse(text.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v))
+        {
+            return false;
+        }
+        if (text.Length == 7)
+        {
+            v = (v << 8) | 0xFF;
+        }
+        color = Color.FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        return true;
     }
 
     public override void Write(Utf8JsonWriter writer, Color value, JsonSerializerOptions options)

@@ -11,12 +11,6 @@ namespace GameShell.Platform.Scenes;
 /// </summary>
 public static class SceneLoader
 {
-    private static readonly JsonSerializerOptions s_valueOptions = new()
-    {
-        IncludeFields = true,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: true), new Vector2JsonConverter(), new ColorJsonConverter() },
-    };
-
     private static readonly HashSet<string> s_objectKeys = ["name", "active", "layer", "components", "children"];
 
     public static IReadOnlyList<GameObject> Load(Engine engine, SceneFile scene, ComponentTypeRegistry types)
@@ -179,13 +173,27 @@ public static class SceneLoader
             return target.GetComponent(type)
                 ?? throw new SceneFileException(scene.FilePath, where, $"'{path}' has no {type.Name} component");
         }
+        if (SceneValueReader.TryRead(value, type, out var simple))
+        {
+            return simple;
+        }
         try
         {
-            return value.Deserialize(type, s_valueOptions);
+            return value.Deserialize(type, Serializer.Options);
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
         {
             throw new SceneFileException(scene.FilePath, where, $"cannot be read as {type.Name}: {value.GetRawText()}", ex);
         }
+    }
+
+    // Built on first use only: most scenes never need it (see SceneValueReader).
+    private static class Serializer
+    {
+        public static readonly JsonSerializerOptions Options = new()
+        {
+            IncludeFields = true,
+            Converters = { new JsonStringEnumConverter(allowIntegerValues: true), new Vector2JsonConverter(), new ColorJsonConverter() },
+        };
     }
 }

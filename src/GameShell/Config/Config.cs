@@ -28,6 +28,10 @@ public abstract class Config
     public static T ToObject<T>(string str) where T : Config
     {
         ArgumentNullException.ThrowIfNull(str);
+        if (ConfigFieldReader.TryRead(typeof(T), str, out var record))
+        {
+            return (T)record!;
+        }
         return JsonSerializer.Deserialize<T>(str, s_options)
             ?? throw new JsonException($"Expected a JSON object for {typeof(T).Name}, got null.");
     }
