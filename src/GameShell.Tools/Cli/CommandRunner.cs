@@ -67,7 +67,8 @@ internal static class CommandRunner
 
     private static string Overview()
     {
-        var lines = s_commands.Select(c => $"  {c.Name,-10}{c.Summary}");
+        var width = s_commands.Max(c => c.Name.Length) + 2;
+        var lines = s_commands.Select(c => "  " + c.Name.PadRight(width) + c.Summary);
         return "Usage: gameshell COMMAND [ARGS]\n\nBuilds, inspects and publishes the packs of the virtual file system.\n\nCommands:\n"
             + string.Join("\n", lines)
             + "\n\nRun \"gameshell COMMAND --help\" for a command's arguments.\nExit codes: 0 success, 1 failure, 2 wrong usage.\n";
