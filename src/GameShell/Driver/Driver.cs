@@ -112,7 +112,8 @@ public partial class Driver : Component
         LuaLoadVFS = true;
         IsReadConfig = true;
         inst = this;
-        Log.Info($"资源系统运行模式：{PlayMode}");
+        // Enum.ToString, not an interpolation hole: that would JIT generic formatting code at start-up.
+        Log.Info("资源系统运行模式：" + PlayMode.ToString());
         Log.Info("=============================Game Start================================");
         var id = timeRecorder.Start("Driver.Awake");
         timeRecorder.AddFrameLine();

@@ -8,9 +8,9 @@ namespace GameShell;
 internal static class LoadingBar
 {
     // Every whole percentage a bar can show, made once, so a moving bar formats nothing per frame.
-    private static readonly string[] s_percents = Enumerable.Range(0, 101)
-        .Select(i => string.Format(CultureInfo.InvariantCulture, "{0:F0}%", (float)i))
-        .ToArray();
+    // A whole number's "F0" text is its integer text; formatting ints keeps the float formatter and
+    // LINQ's generic iterators out of the first frame.
+    private static readonly string[] s_percents = WholePercents();
 
     /// <summary>
     /// <paramref name="progress"/> × 100 in single precision, rounded to the nearest whole number
@@ -23,6 +23,16 @@ internal static class LoadingBar
         return rounded is >= 0 and <= 100
             ? s_percents[(int)rounded]
             : string.Format(CultureInfo.InvariantCulture, "{0:F0}%", rounded);
+    }
+
+    private static string[] WholePercents()
+    {
+        var percents = new string[101];
+        for (var i = 0; i < percents.Length; i++)
+        {
+            percents[i] = i.ToString(CultureInfo.InvariantCulture) + "%";
+        }
+        return percents;
     }
 
     /// <summary>Fills <paramref name="fill"/> to <paramref name="value"/> and puts the head on the fill's end.</summary>
