@@ -8,6 +8,10 @@ cd "$(dirname "$0")"
 . scripts/ensure-deps.sh
 gameshell_ensure_deps
 dotnet build src/GameShell.App -nologo -v q
+# The app's own help needs no CDN, window or screenshot.
+if [[ " $* " == *" --help "* ]]; then
+  exec dotnet src/GameShell.App/bin/Debug/net10.0/GameShell.App.dll --help
+fi
 scripts/publish-sample.sh .out
 # Stand-in SDK services beside the CDN; their two secrets are made fresh for every run.
 salt=$(od -An -N16 -tx1 /dev/urandom | tr -d ' \n')

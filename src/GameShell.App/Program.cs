@@ -75,8 +75,8 @@ try
 catch (Exception ex) when (ex is SceneFileException or DirectoryNotFoundException or InvalidDataException
     or InvalidOperationException or IOException or UnauthorizedAccessException)
 {
+    // The console sink already puts it on standard error; the log file gets it too.
     Log.Error(ex.Message);
-    Console.Error.WriteLine($"GameShell: {ex.Message}");
     return 1;
 }
 finally

@@ -2,12 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace GameShell.TestSupport;
 
@@ -45,15 +40,11 @@ public sealed class LoopbackHttpServer : IAsyncDisposable, IDisposable
 
     public static async Task<LoopbackHttpServer> StartAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
+        var app = LoopbackWebApp.CreateBuilder().Build();
         var server = new LoopbackHttpServer(app);
         app.Run(server.HandleAsync);
         await app.StartAsync();
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!;
-        server.BaseUrl = addresses.Addresses.First().TrimEnd('/');
+        server.BaseUrl = LoopbackWebApp.BaseUrl(app);
         return server;
     }
 
@@ -86,8 +77,6 @@ public sealed class LoopbackHttpServer : IAsyncDisposable, IDisposable
         var normalised = Normalise(path);
         return _requests.Where(r => r.Path == normalised).ToArray();
     }
-
-    public void ClearRequests() => _requests.Clear();
 
     public async ValueTask DisposeAsync()
     {

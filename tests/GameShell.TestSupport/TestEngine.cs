@@ -25,6 +25,23 @@ public sealed class TestEngine : IDisposable
         Loop = new FrameLoop(Engine, new HeadlessHost(paced: false));
     }
 
+    /// <summary>
+    /// An engine of the app build <paramref name="build"/> (its resources, packaged data and sorting
+    /// layers) keeping its data in the temporary folder, on <paramref name="host"/>, or headless on
+    /// the build's window settings when none is given.
+    /// </summary>
+    public TestEngine(AppBuild build, IFrameHost? host = null)
+    {
+        Root = Directory.CreateTempSubdirectory("gameshell-test-").FullName;
+        Engine = build.CreateEngine(Path.Combine(Root, "data"), Clock);
+        if (host == null)
+        {
+            host = new HeadlessHost(paced: false);
+            host.Open(Engine, build.Scene.Window);
+        }
+        Loop = new FrameLoop(Engine, host);
+    }
+
     /// <summary>A temporary folder for the test; holds "data" and "app".</summary>
     public string Root { get; }
 

@@ -3,9 +3,6 @@ using System.Net.Http.Headers;
 using GameShell.TestSupport;
 using GameShell.Tools.Commands;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
 
 namespace GameShell.Tools.Tests;
 
@@ -81,7 +78,7 @@ public sealed class PublishServeTests : IDisposable
         var log = new StringWriter();
         await using var app = ServeCommand.Build(root, 0, log);
         await app.StartAsync();
-        var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var url = LoopbackWebApp.BaseUrl(app);
         using var http = new HttpClient();
         using var request = new HttpRequestMessage(HttpMethod.Get, url + "/Android/vfs/Dll_Packer_1_x");
         request.Headers.Range = new RangeHeaderValue(900, null);

@@ -3,9 +3,6 @@ using GameShell.TestSupport;
 using GameShell.Tools.Commands;
 using GameShell.Tools.Services;
 using KXSDK;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 
 namespace GameShell.Tools.Tests;
@@ -28,7 +25,7 @@ public sealed class SdkServicesTests : IDisposable
     {
         _app = ServeCommand.Build(_test.Root, 0, TextWriter.Null, _services);
         _app.Start();
-        _base = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        _base = LoopbackWebApp.BaseUrl(_app);
         KXGlobalData.Put(KXKey.KEY_kxgid, "g");
         KXGlobalData.Put(KXKey.KEY_projectId, "p");
         KXPCConfigUrl.LOG_RQ_URL = _base + SdkServices.Prefix + "/report";

@@ -16,10 +16,9 @@ internal sealed class DllPackCommand : ICommand
         Usage: gameshell dll-pack --assembly FILE [--assembly FILE ...] [--aot FILE ...] --version N -o FILE
 
         Writes the "Dll" full pack to FILE: every assembly and supplementary image zlib-compressed
-        under its file name, "{DriverDefine.UpdateDllListsName}" listing the assemblies in the order
-        given and "{DriverDefine.PatchAotDllsName}" listing the images. The shell loads the assemblies
-        in that order and calls "{GameShell.Driver.EntryTypeName}"."{GameShell.Driver.EntryMethodName}" in the
-        last one, so the last --assembly must define that type.
+        under its file name, "{DriverDefine.UpdateDllListsName}" listing the assemblies in the order given and
+        "{DriverDefine.PatchAotDllsName}" listing the images. The shell loads the assemblies in that order and
+        calls "{GameShell.Driver.EntryTypeName}"."{GameShell.Driver.EntryMethodName}" in the last one, so the last --assembly must define that type.
 
         Options:
           --assembly FILE  a hot-update assembly (repeat, in loading order; the entry's last)

@@ -19,11 +19,11 @@ internal sealed class PublishCommand : ICommand
 
         Makes or updates the CDN folder CDN_DIR (the root that AppConfig's CDN and CDN2 name) for
         one new version of the hot-update code, below CDN_DIR/PLATFORM:
-          vfs/Dll_Packer_N_MD5          the "Dll" pack built from the assemblies (as dll-pack does),
-                                        or its parts Dll_Packer_N_Split_I_MD5 with --split
-          vfs/Dll_Patch_OLD_N_MD5       the patch from the version the manifest listed before, if any
-          config/{ConfigManager.ResVersionConfigName}     the manifest, listing both
-          config/{ConfigManager.ResVersionConfigName}{ResVersionSignature.Suffix}   its signature, made with the private key FILE
+          vfs/Dll_Packer_N_MD5              the "Dll" pack built from the assemblies (as dll-pack
+                                            does), or its parts Dll_Packer_N_Split_I_MD5 with --split
+          vfs/Dll_Patch_OLD_N_MD5           the patch from the version the manifest listed before, if any
+          {"config/" + ConfigManager.ResVersionConfigName,-34}the manifest, listing both
+          {"config/" + ConfigManager.ResVersionConfigName + ResVersionSignature.Suffix,-34}its signature, made with the private key FILE
         Earlier packs and patches stay, so clients on older versions still find theirs. The folder
         is plain static files: any web server or CDN can serve it ("gameshell serve" does locally).
 

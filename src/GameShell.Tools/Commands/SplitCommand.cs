@@ -17,7 +17,7 @@ internal sealed class SplitCommand : ICommand
         the last holds (size / N) bytes; the last holds the rest.
 
         Options:
-          --parts N     how many parts (2 or more; 1 gives a single part)
+          --parts N     how many parts (1 to 10000; 1 gives the whole pack as one part)
           -o DIR        the folder for the parts (created if missing)
           --name NAME   the pack name, such as Dll (default: PACK's file name)
 

@@ -30,7 +30,17 @@ public sealed class DownLoadRetryTests : IDisposable
         var download = fileMode ? new DownLoadFile(url, target) : new DownLoadFile(url);
         download.TryTime = 3;
         download.SendWebRequest();
-        _rig.RunUntil(() => download.IsDone, clockStep: failure == "stall" ? 0.3 : 0, what: "the download giving up");
+        _rig.RunUntil(() =>
+        {
+            // The stall time-out runs on the manual clock. It moves only once the current attempt has
+            // reached the server, so a busy machine cannot make an attempt time out before it is sent.
+            if (failure == "stall"
+                && _rig.Server.RequestsTo("/ResVersionConfig.json").Count >= _rig.LinesContaining("CreateDownloader :" + url).Length)
+            {
+                _rig.Clock.Advance(0.3);
+            }
+            return download.IsDone;
+        }, what: "the download giving up");
 
         Assert.Equal(4, _rig.LinesContaining("CreateDownloader :" + url).Length);
         if (failure != "refused")

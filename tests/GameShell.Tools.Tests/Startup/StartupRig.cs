@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using GameShell.Platform;
@@ -8,14 +7,9 @@ using GameShell.Platform.Scenes;
 using GameShell.Platform.Timing;
 using GameShell.TestSupport;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace GameShell.Tools.Tests.Startup;
 
@@ -115,10 +109,7 @@ internal sealed partial class StartupRig : IDisposable
     public string ServeCdn(bool onlineForm = false)
     {
         Directory.CreateDirectory(Cdn);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = Cdn });
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
+        var app = LoopbackWebApp.CreateBuilder(new WebApplicationOptions { ContentRootPath = Cdn }).Build();
         app.Use((context, next) =>
         {
             Requests.Enqueue(context.Request.Path + context.Request.QueryString);
@@ -132,7 +123,7 @@ internal sealed partial class StartupRig : IDisposable
         app.UseStaticFiles(new StaticFileOptions { FileProvider = new PhysicalFileProvider(Cdn), ServeUnknownFileTypes = true });
         app.StartAsync().GetAwaiter().GetResult();
         _server = app;
-        BaseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        BaseUrl = LoopbackWebApp.BaseUrl(app);
         return BaseUrl;
     }
 

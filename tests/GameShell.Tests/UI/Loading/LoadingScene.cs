@@ -16,32 +16,24 @@ internal sealed class LoadingScene : IDisposable
     public const string FirstViewPath = "URoot/Canvas/TopLayer/UFirstLoadView";
     public const string GameViewPath = "URoot/Canvas/TopLayer/UGameLoadingView";
 
-    private readonly string _data = Directory.CreateTempSubdirectory("gameshell-loading-").FullName;
+    private readonly TestEngine _test;
 
     public LoadingScene(IFrameHost? host = null)
     {
         ResetShell();
         var build = AppBuild.Open(RepoPaths.SampleApp);
-        Engine = build.CreateEngine(_data, Clock);
-        Host = host ?? new HeadlessHost(paced: false);
-        if (host == null)
-        {
-            Host.Open(Engine, build.Scene.Window);
-        }
-        Loop = new FrameLoop(Engine, Host);
+        _test = new TestEngine(build, host);
         Engine.UnhandledException += (where, ex) => Errors.Add($"{where}: {ex}");
         SceneLoader.Load(Engine, build.Scene, new ComponentTypeRegistry()
             .RegisterAssembly(typeof(Engine).Assembly)
             .RegisterAssembly(typeof(GameShell.Driver).Assembly));
     }
 
-    public ManualClock Clock { get; } = new();
+    public ManualClock Clock => _test.Clock;
 
-    public Engine Engine { get; }
+    public Engine Engine => _test.Engine;
 
-    public IFrameHost Host { get; }
-
-    public FrameLoop Loop { get; }
+    public FrameLoop Loop => _test.Loop;
 
     public LogCapture Log { get; } = new();
 
@@ -53,32 +45,15 @@ internal sealed class LoadingScene : IDisposable
 
     public Text Label(string path) => Engine.Find(path)!.GetComponent<Text>()!;
 
-    public void Frame(double seconds = 1.0 / 60)
-    {
-        Clock.Advance(seconds);
-        Loop.RunFrame();
-    }
+    public void Frame(double seconds = 1.0 / 60) => _test.Frame(seconds);
 
-    public void Frames(int count, double seconds = 1.0 / 60)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Frame(seconds);
-        }
-    }
+    public void Frames(int count, double seconds = 1.0 / 60) => _test.Frames(count, seconds);
 
     public void Dispose()
     {
         Log.Dispose();
         ResetShell();
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left for the system's temp cleaning.
-        }
+        _test.Dispose();
     }
 
     private static void ResetShell()
