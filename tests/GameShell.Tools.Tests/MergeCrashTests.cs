@@ -1,9 +1,9 @@
 using System.Diagnostics;
-using GameShell.Tools.Commands;
+using System.Globalization;
 
 namespace GameShell.Tools.Tests;
 
-/// <summary>Kills a real gameshell process in the middle of a merge and looks at what is left.</summary>
+/// <summary>Kills a process in the middle of a real merge and looks at what is left.</summary>
 public sealed class MergeCrashTests : IDisposable
 {
     private readonly ToolRun _tool = new();
@@ -23,9 +23,9 @@ public sealed class MergeCrashTests : IDisposable
         _tool.Ok("patch", pack, v2, "-o", patch);
         var before = File.ReadAllBytes(pack);
 
-        using (var child = StartTool(["merge", pack, patch], hold: 50))
+        using (var child = StartHeldMerge(pack, patch, percent: 50))
         {
-            var sawHold = WaitForLine(child, "merge: holding at 50%", TimeSpan.FromSeconds(60));
+            var sawHold = WaitForLine(child, "holding at 50%", TimeSpan.FromSeconds(60));
             child.Kill(entireProcessTree: true);
             child.WaitForExit();
             Assert.True(sawHold, "the merge never reached its hold point");
@@ -48,15 +48,14 @@ public sealed class MergeCrashTests : IDisposable
         Assert.False(File.Exists(pack + "_tem"));
     }
 
-    private static Process StartTool(string[] args, int hold)
+    /// <summary>Starts GameShell.MergeHold, which runs the merge and stops inside it at the given percentage.</summary>
+    private static Process StartHeldMerge(string pack, string patch, int percent)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "GameShell.Tools.dll"));
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        start.Environment[MergeCommand.HoldAtPercentVariable] = hold.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "GameShell.MergeHold.dll"));
+        start.ArgumentList.Add(pack);
+        start.ArgumentList.Add(patch);
+        start.ArgumentList.Add(percent.ToString(CultureInfo.InvariantCulture));
         return Process.Start(start)!;
     }
 

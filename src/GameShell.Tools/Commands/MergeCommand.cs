@@ -1,4 +1,3 @@
-using System.Globalization;
 using GameShell.Tools.Cli;
 
 namespace GameShell.Tools.Commands;
@@ -6,12 +5,6 @@ namespace GameShell.Tools.Commands;
 /// <summary>Writes a patch into its full pack, as the shell's file mode does.</summary>
 internal sealed class MergeCommand : ICommand
 {
-    /// <summary>
-    /// For the crash test only: when set to a percentage, the merge stops there and waits to be
-    /// killed, so a test can end the process at a known point of the write.
-    /// </summary>
-    public const string HoldAtPercentVariable = "GAMESHELL_TEST_HOLD_MERGE_AT_PERCENT";
-
     public string Name => "merge";
 
     public string Summary => "write a patch into its full pack";
@@ -33,24 +26,8 @@ internal sealed class MergeCommand : ICommand
         var positionals = args.Positionals("PACK", "PATCH");
         using var pack = PackFiles.OpenPack(positionals[0], VFSPackType.Packer, "PACK");
         using var patch = PackFiles.OpenPack(positionals[1], VFSPackType.Pathch, "PATCH");
-        var progress = console.Progress();
-        var holdAt = HoldAtPercent();
-        pack.Merge(patch, (done, total) =>
-        {
-            progress(done, total);
-            if (holdAt != null && done * 100 >= holdAt * total)
-            {
-                console.Error.WriteLine($"merge: holding at {holdAt}%");
-                console.Error.Flush();
-                Thread.Sleep(Timeout.Infinite);
-            }
-        });
+        pack.Merge(patch, console.Progress());
         console.Out.WriteLine($"merged {positionals[1]} into {positionals[0]}: version {pack.Version}, {pack.Count} files");
         return CommandRunner.Success;
     }
-
-    private static long? HoldAtPercent() =>
-        long.TryParse(Environment.GetEnvironmentVariable(HoldAtPercentVariable), NumberStyles.None, CultureInfo.InvariantCulture, out var percent)
-            ? percent
-            : null;
 }
