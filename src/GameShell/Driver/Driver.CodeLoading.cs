@@ -58,5 +58,10 @@ public partial class Driver
     /// <summary>Calls "UpdateCLR"."Start" in <paramref name="assembly"/>; an error it throws comes out as it is.</summary>
     /// <exception cref="TypeLoadException">The assembly has no "UpdateCLR".</exception>
     /// <exception cref="MissingMethodException">"UpdateCLR" has no public static "Start()".</exception>
-    public void InitDll(Assembly assembly) => CodeInterpreter.CallStatic(assembly, EntryTypeName, EntryMethodName);
+    public void InitDll(Assembly assembly)
+    {
+        _startupWork.Enter("calling the hot-update entry");
+        _startupWork.ReachedGame = true;
+        CodeInterpreter.CallStatic(assembly, EntryTypeName, EntryMethodName);
+    }
 }
