@@ -23,9 +23,14 @@ public sealed class VFSPacker : IDisposable
     /// <exception cref="InvalidDataException">The header is truncated or inconsistent with the file.</exception>
     /// <exception cref="IOException">The file cannot be opened.</exception>
     public VFSPacker(string path)
+        : this(path, OpenFile(path))
+    {
+    }
+
+    private VFSPacker(string path, VFSFileStream stream)
     {
         filePath = path;
-        vfsFileStream = OpenHeader(new VFSFileStream(path));
+        vfsFileStream = OpenHeader(stream);
     }
 
     /// <summary>Opens a pack on <paramref name="bytes"/> and reads its header.</summary>
@@ -95,17 +100,17 @@ public sealed class VFSPacker : IDisposable
         }
         catch (Exception e) when (e is EndOfStreamException or DecoderFallbackException)
         {
-            throw Corrupt($"the header is cut short or broken at byte {stream.Position}", e);
+            throw Corrupt($"the header is cut short or broken at byte {stream.Position}", stream.Position, e);
         }
         fileContentPosition = stream.Position;
         var length = stream.Stream.Length;
         if (InfoLength < fileContentPosition || InfoLength > length)
         {
-            throw Corrupt($"InfoLength {InfoLength} lies outside the file table's possible range ({fileContentPosition} to {length} bytes)");
+            throw Corrupt($"InfoLength {InfoLength} lies outside the file table's possible range ({fileContentPosition} to {length} bytes)", VFSPackLayout.InfoLengthOffset);
         }
         if ((long)Count * VFSPackLayout.EntryFixedSize > InfoLength - fileContentPosition)
         {
-            throw Corrupt($"Count {Count} entries cannot fit in the {InfoLength - fileContentPosition}-byte file table");
+            throw Corrupt($"Count {Count} entries cannot fit in the {InfoLength - fileContentPosition}-byte file table", fileContentPosition - sizeof(uint));
         }
     }
 
@@ -150,7 +155,7 @@ public sealed class VFSPacker : IDisposable
         }
         if (file.Size > Array.MaxLength)
         {
-            throw Corrupt($"\"{fileName}\" is {file.Size} bytes, more than one read can return (2 GiB)");
+            throw Corrupt($"\"{fileName}\" is {file.Size} bytes, more than one read can return (2 GiB)", file.Offset + InfoLength);
         }
         var stream = vfsFileStream;
         if (stream == null && filePath == null)
@@ -172,7 +177,7 @@ public sealed class VFSPacker : IDisposable
         }
         if (read != file.Size)
         {
-            throw Corrupt($"\"{fileName}\" has {read} of its {file.Size} bytes");
+            throw Corrupt($"\"{fileName}\" has {read} of its {file.Size} bytes", position + read);
         }
         return bytes;
     }
@@ -275,7 +280,7 @@ public sealed class VFSPacker : IDisposable
                 {
                     var dataEnd = files[first].Offset + copied + read;
                     var cut = files.Skip(first).Take(end - first).First(f => f.Offset + f.Size > dataEnd);
-                    throw source.Pack.Corrupt($"the data of \"{cut.FileName}\" ends early");
+                    throw source.Pack.Corrupt($"the data of \"{cut.FileName}\" ends early", source.Position + copied + read);
                 }
                 RandomAccess.Write(output, chunk, target + copied);
                 copied += read;
@@ -324,7 +329,7 @@ public sealed class VFSPacker : IDisposable
         {
             throw new FileNotFoundException($"The pack file {path} does not exist.", path);
         }
-        using var probe = new VFSPacker(path);
+        using var probe = new VFSPacker(path, VFSFileStream.OpenRead(path));
         probe.InitLoadFiles();
     }
 
@@ -356,7 +361,7 @@ public sealed class VFSPacker : IDisposable
         var count = stream.ReadInt32();
         if (count < 0 || (long)count * VFSPackLayout.StringLengthSize > stream.Stream.Length - stream.Position)
         {
-            throw Corrupt($"the remove count {count} does not fit in the file");
+            throw Corrupt($"the remove count {count} does not fit in the file", VFSPackLayout.AfterIsRemoveOffset);
         }
         var names = new List<string>(count);
         for (var i = 0; i < count; i++)
@@ -375,24 +380,26 @@ public sealed class VFSPacker : IDisposable
         var files = new Dictionary<string, VFSFile>((int)Math.Min(Count, 1 << 16), StringComparer.Ordinal);
         _vfsFiles = files;
         var repeated = false;
+        var entryStart = fileContentPosition;
         try
         {
             for (uint i = 0; i < Count; i++)
             {
+                entryStart = stream.Position;
                 var file = new VFSFile { FileName = stream.ReadString(), Size = stream.ReadInt64(), Offset = stream.ReadInt64() };
                 if (stream.Position > InfoLength)
                 {
-                    throw Corrupt($"the file table runs past InfoLength {InfoLength}");
+                    throw Corrupt($"the file table runs past InfoLength {InfoLength}", stream.Position);
                 }
                 if (file.Size < 0 || file.Offset < 0 || file.Offset > dataEnd - InfoLength - file.Size)
                 {
-                    throw Corrupt($"the data of \"{file.FileName}\" ({file.Size} bytes at offset {file.Offset}) lies outside the file");
+                    throw Corrupt($"the data of \"{file.FileName}\" ({file.Size} bytes at offset {file.Offset}) lies outside the file", stream.Position - 16);
                 }
                 if (files.ContainsKey(file.FileName))
                 {
                     Log.Error($"[VFSPacker] {filePath} 文件名重复 {file.FileName},{file.FileName.Length},Size = {file.Size}");
                     repeated = true;
-                    throw Corrupt($"the file name \"{file.FileName}\" repeats in the file table");
+                    throw Corrupt($"the file name \"{file.FileName}\" repeats in the file table", entryStart);
                 }
                 files.Add(file.FileName, file);
                 maxFileLength = Math.Max(maxFileLength, file.Size);
@@ -401,9 +408,9 @@ public sealed class VFSPacker : IDisposable
         catch (Exception e) when (e is EndOfStreamException or DecoderFallbackException)
         {
             _vfsFiles = null;
-            throw Corrupt($"the file table is cut short or broken at byte {stream.Position}", e);
+            throw Corrupt($"the file table is cut short or broken at byte {stream.Position}", entryStart, e);
         }
-        catch (InvalidDataException) when (!repeated)
+        catch (VFSPackCorruptException) when (!repeated)
         {
             // A half-read table would answer some names and silently miss others: drop it so every
             // read fails alike. A repeated name is the exception: the entries before it stay.
@@ -430,12 +437,26 @@ public sealed class VFSPacker : IDisposable
     /// <summary>Where a merged file's bytes come from: the pack (for error messages), its source, the absolute position.</summary>
     private readonly record struct CopySource(VFSPacker Pack, VFSFileStream Stream, long Position);
 
-    private InvalidDataException Corrupt(string what, Exception? inner = null) =>
-        new($"Pack {Source}: {what}.", inner);
+    private VFSPackCorruptException Corrupt(string what, long offset, Exception? inner = null) =>
+        new(Source, offset, $"Pack {Source}: {what}.", inner);
+
+    // Packs are only ever read through their stream; a file the process may not write (a read-only
+    // mount, an immutable file) is still a pack it can run.
+    private static VFSFileStream OpenFile(string path)
+    {
+        try
+        {
+            return new VFSFileStream(path);
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException && File.Exists(path))
+        {
+            return VFSFileStream.OpenRead(path);
+        }
+    }
 
     private static T ReadHeaderField<T>(string path, int offset, Func<VFSFileStream, T> read)
     {
-        using var stream = new VFSFileStream(path);
+        using var stream = VFSFileStream.OpenRead(path);
         try
         {
             stream.Seek(offset, SeekOrigin.Begin);
@@ -443,7 +464,7 @@ public sealed class VFSPacker : IDisposable
         }
         catch (EndOfStreamException e)
         {
-            throw new InvalidDataException($"Pack {path}: the file is too short for a pack header.", e);
+            throw new VFSPackCorruptException(path, stream.Position, $"Pack {path}: the file is too short for a pack header.", e);
         }
     }
 }
