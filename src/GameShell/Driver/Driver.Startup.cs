@@ -84,20 +84,8 @@ public partial class Driver
             yield return InitResVersion();
             timeRecorder.End(resVersion);
         }
-        var agent = new VFSAgent(VFSPackerNames.Dll, ConfigManager.Ins.ResVersionConfig);
-        var job = agent.CreateDownLoadOrInit();
-        if (job != null)
-        {
-            var download = timeRecorder.Start("StartDownLoaderDLL");
-            job.Send();
-            yield return job;
-            job.FinishDownLoad();
-            timeRecorder.End(download);
-        }
-        var load = timeRecorder.Start("LoadDLL");
-        LoadMetadataForAOTAssemblies(DriverInit.GetDllFileList(DriverDefine.PatchAotDllsName));
-        LoadCLRAssmblies(DriverInit.GetDllFileList(DriverDefine.UpdateDllListsName));
-        timeRecorder.End(load);
+        yield return UpdateDllPack();
+        yield return LoadDllWithRepair();
     }
 
     /// <summary>

@@ -19,8 +19,11 @@ public sealed class VFSPacker : IDisposable
     private readonly string? _sourceName;
     private Dictionary<string, VFSFile>? _vfsFiles;
 
+    // Where the file table ended when it was read.
+    private long _tableEnd;
+
     /// <summary>Opens the pack file at <paramref name="path"/> and reads its header.</summary>
-    /// <exception cref="InvalidDataException">The header is truncated or inconsistent with the file.</exception>
+    /// <exception cref="VFSPackCorruptException">The header is truncated or inconsistent with the file.</exception>
     /// <exception cref="IOException">The file cannot be opened.</exception>
     public VFSPacker(string path)
         : this(path, OpenFile(path))
@@ -35,7 +38,7 @@ public sealed class VFSPacker : IDisposable
 
     /// <summary>Opens a pack on <paramref name="bytes"/> and reads its header.</summary>
     /// <param name="sourceName">Where the bytes came from, for error messages only.</param>
-    /// <exception cref="InvalidDataException">The header is truncated or inconsistent with the data.</exception>
+    /// <exception cref="VFSPackCorruptException">The header is truncated or inconsistent with the data.</exception>
     public VFSPacker(byte[] bytes, string? sourceName = null)
     {
         _sourceName = sourceName;
@@ -71,19 +74,22 @@ public sealed class VFSPacker : IDisposable
     /// <summary>The pack's file; null for a pack opened on bytes.</summary>
     public string? filePath { get; }
 
-    private string Source => filePath ?? _sourceName ?? "pack in memory";
+    /// <summary>The pack's file, or for a pack opened on bytes the file they were read from (when given).</summary>
+    internal string? SourcePath => filePath ?? _sourceName;
+
+    private string Source => SourcePath ?? "pack in memory";
 
     /// <summary>The first 4 bytes of the file: a pack header's <c>Version</c>.</summary>
-    /// <exception cref="InvalidDataException">The file is shorter than 4 bytes.</exception>
+    /// <exception cref="VFSPackCorruptException">The file is shorter than 4 bytes.</exception>
     public static uint ReadVersion(string path) => ReadHeaderField(path, VFSPackLayout.VersionOffset, s => s.ReadUInt32());
 
     /// <summary>Byte 4 of the file: a pack header's <c>PackerType</c>.</summary>
-    /// <exception cref="InvalidDataException">The file is shorter than 5 bytes.</exception>
+    /// <exception cref="VFSPackCorruptException">The file is shorter than 5 bytes.</exception>
     public static VFSPackType ReadPackerType(string path) =>
         ReadHeaderField(path, VFSPackLayout.PackerTypeOffset, s => (VFSPackType)s.ReadByte());
 
     /// <summary>Reads the header from the source's current position and checks it against the source's length.</summary>
-    /// <exception cref="InvalidDataException">The header is truncated or inconsistent.</exception>
+    /// <exception cref="VFSPackCorruptException">The header is truncated or inconsistent.</exception>
     /// <exception cref="InvalidOperationException">The pack is released.</exception>
     public void LoadFileInfos()
     {
@@ -115,7 +121,7 @@ public sealed class VFSPacker : IDisposable
     }
 
     /// <summary>Loads the file table if it is not loaded yet.</summary>
-    /// <exception cref="InvalidDataException">
+    /// <exception cref="VFSPackCorruptException">
     /// The table is truncated or broken, an entry's data lies outside the file, or a name repeats (the
     /// entries before the repeat then stay as the table).
     /// </exception>
@@ -141,7 +147,7 @@ public sealed class VFSPacker : IDisposable
     }
 
     /// <summary>The bytes of <paramref name="fileName"/>, or null when the pack has no such file or no source left.</summary>
-    /// <exception cref="InvalidDataException">The table is broken, the file is over 2 GiB, or its bytes are cut short.</exception>
+    /// <exception cref="VFSPackCorruptException">The table is broken, the file is over 2 GiB, or its bytes are cut short.</exception>
     public byte[]? Read(string fileName)
     {
         if (_vfsFiles == null && vfsFileStream == null && filePath == null)
@@ -184,7 +190,7 @@ public sealed class VFSPacker : IDisposable
 
     /// <summary>Writes the patch <paramref name="packer"/> into this full pack, as a new full pack in its place.</summary>
     /// <returns>False, changing nothing, when this pack is not open on a file or the patch has no source.</returns>
-    /// <exception cref="InvalidDataException">Either table is broken or a source runs short; the old pack stays as it was.</exception>
+    /// <exception cref="VFSPackCorruptException">Either table is broken or a source runs short; the old pack stays as it was.</exception>
     /// <exception cref="IOException">The new pack cannot be written; the old pack stays as it was.</exception>
     public bool Merge(VFSPacker packer) => Merge(packer, null);
 
@@ -310,7 +316,7 @@ public sealed class VFSPacker : IDisposable
     /// is read again on next use. The new file is checked first, so a broken file never replaces a good one.
     /// </summary>
     /// <exception cref="FileNotFoundException"><paramref name="path"/> does not exist.</exception>
-    /// <exception cref="InvalidDataException">The new file is not a readable pack; this pack is unchanged.</exception>
+    /// <exception cref="VFSPackCorruptException">The new file is not a readable pack; this pack is unchanged.</exception>
     public void Reload(string path)
     {
         Check(path);
@@ -322,7 +328,7 @@ public sealed class VFSPacker : IDisposable
 
     /// <summary>Opens the pack file at <paramref name="path"/>, reads its header and table, and closes it.</summary>
     /// <exception cref="FileNotFoundException"><paramref name="path"/> does not exist.</exception>
-    /// <exception cref="InvalidDataException">The file is not a readable pack.</exception>
+    /// <exception cref="VFSPackCorruptException">The file is not a readable pack.</exception>
     public static void Check(string path)
     {
         if (!File.Exists(path))
@@ -331,6 +337,12 @@ public sealed class VFSPacker : IDisposable
         }
         using var probe = new VFSPacker(path, VFSFileStream.OpenRead(path));
         probe.InitLoadFiles();
+        // Every writer puts the data right after the table. A table that ends earlier was changed
+        // in place (zeroed names still read as a table), so its entries cannot be trusted.
+        if (probe._tableEnd != probe.InfoLength)
+        {
+            throw probe.Corrupt($"the file table ends at byte {probe._tableEnd}, not at InfoLength {probe.InfoLength}", probe._tableEnd);
+        }
     }
 
     /// <summary>Releases the source; the table stays. Releasing twice has no effect.</summary>
@@ -404,6 +416,7 @@ public sealed class VFSPacker : IDisposable
                 files.Add(file.FileName, file);
                 maxFileLength = Math.Max(maxFileLength, file.Size);
             }
+            _tableEnd = stream.Position;
         }
         catch (Exception e) when (e is EndOfStreamException or DecoderFallbackException)
         {

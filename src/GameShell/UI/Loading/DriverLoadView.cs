@@ -120,6 +120,9 @@ public sealed class DriverLoadView
         }
     }
 
+    /// <summary>Tells the player that this app is too old for the game on the CDN and must be updated.</summary>
+    public void ShowUpdateAppPanel(string notice) => SetNotice(notice);
+
     /// <summary>No dialog in this view: the callback runs at once.</summary>
     public void AddDlgEvents(Action? callback) => callback?.Invoke();
 
