@@ -73,6 +73,8 @@ public partial class Driver
     public void InitDll(Assembly assembly)
     {
         _loadingFile = null;
+        _startupWork.Enter("calling the hot-update entry");
+        _startupWork.ReachedGame = true;
         try
         {
             CodeInterpreter.CallStatic(assembly, EntryTypeName, EntryMethodName);

@@ -84,7 +84,8 @@ public partial class Driver
             {
                 var download = timeRecorder.Start("StartDownLoaderDLL");
                 job.Send();
-                yield return job;
+                _startupWork.Enter(job);
+                yield return WaitForPack(job);
                 job.FinishDownLoad();
                 timeRecorder.End(download);
             }
@@ -154,6 +155,7 @@ public partial class Driver
 
     private void LoadDll()
     {
+        _startupWork.Enter("loading the hot-update code");
         _loadingFile = DriverDefine.PatchAotDllsName;
         var images = DriverInit.GetDllFileList(DriverDefine.PatchAotDllsName);
         LoadMetadataForAOTAssemblies(images);
