@@ -184,6 +184,17 @@ public sealed class RaylibHost : IFrameHost
         {
             native = LoadTexture(texture.FilePath);
         }
+        else if (texture.Png != null)
+        {
+            var image = LoadImageFromMemory(".png", texture.Png);
+            if (image.Data == null)
+            {
+                // A header that reads but pixels that do not: drawn as nothing rather than ending the frame.
+                Logging.Log.Warning($"texture {texture.Name}: its PNG bytes cannot be decoded; it is not drawn");
+            }
+            native = LoadTextureFromImage(image);
+            UnloadImage(image);
+        }
         else
         {
             fixed (byte* data = texture.Pixels)
