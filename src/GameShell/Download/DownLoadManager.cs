@@ -80,6 +80,10 @@ public sealed class DownLoadManager
         {
             yield return "DownLoadManager.CDNChangeCallback is set";
         }
+        if (s_instance != null && s_instance.TransferFactory is not WebRequests)
+        {
+            yield return "DownLoadManager.TransferFactory is replaced";
+        }
     }
 
     public void AddDownLoad(DownLoadFile downLoad) => downLoads.Add(downLoad);

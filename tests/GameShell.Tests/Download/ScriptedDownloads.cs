@@ -13,18 +13,11 @@ public sealed class ScriptedDownloads : IWebTransferFactory, IDisposable
 {
     private readonly TestEngine _engine = new();
     private readonly LogCapture _log = new();
-    private readonly IWebTransferFactory _previousFactory;
-    private readonly AppConfig? _previousConfig;
 
     public ScriptedDownloads()
     {
-        _previousFactory = DownLoadManager.Instance.TransferFactory;
-        _previousConfig = ConfigManager.Ins.AppConfig;
         DownLoadManager.Instance.TransferFactory = this;
         ConfigManager.Ins.AppConfig = Config;
-        DownLoadManager.CDNChangeCallback = null;
-        DownLoadManager.FallBackTime = 0;
-        DownLoadManager.CDNType = DownLoadManager.MainCDN;
     }
 
     /// <summary>The application configuration the downloads read their retry settings from, at construction.</summary>
@@ -66,15 +59,9 @@ public sealed class ScriptedDownloads : IWebTransferFactory, IDisposable
 
     public void Dispose()
     {
-        foreach (var download in DownLoadManager.Instance.downLoads.ToArray())
-        {
-            download.Dispose();
-        }
-        DownLoadManager.Instance.downLoads.Clear();
-        DownLoadManager.Instance.TransferFactory = _previousFactory;
-        ConfigManager.Ins.AppConfig = _previousConfig;
-        DownLoadManager.CDNChangeCallback = null;
         _log.Dispose();
+        // The manager (its factory and CDN state) and the configuration are process-wide.
+        TestProcess.Reset();
         _engine.Dispose();
     }
 }
