@@ -74,6 +74,11 @@ public sealed class InnerAdapterInfo : KXPCAbsAdapter
         }
     }
 
+    /// <summary>
+    /// Copies the identifiers the init parameters carry into global data. A key the parameters leave
+    /// empty keeps its global value (the platform adapter or the reporting set-up may have stored it);
+    /// only cid, aid and oid fall back to their default.
+    /// </summary>
     public void init(KXParam param)
     {
         foreach (var key in new[]
@@ -82,14 +87,14 @@ public sealed class InnerAdapterInfo : KXPCAbsAdapter
             KXKey.KEY_kxpidraw, KXKey.KEY_kxptag, KXKey.KEY_projectId,
         })
         {
-            KXGlobalData.PutFromParamIfNotEmpty(param, key, null);
+            KXGlobalData.PutIfNotEmpty(key, param.get(key));
         }
         foreach (var key in new[] { KXKey.KEY_cid, KXKey.KEY_aid, KXKey.KEY_oid })
         {
             KXGlobalData.PutFromParamIfNotEmpty(param, key, KXPCTexts.DefaultChannelId);
         }
-        KXGlobalData.PutFromParamIfNotEmpty(param, KXKey.KEY_kxchannel, null);
-        KXGlobalData.PutFromParamIfNotEmpty(param, KXKey.KEY_packageName, null);
+        KXGlobalData.PutIfNotEmpty(KXKey.KEY_kxchannel, param.get(KXKey.KEY_kxchannel));
+        KXGlobalData.PutIfNotEmpty(KXKey.KEY_packageName, param.get(KXKey.KEY_packageName));
     }
 
     /// <summary>The global values of the keys the caller lists as members of its parameters.</summary>
