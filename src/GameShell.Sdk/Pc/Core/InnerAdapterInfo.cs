@@ -48,13 +48,12 @@ public sealed class InnerAdapterInfo : KXPCAbsAdapter
             KXGlobalData.Put(KXKey.KEY_rid, KXPCUtil.GetMilliseconds().ToString(CultureInfo.InvariantCulture) + KXPCUtil.RandomChars(7, true));
         }
         KXGlobalData.Put(KXKey.KEY_deviceId, KXPCDeviceUtil.GetMacAddr());
-        var screen = Engine.Current?.Screen;
-        var (width, height) = screen == null ? (0, 0) : (screen.Width, screen.Height);
+        var (width, height) = WidestScreen(Engine.Current?.Screen);
         if (width > 0 || height > 0)
         {
             KXGlobalData.Put(KXKey.KEY_screen, width.ToString(CultureInfo.InvariantCulture) + KXPCTexts.ScreenSeparator + height.ToString(CultureInfo.InvariantCulture));
         }
-        KXGlobalData.Put(KXKey.KEY_deviceName, Environment.MachineName);
+        KXGlobalData.Put(KXKey.KEY_deviceName, DeviceModel.Current);
         KXGlobalData.Put(KXKey.KEY_deviceType, KXPCTexts.Os);
         KXGlobalData.Put(KXKey.KEY_osVersion, RuntimeInformation.OSDescription);
         KXGlobalData.Put(KXKey.KEY_networkName, "");
@@ -116,6 +115,24 @@ public sealed class InnerAdapterInfo : KXPCAbsAdapter
 
     public void getCfgData(KXParam param) => KXCfgManager.Instance.GetCfg(
         (code, msg, dataStr) => DoCallback(param, code, msg, (KXParam)new KXParam().put(KXPCTexts.CfgDataKey, dataStr)), null);
+
+    /// <summary>The current size, replaced by each full-screen resolution wider than the widest so far (the first of equally wide ones wins).</summary>
+    private static (int Width, int Height) WidestScreen(GameShell.Platform.Rendering.Screen? screen)
+    {
+        if (screen == null)
+        {
+            return (0, 0);
+        }
+        var (width, height) = (screen.Width, screen.Height);
+        foreach (var resolution in screen.FullScreenResolutions)
+        {
+            if (resolution.Width > width)
+            {
+                (width, height) = (resolution.Width, resolution.Height);
+            }
+        }
+        return (width, height);
+    }
 
     private string AnswerFromGlobal(KXParam param, string[] always, string[] ifSet, string[] alwaysAfter)
     {

@@ -1,3 +1,5 @@
+using GameShell.Platform;
+using GameShell.Platform.Rendering;
 using GameShell.TestSupport;
 using KXSDK;
 
@@ -148,6 +150,29 @@ public sealed class PlatformAdapterTests : IDisposable
         info.init(param);
 
         Assert.Equal(expected, KXGlobalData.Get(key));
+    }
+
+    public static TheoryData<int, int, Resolution[], string?> Screens => new()
+    {
+        { 1280, 720, [], "1280x720" },
+        { 1280, 720, [new(1920, 1080), new(2560, 1440), new(2560, 1600), new(1024, 768)], "2560x1440" },
+        { 1280, 720, [new(1280, 1024), new(800, 600)], "1280x720" },
+        { 0, 0, [new(1920, 1080)], "1920x1080" },
+        { 0, 0, [], null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void The_screen_is_the_widest_full_screen_resolution_and_the_device_name_the_model(int width, int height, Resolution[] resolutions, string? screen)
+    {
+        (_test.Engine.Screen.Width, _test.Engine.Screen.Height) = (width, height);
+        _test.Engine.Screen.FullScreenResolutions = resolutions;
+
+        _ = new InnerAdapterInfo();
+
+        Assert.Equal(screen, KXGlobalData.Get(KXKey.KEY_screen));
+        Assert.Equal(DeviceModel.Current, KXGlobalData.Get(KXKey.KEY_deviceName));
+        Assert.NotEqual(Environment.MachineName, KXGlobalData.Get(KXKey.KEY_deviceName));
     }
 
     internal static void SetConfig(string config)
