@@ -154,7 +154,7 @@ public partial class Driver
         var (url, backUrl) = ManifestUrls(ConfigManager.Ins.GetUrl(), ConfigManager.Ins.GetFallBackUrl(),
             ConfigManager.Ins.AppConfig?.Online ?? false, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
         Log.Info("下载远端版本配置 " + url);
-        var download = new DownLoadFile(url) { FallBackUrl = backUrl, Timeout = 1, TryTime = -1 };
+        var download = new DownLoadFile(url) { FallBackUrl = backUrl, Timeout = 1, TryTime = -1, RefuseHtml = true };
         download.SendWebRequest();
         _startupWork.Enter("fetching the manifest config/" + ConfigManager.ResVersionConfigName, download);
         yield return download;
@@ -172,6 +172,7 @@ public partial class Driver
                 FallBackUrl = ResVersionSignature.UrlFor(backUrl),
                 Timeout = 1,
                 TryTime = SignatureTries,
+                RefuseHtml = true,
             };
             signature.SendWebRequest();
             _startupWork.Enter("fetching the manifest's signature", signature);
