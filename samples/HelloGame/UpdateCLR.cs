@@ -10,7 +10,7 @@ public static class UpdateCLR
     /// <summary>Where the shell's first loading view sits in the start-up scene.</summary>
     public const string FirstLoadViewPath = "URoot/Canvas/TopLayer/UFirstLoadView";
 
-    /// <summary>Takes the screen over from the loading views and starts the game.</summary>
+    /// <summary>Takes the screen over from the first loading view and starts loading the game on the game loading view.</summary>
     public static void Start()
     {
         Driver.inst?.StopLoadingCo();
@@ -19,18 +19,8 @@ public static class UpdateCLR
         // F9 shows the start-up timeline wherever this code runs, not only inside the app.
         TimelineHotkey.Ensure(engine);
         engine.Find(FirstLoadViewPath)?.SetActive(false);
-        if (GameLoadingView.inst.gameObject != null)
-        {
-            GameLoadingView.inst.SetActive(false, true);
-        }
 
-        var version = VFSManager.Instance.ReadMountedVersion(VFSPackerNames.Dll);
-        Log.Info($"HelloGame running from Dll pack version {version}");
-        var sdk = new GameObject(engine, "HelloSdk").AddComponent<HelloSdk>();
-        new GameObject(engine, "HelloGame").AddComponent<CatchGame>(game =>
-        {
-            game.PackVersion = version;
-            game.Sdk = sdk;
-        });
+        Log.Info($"HelloGame running from Dll pack version {VFSManager.Instance.ReadMountedVersion(VFSPackerNames.Dll)}");
+        new GameObject(engine, "HelloLoading").AddComponent<LoadingFlow>();
     }
 }
