@@ -1,3 +1,4 @@
+using System.Reflection;
 using GameShell;
 using GameShell.Platform;
 using GameShell.Platform.Logging;
@@ -21,6 +22,9 @@ public static class UpdateCLR
         engine.Find(FirstLoadViewPath)?.SetActive(false);
 
         Log.Info($"HelloGame running from Dll pack version {VFSManager.Instance.ReadMountedVersion(VFSPackerNames.Dll)}");
+        // Which build's code runs: the version text the build was given, without the source revision.
+        var build = typeof(UpdateCLR).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+        Log.Info($"HelloGame build {build.Split('+')[0]}");
         new GameObject(engine, "HelloLoading").AddComponent<LoadingFlow>();
     }
 }

@@ -18,6 +18,9 @@ public sealed class PngImage
         _rgba = rgba;
     }
 
+    /// <summary>The file the picture was read from, when it came from one.</summary>
+    public string? SourcePath { get; private init; }
+
     public int Width { get; }
 
     public int Height { get; }
@@ -73,7 +76,7 @@ public sealed class PngImage
         {
             z.CopyTo(inflated);
         }
-        return new PngImage(width, height, Unfilter(inflated.ToArray(), width, height, channels));
+        return new PngImage(width, height, Unfilter(inflated.ToArray(), width, height, channels)) { SourcePath = path };
     }
 
     /// <summary>One colour as an 8-bit RGBA PNG of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>

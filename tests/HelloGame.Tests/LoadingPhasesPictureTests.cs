@@ -1,9 +1,7 @@
 using GameShell;
 using GameShell.Platform;
-using GameShell.Platform.Hosting;
 using GameShell.Platform.Raylib;
 using GameShell.Platform.Rendering;
-using GameShell.Platform.Scenes;
 using GameShell.Platform.UI;
 using GameShell.TestSupport;
 using GameShell.Tools.Cli;
@@ -28,11 +26,16 @@ public sealed class LoadingPhasesPictureTests : IDisposable
     // With GAMESHELL_PICTURES set, the pictures are copied there (the README's screenshot comes from here).
     private static readonly string? s_keepPictures = Environment.GetEnvironmentVariable("GAMESHELL_PICTURES");
 
-    private readonly string _root = Directory.CreateTempSubdirectory("gameshell-hellogame-").FullName;
+    private readonly string _root;
     private readonly List<string> _pictures = [];
     private readonly ITestOutputHelper _output;
 
-    public LoadingPhasesPictureTests(ITestOutputHelper output) => _output = output;
+    public LoadingPhasesPictureTests(ITestOutputHelper output)
+    {
+        TestProcess.Reset();
+        _root = TestTemp.NewFolder("hellogame");
+        _output = output;
+    }
 
     public void Dispose()
     {
@@ -40,7 +43,8 @@ public sealed class LoadingPhasesPictureTests : IDisposable
         {
             Keep(s_keepPictures);
         }
-        Directory.Delete(_root, recursive: true);
+        TestProcess.Reset();
+        TestTemp.Delete(_root);
     }
 
     [Fact]
@@ -84,11 +88,7 @@ public sealed class LoadingPhasesPictureTests : IDisposable
 
         using (var host = new RaylibHost())
         {
-            host.Open(engine, build.Scene.Window);
-            SceneLoader.Load(engine, build.Scene, new ComponentTypeRegistry()
-                .RegisterAssembly(typeof(Engine).Assembly)
-                .RegisterAssembly(typeof(Driver).Assembly));
-            var loop = new FrameLoop(engine, host);
+            var loop = ShellApp.Start(build, engine, host);
             bool RunUntil(Func<bool> done)
             {
                 for (var i = 0; i < 3000; i++)
