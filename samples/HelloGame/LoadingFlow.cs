@@ -72,7 +72,8 @@ public sealed class LoadingFlow : Component
     {
         yield return UpdateRes((p, bytes) => Report(GameLoadingTaskType.GameUpdate, p, bytes));
 
-        for (var i = 0; i < GameArt.Files.Length; i++)
+        var hasPack = VFSManager.Instance.ReadMountedVersion(GameArt.PackName) >= 0;
+        for (var i = 0; i < GameArt.Files.Length && hasPack; i++)
         {
             Art.Load(GameArt.Files[i]);
             Report(GameLoadingTaskType.GameInit, (i + 1f) / GameArt.Files.Length, GameArt.Files[i]);
@@ -82,6 +83,7 @@ public sealed class LoadingFlow : Component
             }
             yield return null;
         }
+        Report(GameLoadingTaskType.GameInit, 1);
 
         Sdk = new GameObject(Engine, "HelloSdk").AddComponent<HelloSdk>();
         var giveUp = Engine.Time.RealtimeSinceStartup + LoginWaitSeconds;
