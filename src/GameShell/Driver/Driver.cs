@@ -105,6 +105,7 @@ public partial class Driver : Component
         resDefines = null;
         PlayerLvl = 0;
         isOnline = true;
+        ReleaseUpdateLock();
     }
 
     /// <exception cref="InvalidDataException">The <c>AppConfig</c> or <c>DriverLang</c> setting is not Base64 of a JSON object.</exception>
