@@ -35,6 +35,36 @@ public class AppConfig : Config
     /// </summary>
     public string? ResVersionPublicKey;
 
+    /// <summary>
+    /// More public keys in the same forms; a manifest signed by any configured key is accepted, so
+    /// a new key can be shipped before the manifests are signed with it (key rotation).
+    /// </summary>
+    public List<string>? ResVersionPublicKeys;
+
+    /// <summary>
+    /// Seconds to wait for the manifest before the game starts from the pack it has; 0 (the default)
+    /// waits as long as it takes. Counted from the first request, only when a loadable pack is on the device.
+    /// </summary>
+    public int OfflineStartAfterSeconds;
+
+    /// <summary>Every configured manifest key: <see cref="ResVersionPublicKey"/>, then <see cref="ResVersionPublicKeys"/>; blank ones left out.</summary>
+    public List<string> ManifestKeys()
+    {
+        var keys = new List<string>();
+        if (!string.IsNullOrWhiteSpace(ResVersionPublicKey))
+        {
+            keys.Add(ResVersionPublicKey);
+        }
+        foreach (var key in ResVersionPublicKeys ?? [])
+        {
+            if (!string.IsNullOrWhiteSpace(key))
+            {
+                keys.Add(key);
+            }
+        }
+        return keys;
+    }
+
     /// <summary>Always false in this build; not part of the JSON.</summary>
     [JsonIgnore]
     public bool IsExamine => false;

@@ -65,6 +65,9 @@ internal sealed partial class StartupRig : IDisposable
     /// <summary>Errors the engine reported (an error ends the start-up frame task).</summary>
     public List<string> Failures { get; } = [];
 
+    /// <summary>Answers a request with the status it returns instead of serving the file (none: served).</summary>
+    public Func<HttpContext, int?>? Fault { get; set; }
+
     public Engine Engine => _engine ?? throw new InvalidOperationException("Start the app first.");
 
     private string StreamingAssets => Tool.PathOf("app/StreamingAssets");
@@ -113,6 +116,11 @@ internal sealed partial class StartupRig : IDisposable
         app.Use((context, next) =>
         {
             Requests.Enqueue(context.Request.Path + context.Request.QueryString);
+            if (Fault?.Invoke(context) is { } status)
+            {
+                context.Response.StatusCode = status;
+                return Task.CompletedTask;
+            }
             if (onlineForm)
             {
                 var path = OnlineForm().Replace(context.Request.Path.Value ?? "", "/$1/config/$2");

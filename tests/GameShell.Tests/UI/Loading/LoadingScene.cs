@@ -62,5 +62,10 @@ internal sealed class LoadingScene : IDisposable
         ConfigManager.Reset();
         DriverLoadView.Reset();
         GameLoadingView.Reset();
+        foreach (var download in DownLoadManager.Instance.downLoads.ToList())
+        {
+            download.Dispose();
+        }
+        DownLoadManager.Instance.downLoads.Clear();
     }
 }
