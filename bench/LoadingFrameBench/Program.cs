@@ -15,12 +15,7 @@ try
     var build = AppBuild.Open(app);
     var clock = new ManualClock();
     var engine = build.CreateEngine(data, clock);
-    var host = new HeadlessHost(paced: false);
-    host.Open(engine, build.Scene.Window);
-    var loop = new FrameLoop(engine, host);
-    SceneLoader.Load(engine, build.Scene, new ComponentTypeRegistry()
-        .RegisterAssembly(typeof(Engine).Assembly)
-        .RegisterAssembly(typeof(Driver).Assembly));
+    var loop = ShellApp.Start(build, engine, new HeadlessHost(paced: false));
     GameShell.Platform.Logging.Log.ClearSinks();
 
     var first = DriverLoadView.Instance;

@@ -14,7 +14,7 @@ public sealed class DllPackCommandTests : IDisposable
 
     public void Dispose()
     {
-        VFSManager.Instance.RemoveAll();
+        TestProcess.Reset();
         _tool.Dispose();
     }
 
@@ -89,14 +89,12 @@ public sealed class DllPackCommandTests : IDisposable
     [Fact]
     public void HelloGame_from_a_built_pack_takes_over_the_headless_engine_and_plays()
     {
+        TestProcess.Reset();
         using var test = new TestEngine();
         VFSDefine.DataPaths = test.Engine.Paths;
         // The pack is the local "Dll" pack; the driver's offline start-up mounts and loads it.
         _tool.Ok("dll-pack", "--assembly", s_helloGame, "--version", "7", "-o", VFSDefine.GetLocalPath(VFSPackerNames.Dll));
         using var log = new LogCapture();
-        GameShell.Driver.ResetStatics();
-        ConfigManager.Reset();
-        VFSManager.Instance.RemoveAll();
         new GameObject(test.Engine, "URoot").AddComponent<GameShell.Driver>();
 
         test.Frames(2);

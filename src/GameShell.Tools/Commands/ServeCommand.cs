@@ -33,13 +33,20 @@ internal sealed class ServeCommand : ICommand
         Options:
           --port P   the port (0 picks a free one; the line above names it)
           --services also serve local stand-ins for the SDK's services under /kxsvc:
-                     /kxsvc/cfg (remote configuration), /kxsvc/report (event reports, signature
-                     checked), /kxsvc/reports (a page listing the reports received),
-                     /kxsvc/router (acceleration router), /kxsvc/bgplog (error log) and the
-                     speed test /kxbgp/speed
+                     /kxsvc/cfg (remote configuration), /kxsvc/report (event reports: the
+                     parameters projectId, tid, ts, sign, data in this order, a tid, and the
+                     signature are checked), /kxsvc/reports (a page listing the reports
+                     received), /kxsvc/router (acceleration router, signature checked),
+                     /kxsvc/bgplog (error log) and the speed test /kxbgp/speed
           --services-settings FILE
                      JSON with "reportSalt", "routerSignKey", "remoteConfig" (the configuration
-                     answered) and "reserveHosts"; required with --services
+                     answered), "reserveHosts" (what the router answers; default: the host the
+                     router was reached on), and optionally "failingMainHost" (a host name, such
+                     as localhost: configuration and report requests reaching the server under
+                     that name are answered 503, so the SDK goes through its routers to a
+                     reserve host; reach the routers under another name, such as 127.0.0.1) with
+                     "mainHostFailures" (how many such requests fail; default all of them);
+                     required with --services
 
         """;
 

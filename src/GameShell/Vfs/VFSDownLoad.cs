@@ -50,6 +50,10 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
     /// </summary>
     public static Func<string, long> FreeSpace { get; set; } = DiskFreeSpace;
 
+    internal static bool HasFreeSpaceReplaced => !FreeSpace.Equals((Func<string, long>)DiskFreeSpace);
+
+    internal static void ResetFreeSpace() => FreeSpace = DiskFreeSpace;
+
     public int TotalDownloadCount => downLoadFiles.Count;
 
     public int CurrentDownloadCount => downLoadFiles.Count(d => d.IsDone);

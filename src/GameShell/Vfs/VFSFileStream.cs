@@ -40,6 +40,9 @@ public sealed class VFSFileStream : IDisposable
 
     public Stream Stream { get; }
 
+    /// <summary>The whole source when it is a byte array; null for a file.</summary>
+    internal byte[]? Bytes => _bytes;
+
     public long Position => Stream.Position;
 
     public long Seek(long offset, SeekOrigin origin) => Stream.Seek(offset, origin);

@@ -21,6 +21,16 @@ public sealed class VFSManager
 
     public static VFSManager Instance => s_instance ??= new VFSManager();
 
+    /// <summary>Nothing mounted, memory mode, as a new process has it.</summary>
+    internal static void Reset()
+    {
+        s_instance?.RemoveAll();
+        s_instance = null;
+    }
+
+    /// <summary>How many packs and patches are mounted (0 before first use).</summary>
+    internal static int MountedCount => s_instance == null ? 0 : s_instance.packers.Count + s_instance.patchs.Values.Sum(p => p.Count);
+
     /// <summary>True: memory mode; false: file mode.</summary>
     public bool IsUseByte { get; set; } = true;
 

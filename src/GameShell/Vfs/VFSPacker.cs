@@ -1,5 +1,8 @@
 using System.Buffers;
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
+using System.Text.Unicode;
 using GameShell.Platform.Logging;
 using Microsoft.Win32.SafeHandles;
 
@@ -17,7 +20,7 @@ public sealed class VFSPacker : IDisposable
     private const int CopyBufferSize = 1 << 20;
 
     private readonly string? _sourceName;
-    private Dictionary<string, VFSFile>? _vfsFiles;
+    private VFSFileTable? _vfsFiles;
 
     /// <summary>Opens the pack file at <paramref name="path"/> and reads its header.</summary>
     /// <exception cref="InvalidDataException">The header is truncated or inconsistent with the file.</exception>
@@ -144,22 +147,22 @@ public sealed class VFSPacker : IDisposable
             return null;
         }
         InitLoadFiles();
-        if (!_vfsFiles!.TryGetValue(fileName, out var file))
+        if (!_vfsFiles!.TryFind(fileName, out var size, out var offset))
         {
             return null;
         }
-        if (file.Size > Array.MaxLength)
+        if (size > Array.MaxLength)
         {
-            throw Corrupt($"\"{fileName}\" is {file.Size} bytes, more than one read can return (2 GiB)");
+            throw Corrupt($"\"{fileName}\" is {size} bytes, more than one read can return (2 GiB)");
         }
         var stream = vfsFileStream;
         if (stream == null && filePath == null)
         {
             return null;
         }
-        var position = file.Offset + InfoLength;
+        var position = offset + InfoLength;
         // Every byte is overwritten by the read or the short read is refused: no need to zero it first.
-        var bytes = GC.AllocateUninitializedArray<byte>((int)file.Size);
+        var bytes = GC.AllocateUninitializedArray<byte>((int)size);
         int read;
         if (stream != null)
         {
@@ -170,9 +173,9 @@ public sealed class VFSPacker : IDisposable
             using var handle = File.OpenHandle(filePath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             read = VFSFileStream.ReadAt(handle, position, bytes);
         }
-        if (read != file.Size)
+        if (read != size)
         {
-            throw Corrupt($"\"{fileName}\" has {read} of its {file.Size} bytes");
+            throw Corrupt($"\"{fileName}\" has {read} of its {size} bytes");
         }
         return bytes;
     }
@@ -215,12 +218,13 @@ public sealed class VFSPacker : IDisposable
         var ownStream = vfsFileStream;
         var (patchStream, ownsPatchStream) = packer.OpenSource()!.Value;
         var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+        byte[] header;
         try
         {
             var sources = writer.Files.Select(f => patchFiles.TryGetValue(f.FileName, out var entry)
                 ? new CopySource(packer, patchStream, entry.Offset + packer.InfoLength)
                 : new CopySource(this, ownStream, _vfsFiles[f.FileName].Offset + InfoLength)).ToArray();
-            writer.WriteFile(temporaryPath, output => CopyData(writer, sources, output, buffer, progress));
+            header = writer.WriteFile(temporaryPath, output => CopyData(writer, sources, output, buffer, progress));
         }
         finally
         {
@@ -241,8 +245,8 @@ public sealed class VFSPacker : IDisposable
         DataLength = writer.DataLength;
         Count = (uint)writer.Files.Count;
         fileContentPosition = VFSPackLayout.HeaderSize;
-        _vfsFiles = writer.Files.ToDictionary(f => f.FileName, StringComparer.Ordinal);
-        maxFileLength = writer.Files.Count == 0 ? 0 : writer.Files.Max(f => f.Size);
+        // The table just written is the new table: index it from the header bytes.
+        ParseTable(header, VFSPackLayout.HeaderSize, InfoLength + DataLength);
         return true;
     }
 
@@ -368,40 +372,75 @@ public sealed class VFSPacker : IDisposable
 
     private void LoadTable(VFSFileStream stream)
     {
-        stream.Seek(fileContentPosition, SeekOrigin.Begin);
+        var tableLength = InfoLength - fileContentPosition;
+        if (tableLength > Array.MaxLength)
+        {
+            throw Corrupt($"the file table takes {tableLength} bytes, more than one read can hold (2 GiB)");
+        }
+        // One read for the whole table, or none for a pack already in memory; entries are then parsed in place.
+        var start = (int)fileContentPosition;
+        var bytes = stream.Bytes;
+        if (bytes == null)
+        {
+            bytes = GC.AllocateUninitializedArray<byte>((int)tableLength);
+            start = 0;
+            var read = stream.ReadAt(fileContentPosition, bytes);
+            if (read < bytes.Length)
+            {
+                throw Corrupt($"the file table is cut short or broken at byte {fileContentPosition + read}");
+            }
+        }
+        ParseTable(bytes, start, stream.Stream.Length);
+    }
+
+    /// <summary>Indexes the <see cref="Count"/> entries laid out in <paramref name="bytes"/> from <paramref name="start"/>.</summary>
+    // Runs once per pack, so tiered compilation would leave its loop in unoptimised code: compile it optimised at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ParseTable(byte[] bytes, int start, long fileLength)
+    {
         maxFileLength = 0;
-        var dataEnd = stream.Stream.Length;
-        // Capacity is capped: Count is checked against the table's bytes, not against memory.
-        var files = new Dictionary<string, VFSFile>((int)Math.Min(Count, 1 << 16), StringComparer.Ordinal);
+        var end = start + (int)(InfoLength - fileContentPosition);
+        var dataSpace = fileLength - InfoLength;
+        var files = new VFSFileTable(bytes, (int)Count);
         _vfsFiles = files;
         var repeated = false;
         try
         {
+            var at = start;
             for (uint i = 0; i < Count; i++)
             {
-                var file = new VFSFile { FileName = stream.ReadString(), Size = stream.ReadInt64(), Offset = stream.ReadInt64() };
-                if (stream.Position > InfoLength)
+                var entryEnd = (long)at + VFSPackLayout.EntryFixedSize
+                    + (end - at >= VFSPackLayout.StringLengthSize ? BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(at)) : 0);
+                if (entryEnd > end)
                 {
-                    throw Corrupt($"the file table runs past InfoLength {InfoLength}");
+                    // Where the old reader stopped: past InfoLength inside the file, or at the file's end.
+                    var position = fileContentPosition + entryEnd - start;
+                    throw Corrupt(position > fileLength
+                        ? $"the file table is cut short or broken at byte {fileLength}"
+                        : $"the file table runs past InfoLength {InfoLength}");
                 }
-                if (file.Size < 0 || file.Offset < 0 || file.Offset > dataEnd - InfoLength - file.Size)
+                var name = files.NameBytes(at);
+                if (!Utf8.IsValid(name))
                 {
-                    throw Corrupt($"the data of \"{file.FileName}\" ({file.Size} bytes at offset {file.Offset}) lies outside the file");
+                    throw Corrupt($"the file table is cut short or broken at byte {fileContentPosition + at - start + VFSPackLayout.StringLengthSize + name.Length}");
                 }
-                if (files.ContainsKey(file.FileName))
+                var fields = bytes.AsSpan(at + VFSPackLayout.StringLengthSize + name.Length);
+                var size = BinaryPrimitives.ReadInt64LittleEndian(fields);
+                var offset = BinaryPrimitives.ReadInt64LittleEndian(fields[8..]);
+                if (size < 0 || offset < 0 || offset > dataSpace - size)
                 {
-                    Log.Error($"[VFSPacker] {filePath} 文件名重复 {file.FileName},{file.FileName.Length},Size = {file.Size}");
+                    throw Corrupt($"the data of \"{Decode(name)}\" ({size} bytes at offset {offset}) lies outside the file");
+                }
+                if (!files.TryAdd(at))
+                {
+                    var text = Decode(name);
+                    Log.Error($"[VFSPacker] {filePath} 文件名重复 {text},{text.Length},Size = {size}");
                     repeated = true;
-                    throw Corrupt($"the file name \"{file.FileName}\" repeats in the file table");
+                    throw Corrupt($"the file name \"{text}\" repeats in the file table");
                 }
-                files.Add(file.FileName, file);
-                maxFileLength = Math.Max(maxFileLength, file.Size);
+                maxFileLength = Math.Max(maxFileLength, size);
+                at = (int)entryEnd;
             }
-        }
-        catch (Exception e) when (e is EndOfStreamException or DecoderFallbackException)
-        {
-            _vfsFiles = null;
-            throw Corrupt($"the file table is cut short or broken at byte {stream.Position}", e);
         }
         catch (InvalidDataException) when (!repeated)
         {
@@ -411,6 +450,8 @@ public sealed class VFSPacker : IDisposable
             throw;
         }
     }
+
+    private static string Decode(ReadOnlySpan<byte> name) => VFSFileStream.NameEncoding.GetString(name);
 
     /// <summary>A stream on the pack's bytes: its own when open, else a read-only one on its file (the caller closes that).</summary>
     private (VFSFileStream Stream, bool Owned)? OpenSource()

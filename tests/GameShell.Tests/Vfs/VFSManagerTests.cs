@@ -11,16 +11,13 @@ public sealed class VFSManagerTests : IDisposable
     public VFSManagerTests()
     {
         VFSDefine.DataPaths = new DataPaths(_temp.PathOf("data"), _temp.PathOf("app"));
-        _vfs.RemoveAll();
-        _vfs.IsUseByte = true;
     }
 
     private string VfsFolder => Path.Combine(_temp.Root, "data", "vfs");
 
     public void Dispose()
     {
-        _vfs.RemoveAll();
-        _vfs.IsUseByte = true;
+        TestProcess.Reset();
         _temp.Dispose();
     }
 

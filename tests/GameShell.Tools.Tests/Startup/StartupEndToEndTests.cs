@@ -131,8 +131,7 @@ public sealed class StartupEndToEndTests : IDisposable
         _rig.Publish(1);
         _rig.Publish(2);
         _rig.ServeCdn();
-        VFSDownLoad.FreeSpace = _ => 100;
-        _rig.Start(_rig.AppConfig(UpdateType.Update));
+        _rig.Start(_rig.AppConfig(UpdateType.Update), _ => VFSDownLoad.FreeSpace = _ => 100);
 
         Assert.Equal(1, _rig.RunStartup());
 

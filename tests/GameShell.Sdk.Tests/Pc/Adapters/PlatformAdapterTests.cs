@@ -12,7 +12,7 @@ public sealed class PlatformAdapterTests : IDisposable
 
     public PlatformAdapterTests()
     {
-        SdkState.ResetGlobalData();
+        SdkState.NewProcess();
         KXGlobalData.Put(KXKey.KEY_kxpid, "pid");
         KXGlobalData.Put(KXKey.KEY_kxgid, "gid");
         _adapter = _answers.Adapter(new PlatformAdapterTest());
@@ -21,7 +21,7 @@ public sealed class PlatformAdapterTests : IDisposable
 
     public void Dispose()
     {
-        SdkState.ResetGlobalData();
+        SdkState.NewProcess();
         _log.Dispose();
         _test.Dispose();
     }

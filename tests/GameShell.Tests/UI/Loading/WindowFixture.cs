@@ -14,7 +14,7 @@ public sealed class WindowFixture : IDisposable
     public const int Height = 360;
 
     private readonly TestEngine _opener = new();
-    private readonly string _shots = Directory.CreateTempSubdirectory("gameshell-shots-").FullName;
+    private readonly string _shots = TestTemp.NewFolder("shots");
     private int _count;
 
     public WindowFixture()
@@ -67,7 +67,7 @@ public sealed class WindowFixture : IDisposable
     {
         Host.Dispose();
         _opener.Dispose();
-        Directory.Delete(_shots, recursive: true);
+        TestTemp.Delete(_shots);
     }
 }
 

@@ -58,6 +58,17 @@ public sealed partial class BgpClientProxy
 
     public static void ClearHostInfos() => hostInfos.Clear();
 
+    /// <summary>The configuration points, host infos, messages and host cache of a new process.</summary>
+    internal static void ResetStatics()
+    {
+        GLOBAL_ROURERS = [];
+        LOG_URL = "";
+        RQ_URL = "";
+        errMsgs.Clear();
+        hostInfos.Clear();
+        ClearMemoryCache();
+    }
+
     /// <summary>The message of an event code; "" for an unknown code.</summary>
     public static string GetErrMsg(int code) => errMsgs.TryGetValue(code, out var msg) ? msg : "";
 
