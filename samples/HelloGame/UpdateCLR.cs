@@ -1,3 +1,4 @@
+using System.Reflection;
 using GameShell;
 using GameShell.Platform;
 using GameShell.Platform.Logging;
@@ -26,6 +27,9 @@ public static class UpdateCLR
 
         var version = VFSManager.Instance.ReadMountedVersion(VFSPackerNames.Dll);
         Log.Info($"HelloGame running from Dll pack version {version}");
+        // Which build's code runs: the version text the build was given, without the source revision.
+        var build = typeof(UpdateCLR).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+        Log.Info($"HelloGame build {build.Split('+')[0]}");
         var sdk = new GameObject(engine, "HelloSdk").AddComponent<HelloSdk>();
         new GameObject(engine, "HelloGame").AddComponent<CatchGame>(game =>
         {

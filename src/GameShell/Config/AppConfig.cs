@@ -47,6 +47,13 @@ public class AppConfig : Config
     /// </summary>
     public int OfflineStartAfterSeconds;
 
+    /// <summary>
+    /// How the local packs are checked on each start before the update is planned; a pack that
+    /// fails is set aside and fetched again. Structure (0, the default) reads the header and table;
+    /// Digest (1) also hashes the whole file against the MD5 recorded beside it.
+    /// </summary>
+    public VFSCheckLevel PackCheckLevel;
+
     /// <summary>Every configured manifest key: <see cref="ResVersionPublicKey"/>, then <see cref="ResVersionPublicKeys"/>; blank ones left out.</summary>
     public List<string> ManifestKeys()
     {

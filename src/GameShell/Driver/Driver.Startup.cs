@@ -89,17 +89,7 @@ public partial class Driver
             yield return InitResVersion();
             timeRecorder.End(resVersion);
         }
-        var agent = new VFSAgent(VFSPackerNames.Dll, ConfigManager.Ins.ResVersionConfig);
-        var job = agent.CreateDownLoadOrInit();
-        if (job != null)
-        {
-            var download = timeRecorder.Start("StartDownLoaderDLL");
-            job.Send();
-            _startupWork.Enter(job);
-            yield return WaitForPack(job);
-            job.FinishDownLoad();
-            timeRecorder.End(download);
-        }
+        yield return UpdateDllPack();
         if (VFSManager.Instance.ReadVersion(VFSPackerNames.Dll) < 0)
         {
             // Nothing to load and nothing to wait for: say so, and let the player try again.
@@ -107,11 +97,7 @@ public partial class Driver
             DriverLoadView.Instance.ShowErrorPanel(NoPackReason);
             yield break;
         }
-        _startupWork.Enter("loading the hot-update code");
-        var load = timeRecorder.Start("LoadDLL");
-        LoadMetadataForAOTAssemblies(DriverInit.GetDllFileList(DriverDefine.PatchAotDllsName));
-        LoadCLRAssmblies(DriverInit.GetDllFileList(DriverDefine.UpdateDllListsName));
-        timeRecorder.End(load);
+        yield return LoadDllWithRepair();
     }
 
     /// <summary>Waits for the pack download, showing its bytes, size and speed in the first loading view.</summary>

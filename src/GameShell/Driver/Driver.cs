@@ -106,6 +106,7 @@ public partial class Driver : Component
         resDefines = null;
         PlayerLvl = 0;
         isOnline = true;
+        ReleaseUpdateLock();
     }
 
     /// <exception cref="DriverSettingException">The <c>AppConfig</c> or <c>DriverLang</c> setting is not Base64 of a JSON object, or names an unusable manifest key.</exception>

@@ -31,6 +31,11 @@ public sealed class VFSFileStream : IDisposable
         _bytes = bytes;
     }
 
+    /// <summary>Opens an existing file for reading only, shared with readers, writers and renames.</summary>
+    /// <exception cref="IOException">The file does not exist or cannot be read.</exception>
+    public static VFSFileStream OpenRead(string path) =>
+        new(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+
     internal VFSFileStream(Stream stream)
     {
         Stream = stream;

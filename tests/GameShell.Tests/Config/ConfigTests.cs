@@ -58,14 +58,16 @@ public sealed class ConfigTests
             GatewayPort = 9000, ApmHost = "a", Online = true, Debug = true, Language = "zh", GameName = "游戏",
             LogLv = 3, SDKLogin = true, DownLoadTags = "d", ExamineTime = 5, AppTag = "tag",
             ResVersionPublicKey = "key", ResVersionPublicKeys = ["k2", "k3"], OfflineStartAfterSeconds = 10,
+            PackCheckLevel = VFSCheckLevel.Digest,
         };
 
         var json = config.ToJson();
         using var doc = JsonDocument.Parse(json);
 
-        Assert.Equal(26, doc.RootElement.EnumerateObject().Count());
+        Assert.Equal(27, doc.RootElement.EnumerateObject().Count());
         Assert.False(doc.RootElement.TryGetProperty(nameof(AppConfig.IsExamine), out _));
         Assert.Equal(2, doc.RootElement.GetProperty("UpdateType").GetInt32());
+        Assert.Equal(1, doc.RootElement.GetProperty("PackCheckLevel").GetInt32());
         Assert.Equal(json, GameShell.Config.ToObject<AppConfig>(json).ToJson());
     }
 
@@ -90,7 +92,7 @@ public sealed class ConfigTests
 
         var copied = target.Merge(source);
 
-        Assert.Equal(26, copied);
+        Assert.Equal(27, copied);
         Assert.Equal(source.ToJson(), target.ToJson());
     }
 

@@ -110,7 +110,7 @@ public sealed class VFSPackerTests : IDisposable
         using var log = new LogCapture();
         using var pack = new VFSPacker(path);
 
-        var error = Assert.Throws<InvalidDataException>(() => pack.Read("x"));
+        var error = Assert.Throws<VFSPackCorruptException>(() => pack.Read("x"));
 
         Assert.Contains(path, error.Message);
         Assert.Equal([$"[VFSPacker] {path} 文件名重复 x,1,Size = 1"], log.Errors);
@@ -206,7 +206,7 @@ public sealed class VFSPackerTests : IDisposable
         var cut = File.ReadAllBytes(basePath);
         using var patch = new VFSPacker(RawPack.Patch(2, null, ("d", "new")));
 
-        var error = Assert.Throws<InvalidDataException>(() => pack.Merge(patch));
+        var error = Assert.Throws<VFSPackCorruptException>(() => pack.Merge(patch));
 
         Assert.Contains(basePath, error.Message);
         Assert.Contains("\"b\" ends early", error.Message);
@@ -267,7 +267,7 @@ public sealed class VFSPackerTests : IDisposable
         File.WriteAllBytes(newPath, RawPack.Full(2, ("a", "two"))[..30]);
         using var pack = new VFSPacker(basePath);
 
-        var error = Assert.Throws<InvalidDataException>(() => pack.Reload(newPath));
+        var error = Assert.Throws<VFSPackCorruptException>(() => pack.Reload(newPath));
 
         Assert.Contains(newPath, error.Message);
         Assert.Equal(oldBytes, File.ReadAllBytes(basePath));

@@ -206,6 +206,15 @@ internal sealed partial class StartupRig : IDisposable
     /// <summary>Requests whose path holds <paramref name="part"/>.</summary>
     public List<string> RequestsFor(string part) => Requests.Where(r => r.Contains(part, StringComparison.Ordinal)).ToList();
 
+    /// <summary>
+    /// The files of the data folder's "vfs" folder, in name order, without the shell's records beside
+    /// the packs (digests, newest versions) and the update lock.
+    /// </summary>
+    public List<string> VfsPackFiles() => Directory.GetFiles(Path.GetDirectoryName(LocalPack)!).Select(f => Path.GetFileName(f))
+        .Where(f => f != GameShell.Driver.UpdateLockName && !f.EndsWith(VFSPackHealth.DigestSuffix, StringComparison.Ordinal)
+            && !f.EndsWith(VFSNewestVersion.Suffix, StringComparison.Ordinal))
+        .Order(StringComparer.Ordinal).ToList();
+
     /// <summary>Span names the time recorder holds, in order.</summary>
     public List<string> Spans() => GameShell.Driver.timeRecorder.mList.Select(t => t.name ?? "").ToList();
 
