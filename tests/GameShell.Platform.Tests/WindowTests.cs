@@ -20,6 +20,9 @@ public sealed class WindowTests : IDisposable
         using (var host = new RaylibHost())
         {
             host.Open(_t.Engine, new WindowSettings { Title = "window test", Width = 320, Height = 200 });
+            // The monitor's own size: the window library lists no other modes.
+            var fullScreen = Assert.Single(_t.Engine.Screen.FullScreenResolutions);
+            Assert.True(fullScreen.Width >= 320 && fullScreen.Height >= 200, $"monitor size {fullScreen}");
             var loop = new FrameLoop(_t.Engine, host);
             loop.Run(3);
             host.SaveScreenshot(shot);
