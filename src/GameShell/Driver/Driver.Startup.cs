@@ -64,6 +64,9 @@ public partial class Driver
         }
     }
 
+    /// <summary>True once the start-up frame task has run to its end (or was stopped); tests wait for it.</summary>
+    internal bool StartupTaskEnded => _startupTask is { IsDone: true };
+
     /// <summary>
     /// Starts the start-up frame task again, for the hot-update code and the first loading view's
     /// retry button: a running one is stopped first and its downloads are ended, so two never race

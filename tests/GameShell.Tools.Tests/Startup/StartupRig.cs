@@ -231,8 +231,9 @@ internal sealed partial class StartupRig : IDisposable
 
     private static string AssemblyName(int version) => "Hot" + version.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    // The start-up frame task has passed its load step when "LoadDLL" is closed.
-    private static bool StartupEnded() => GameShell.Driver.timeRecorder.mList.Any(t => t.name == "LoadDLL" && t.endTime >= t.startTime);
+    // The start-up frame task has ended; a closed "LoadDLL" span alone does not say so, since a
+    // repair loads the code a second time after fetching the pack again.
+    private static bool StartupEnded() => GameShell.Driver.inst?.StartupTaskEnded ?? false;
 
     [GeneratedRegex("^/cdnconfig_[0-9]+/(.+)/config/[^/]+/([^/]+)$")]
     private static partial Regex OnlineForm();
