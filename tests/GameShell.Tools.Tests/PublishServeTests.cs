@@ -143,6 +143,23 @@ public sealed class PublishServeTests : IDisposable
         Assert.Contains("GET /Android/vfs/Dll_Packer_1_x Range: bytes=900- -> 206 100 bytes", log.ToString());
     }
 
+    [Fact]
+    public async Task Serve_with_a_rate_sends_each_answer_whole_but_no_faster_than_the_rate()
+    {
+        var body = ToolRun.Noise(12_000, 3);
+        var root = _tool.Folder("cdn", ("Android/vfs/Res_Packer_1_x", body));
+        await using var app = ServeCommand.Build(root, 0, new StringWriter(), bytesPerSecond: 20_000);
+        await app.StartAsync();
+        using var http = new HttpClient();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+
+        var received = await http.GetByteArrayAsync(LoopbackWebApp.BaseUrl(app) + "/Android/vfs/Res_Packer_1_x");
+
+        // 12,000 bytes at 20,000 a second cannot all be sent in less than 0.6 s (a slice may go out at once).
+        Assert.True(watch.Elapsed >= TimeSpan.FromSeconds(0.5), $"took only {watch.Elapsed}");
+        Assert.Equal(body, received);
+    }
+
     [Theory]
     [InlineData("publish", "Usage: gameshell publish CDN_DIR")]
     [InlineData("serve", "Usage: gameshell serve CDN_DIR --port P")]
