@@ -20,6 +20,12 @@ public partial class Driver
     // few tries (alternating with the fallback) are enough before the manifest is refused.
     private const int SignatureTries = 5;
 
+    // The notice the retry notice took the place of, to put back once the download goes on.
+    private string? _noticeBeforeRetry;
+
+    // Why the manifest could not be had, in the player's words, for the error panel.
+    private string? _manifestProblem;
+
     /// <summary>
     /// The manifest frame task: fetches "ResVersionConfig.json" from the CDN (fallback CDN on
     /// retries) together with its signature when public keys are configured, checks the signature,
@@ -37,14 +43,27 @@ public partial class Driver
         var (url, backUrl) = ManifestUrls(ConfigManager.Ins.GetUrl(), ConfigManager.Ins.GetFallBackUrl(),
             ConfigManager.Ins.AppConfig?.Online ?? false, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
         Log.Info("下载远端版本配置 " + url);
-        var download = new DownLoadFile(url) { FallBackUrl = backUrl, Timeout = 1, TryTime = -1 };
+        var download = new DownLoadFile(url) { FallBackUrl = backUrl, Timeout = 1, TryTime = -1, RefuseHtml = true };
         download.SendWebRequest();
         var keys = ConfigManager.Ins.AppConfig?.ManifestKeys() ?? [];
         // Asked together, both arrive in one round trip.
         var signature = keys.Count == 0 ? null : SignatureDownload(url, backUrl);
         _startupWork.Enter("fetching the manifest config/" + ConfigManager.ResVersionConfigName,
             signature == null ? [download] : [download, signature]);
-        yield return download;
+        _manifestProblem = null;
+        var limit = ConfigManager.Ins.AppConfig?.OfflineStartAfterSeconds ?? 0;
+        var since = Engine.Time.RealtimeSinceStartup;
+        while (!download.IsDone)
+        {
+            ShowRetryNotice();
+            if (limit > 0 && Engine.Time.RealtimeSinceStartup - since >= limit)
+            {
+                GiveUpManifest(download, signature, limit);
+                yield break;
+            }
+            yield return null;
+        }
+        ShowRetryNotice();
         var bytes = download.Data;
         if (bytes == null)
         {
@@ -54,14 +73,13 @@ public partial class Driver
         }
         if (signature != null)
         {
-            yield return signature;
-            if (signature.Data == null)
+            if (signature is { IsDone: true, Data: null })
             {
                 // Its tries ran out while the manifest was still on its way; the CDN answers now.
                 signature = SignatureDownload(url, backUrl);
-                _startupWork.Enter("fetching the manifest's signature", signature);
-                yield return signature;
             }
+            _startupWork.Enter("fetching the manifest's signature", signature);
+            yield return WaitShowingRetries(signature);
             // Arrived means data with a success status, whichever try brought it.
             var signatureText = signature.Data == null ? null : Encoding.UTF8.GetString(signature.Data);
             if (!ResVersionSignature.Verify(keys, bytes, signatureText, out var reason))
@@ -115,6 +133,67 @@ public partial class Driver
         ? Encoding.UTF8.GetString(bytes)
         : string.Format(CultureInfo.InvariantCulture, "{0} bytes, SHA-256 {1}", bytes.Length, Convert.ToHexStringLower(SHA256.HashData(bytes)));
 
+    /// <summary>
+    /// Shows in the first loading view's notice why the step's download keeps failing, once it has
+    /// failed a few times, and puts the earlier notice back once it goes on.
+    /// </summary>
+    private void ShowRetryNotice()
+    {
+        var running = _startupWork.Running();
+        var notice = running == null ? null : RetryNotice.For(running.LastFailure, running.tryTime);
+        var view = DriverLoadView.Instance;
+        if (notice != null)
+        {
+            _noticeBeforeRetry ??= view.Notice;
+            if (view.Notice != notice)
+            {
+                view.SetNotice(notice);
+            }
+        }
+        else if (_noticeBeforeRetry != null)
+        {
+            view.SetNotice(_noticeBeforeRetry);
+            _noticeBeforeRetry = null;
+        }
+    }
+
+    private IEnumerator WaitShowingRetries(DownLoadFile download)
+    {
+        while (!download.IsDone)
+        {
+            ShowRetryNotice();
+            yield return null;
+        }
+        ShowRetryNotice();
+    }
+
+    // The bounded wait is over: the game starts from the pack it has, or the start-up says why it cannot.
+    private void GiveUpManifest(DownLoadFile download, DownLoadFile? signature, int limit)
+    {
+        var failure = download.LastFailure;
+        var why = failure?.Text ?? "no answer yet";
+        download.Dispose();
+        signature?.Dispose();
+        ShowRetryNotice();
+        if (HasLoadablePack())
+        {
+            Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                "下载远端版本配置错误 no manifest within {0} s ({1}); started offline from the local pack", limit, why));
+            return;
+        }
+        Log.Warning(string.Format(CultureInfo.InvariantCulture,
+            "下载远端版本配置错误 no manifest within {0} s ({1}) and no pack on the device to start offline", limit, why));
+        _manifestProblem = failure == null ? null : RetryNotice.Words(failure);
+    }
+
+    private static bool HasLoadablePack()
+    {
+        var local = VFSDefine.GetLocalPath(VFSPackerNames.Dll);
+        var packaged = VFSDefine.GetStreamingAssetsPath(VFSPackerNames.Dll);
+        return (File.Exists(local) && VFSPackHealth.FindFault(local, VFSCheckLevel.Structure) == null)
+            || (File.Exists(packaged) && VFSPackHealth.FindFault(packaged, VFSCheckLevel.Structure) == null);
+    }
+
     private static DownLoadFile SignatureDownload(string url, string backUrl)
     {
         var signature = new DownLoadFile(ResVersionSignature.UrlFor(url))
@@ -122,6 +201,7 @@ public partial class Driver
             FallBackUrl = ResVersionSignature.UrlFor(backUrl),
             Timeout = 1,
             TryTime = SignatureTries,
+            RefuseHtml = true,
         };
         signature.SendWebRequest();
         return signature;

@@ -97,7 +97,7 @@ public partial class Driver
         {
             // Nothing to load and nothing to wait for: say so, and let the player try again.
             _startupWork.Enter("no \"" + VFSPackerNames.Dll + "\" pack to load (none on the device, none from the CDN)");
-            DriverLoadView.Instance.ShowErrorPanel(NoPackReason);
+            DriverLoadView.Instance.ShowErrorPanel(_manifestProblem == null ? NoPackReason : _manifestProblem + "。" + NoPackReason);
             yield break;
         }
         yield return LoadDllWithRepair();
@@ -115,8 +115,10 @@ public partial class Driver
             var received = ReceivedBytes(job);
             var speed = meter.Sample(Engine.Time.RealtimeSinceStartup, received);
             view.SetDownInfo(size > 0 ? (float)((double)received / size) : 0f, size, speed);
+            ShowRetryNotice();
             yield return null;
         }
+        ShowRetryNotice();
         view.ClearDownLoadInfo();
     }
 

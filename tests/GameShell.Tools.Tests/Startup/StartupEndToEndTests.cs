@@ -350,4 +350,45 @@ public sealed class StartupEndToEndTests : IDisposable
         Assert.True(bytes.Length > 4096);
         Assert.Contains($"远端版本配置为: {bytes.Length} bytes, SHA-256 {Convert.ToHexStringLower(SHA256.HashData(bytes))}", _rig.Log.Infos);
     }
+
+    public static TheoryData<string, bool> Unreachable => new()
+    {
+        { "refused", true },
+        { "511", true },
+        { "web page", true },
+        { "refused", false },
+        { "web page", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreachable))]
+    public void Without_a_manifest_for_the_bounded_wait_the_game_starts_offline_from_a_loadable_pack(string cdn, bool withPack)
+    {
+        if (withPack)
+        {
+            _rig.Package(1);
+        }
+        _rig.Publish(1);
+        var url = _rig.ServeCdn();
+        // A captive portal: its sign-in page for every address, or 511.
+        _rig.Fault = _ => cdn == "511" ? 511 : 200;
+        _rig.FaultPage = "<html><body>Sign in to the network</body></html>";
+        var root = cdn == "refused" ? LoopbackHttpServer.RefusedUrl("/cdn") : url;
+        var config = _rig.AppConfig(UpdateType.Update, root, root);
+        config.OfflineStartAfterSeconds = 2;
+        _rig.Start(config);
+
+        var version = _rig.RunStartup(maxFrames: 600);
+
+        Assert.Equal(withPack ? 1 : null, version);
+        Assert.Null(ConfigManager.Ins.ResVersionConfig);
+        var gaveUp = Assert.Single(_rig.Log.Warnings, l => l.StartsWith("下载远端版本配置错误 no manifest within 2 s", StringComparison.Ordinal));
+        Assert.EndsWith(withPack ? "started offline from the local pack" : "no pack on the device to start offline", gaveUp, StringComparison.Ordinal);
+        Assert.Contains(cdn == "refused" ? "connection refused" : DownloadFailure.SignInText, gaveUp, StringComparison.Ordinal);
+        Assert.Equal(withPack, GameShell.Driver.inst!.Startup.ReachedGame);
+        if (!withPack)
+        {
+            Assert.StartsWith("no \"Dll\" pack to load", GameShell.Driver.inst.Startup.Describe(), StringComparison.Ordinal);
+        }
+    }
 }

@@ -68,6 +68,9 @@ internal sealed partial class StartupRig : IDisposable
     /// <summary>Answers a request with the status it returns instead of serving the file (none: served).</summary>
     public Func<HttpContext, int?>? Fault { get; set; }
 
+    /// <summary>The body of a faulted answer, sent as a web page (none: empty).</summary>
+    public string? FaultPage { get; set; }
+
     public Engine Engine => _engine ?? throw new InvalidOperationException("Start the app first.");
 
     private string StreamingAssets => Tool.PathOf("app/StreamingAssets");
@@ -119,7 +122,12 @@ internal sealed partial class StartupRig : IDisposable
             if (Fault?.Invoke(context) is { } status)
             {
                 context.Response.StatusCode = status;
-                return Task.CompletedTask;
+                if (FaultPage == null)
+                {
+                    return Task.CompletedTask;
+                }
+                context.Response.ContentType = "text/html";
+                return context.Response.WriteAsync(FaultPage);
             }
             if (onlineForm)
             {
