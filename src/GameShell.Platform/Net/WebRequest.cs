@@ -216,7 +216,10 @@ public sealed class WebRequest : IWebTransfer
         }
         _aborted = true;
         _cancel.Cancel();
+        // A bounded wait on abort, so the body file is closed before the caller moves on.
+        #pragma warning disable RS0030
         _transfer.Wait(s_stopWait);
+        #pragma warning restore RS0030
     }
 
     /// <summary>Aborts a running transfer and disposes the body target.</summary>
