@@ -97,7 +97,9 @@ public sealed class DllPackCommandTests : IDisposable
         using var log = new LogCapture();
         new GameObject(test.Engine, "URoot").AddComponent<GameShell.Driver>();
 
-        test.Frames(2);
+        // Without a game loading view, a "Res" pack or SDK services the game still loads: it opens
+        // once the sample platform's login has answered, a second into the game.
+        Assert.True(test.RunUntil(() => test.Engine.Find("HelloGameHud/Score")?.GetComponent<Text>()?.Value.Length > 0, TimeSpan.FromSeconds(5)));
 
         Assert.Single(log.Infos, l => l == "HelloGame running from Dll pack version 7");
         Assert.Equal("HelloGame", Assert.Single(test.Engine.Interpreter.LoadedAssemblies).GetName().Name);

@@ -39,7 +39,7 @@ public sealed class PublishServeTests : IDisposable
         Assert.Equal(["Dll_Packer_1", "Dll_Packer_2"], manifest.Packers!.Select(p => p.Name));
         Assert.Equal("Dll_Patch_1_2", Assert.Single(manifest.Patchs!).Name);
         Assert.True(File.Exists(Path.Combine(cdn, "Android", "vfs", "Dll_Patch_1_2_" + manifest.Patchs![0].MD5)));
-        Assert.True(ResVersionSignature.Verify(File.ReadAllText(_tool.PathOf("keys/" + KeygenCommand.PublicKeyFileName)),
+        Assert.True(ResVersionSignature.Verify([File.ReadAllText(_tool.PathOf("keys/" + KeygenCommand.PublicKeyFileName))],
             File.ReadAllBytes(manifestPath), File.ReadAllText(manifestPath + ".sig"), out var reason), reason);
     }
 
@@ -140,7 +140,30 @@ public sealed class PublishServeTests : IDisposable
         Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
         Assert.Equal(ToolRun.Noise(1000, 1)[900..], await response.Content.ReadAsByteArrayAsync());
         Assert.StartsWith("http://127.0.0.1:", url, StringComparison.Ordinal);
-        Assert.Contains("GET /Android/vfs/Dll_Packer_1_x Range: bytes=900- -> 206 100 bytes", log.ToString());
+        // The server logs a request once its answer is out, which the client may see first.
+        const string line = "GET /Android/vfs/Dll_Packer_1_x Range: bytes=900- -> 206 100 bytes";
+        for (var waited = 0; waited < 5000 && !log.ToString().Contains(line, StringComparison.Ordinal); waited += 10)
+        {
+            await Task.Delay(10);
+        }
+        Assert.Contains(line, log.ToString());
+    }
+
+    [Fact]
+    public async Task Serve_with_a_rate_sends_each_answer_whole_but_no_faster_than_the_rate()
+    {
+        var body = ToolRun.Noise(12_000, 3);
+        var root = _tool.Folder("cdn", ("Android/vfs/Res_Packer_1_x", body));
+        await using var app = ServeCommand.Build(root, 0, new StringWriter(), bytesPerSecond: 20_000);
+        await app.StartAsync();
+        using var http = new HttpClient();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+
+        var received = await http.GetByteArrayAsync(LoopbackWebApp.BaseUrl(app) + "/Android/vfs/Res_Packer_1_x");
+
+        // 12,000 bytes at 20,000 a second cannot all be sent in less than 0.6 s (a slice may go out at once).
+        Assert.True(watch.Elapsed >= TimeSpan.FromSeconds(0.5), $"took only {watch.Elapsed}");
+        Assert.Equal(body, received);
     }
 
     [Theory]
