@@ -81,4 +81,39 @@ public sealed class StartupFieldConditionTests : IDisposable
         Assert.Empty(_rig.RequestsFor("/vfs/"));
         Assert.Contains(_rig.Log.Warnings, l => l.Contains("cannot be written", StringComparison.Ordinal) && l.Contains("updates cannot be saved", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Code_built_for_a_newer_shell_asks_for_an_app_update_and_is_not_fetched_again()
+    {
+        var assembly = _rig.Tool.PathOf("newer/Game.dll");
+        Directory.CreateDirectory(Path.GetDirectoryName(assembly)!);
+        File.WriteAllBytes(assembly, HotUpdateAssemblies.WithEntryNeedingANewerShell("Hot1"));
+        _rig.Tool.Ok("publish", _rig.Cdn, "--assembly", assembly, "--version", "1", "--key", _rig.KeyPath);
+        _rig.ServeCdn();
+        _rig.Start(_rig.AppConfig(UpdateType.Update));
+
+        Assert.True(_rig.RunUntil(() => _rig.Failures.Count > 0));
+        _rig.RunUntil(() => false, 30);
+
+        Assert.Contains("OnlyInANewerShell", Assert.Single(_rig.Failures));
+        Assert.Contains(_rig.Log.Errors, l => l.Contains("does not bind against this shell", StringComparison.Ordinal));
+        Assert.Single(_rig.RequestsFor("/vfs/"));
+        Assert.False(File.Exists(_rig.LocalPack + VFSPackHealth.DamagedSuffix));
+    }
+
+    [Theory]
+    [InlineData("99.0", false)]
+    [InlineData("0.1", true)]
+    public void A_manifest_asking_for_a_newer_shell_downloads_nothing(string minShellVersion, bool runs)
+    {
+        _rig.Publish(1);
+        _rig.EditManifest(m => m.MinShellVersion = minShellVersion);
+        _rig.ServeCdn();
+        _rig.Start(_rig.AppConfig(UpdateType.Update));
+
+        Assert.Equal(runs ? 1 : null, _rig.RunStartup());
+
+        Assert.Equal(runs ? 1 : 0, _rig.RequestsFor("/vfs/").Count);
+        Assert.Equal(!runs, _rig.Log.Errors.Any(l => l.Contains($"needs shell version {minShellVersion} or newer", StringComparison.Ordinal)));
+    }
 }
