@@ -43,7 +43,7 @@ public sealed class GameObject
 
     public bool IsDestroyed { get; private set; }
 
-    /// <summary>Survives <see cref="Engine.LoadScene"/>; only meaningful on a root object.</summary>
+    /// <summary>Survives <see cref="Engine.UnloadScene"/>; only meaningful on a root object.</summary>
     public bool KeepAcrossScenes { get; private set; }
 
     /// <summary>The names from the root down, joined by "/".</summary>

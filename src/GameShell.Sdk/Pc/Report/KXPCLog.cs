@@ -6,7 +6,7 @@ namespace KXSDK;
 /// <summary>
 /// The PC SDK's logger: every line goes to the engine's log with its level prefix and, when the
 /// marker file "kxpclog/kxpc.debug" existed at the first call of the process, to a daily file.
-/// Lines that carry a whole parameter object pass through <see cref="KXPCLogMask.Mask"/> first.
+/// Lines that carry a whole parameter object pass through <see cref="KXPCLogMask.Mask(KXEntity?)"/> first.
 /// </summary>
 public static class KXPCLog
 {

@@ -1,7 +1,8 @@
 namespace KXSDK;
 
-/// <summary>Runs one exchange of the acceleration client on <paramref name="curUrl"/>.</summary>
+/// <summary>Runs one exchange of the acceleration client.</summary>
 public interface IBgpRequest
 {
+    /// <summary>Runs one exchange on <paramref name="curUrl"/>.</summary>
     void DoRequest(string curUrl, string type, BgpParam param, BgpBack bgpBack);
 }
