@@ -75,7 +75,7 @@ internal sealed partial class AppPublishCommand : ICommand
             console.Error.WriteLine($"app publish: building {name} for {rid} (self-contained, ReadyToRun) ...");
             console.Error.Flush();
             var code = ShellFolder.RunChild(ShellFolder.DotnetHost(),
-                ["publish", project, "-c", "Release", "-o", partial, "-nologo", "-v", "q", "--disable-build-servers"]);
+                ["publish", project, "-c", "Release", "-o", partial, "-nologo", "-v", "q", "--disable-build-servers"], console.Error);
             if (code != 0)
             {
                 throw new ToolException($"dotnet publish for {rid} failed (exit code {code.ToString(CultureInfo.InvariantCulture)}); its messages are above. "

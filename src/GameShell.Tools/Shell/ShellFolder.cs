@@ -68,11 +68,14 @@ internal sealed class ShellFolder
         return process != null && Path.GetFileNameWithoutExtension(process) == "dotnet" ? process : "dotnet";
     }
 
-    /// <summary>Runs a child process on this console and returns its exit code.</summary>
+    /// <summary>
+    /// Runs a child process and returns its exit code. Its output goes to this console, or, with
+    /// <paramref name="relay"/>, line by line to that writer (a caller that captures the tool's output sees it too).
+    /// </summary>
     /// <exception cref="ToolException">The program cannot be started.</exception>
-    public static int RunChild(string program, IEnumerable<string> args, string? workingDirectory = null)
+    public static int RunChild(string program, IEnumerable<string> args, TextWriter? relay = null)
     {
-        var start = new ProcessStartInfo(program) { UseShellExecute = false, WorkingDirectory = workingDirectory ?? "" };
+        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = relay != null, RedirectStandardError = relay != null };
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -80,6 +83,24 @@ internal sealed class ShellFolder
         try
         {
             using var process = Process.Start(start) ?? throw new ToolException($"{program} did not start.");
+            if (relay != null)
+            {
+                var gate = new object();
+                DataReceivedEventHandler write = (_, e) =>
+                {
+                    if (e.Data != null)
+                    {
+                        lock (gate)
+                        {
+                            relay.WriteLine(e.Data);
+                        }
+                    }
+                };
+                process.OutputDataReceived += write;
+                process.ErrorDataReceived += write;
+                process.BeginOutputReadLine();
+                process.BeginErrorReadLine();
+            }
             process.WaitForExit();
             return process.ExitCode;
         }

@@ -108,9 +108,7 @@ internal sealed partial class StartupRig : IDisposable
     /// the plain one, as a CDN rewrite rule would.</summary>
     public string ServeCdn(bool onlineForm = false)
     {
-        Directory.CreateDirectory(Cdn);
-        var app = LoopbackWebApp.CreateBuilder(new WebApplicationOptions { ContentRootPath = Cdn }).Build();
-        app.Use((context, next) =>
+        var app = LoopbackWebApp.StartStaticFolder(Cdn, context =>
         {
             Requests.Enqueue(context.Request.Path + context.Request.QueryString);
             if (onlineForm)
@@ -118,10 +116,7 @@ internal sealed partial class StartupRig : IDisposable
                 var path = OnlineForm().Replace(context.Request.Path.Value ?? "", "/$1/config/$2");
                 context.Request.Path = new PathString(path);
             }
-            return next(context);
         });
-        app.UseStaticFiles(new StaticFileOptions { FileProvider = new PhysicalFileProvider(Cdn), ServeUnknownFileTypes = true });
-        app.StartAsync().GetAwaiter().GetResult();
         _server = app;
         BaseUrl = LoopbackWebApp.BaseUrl(app);
         return BaseUrl;
