@@ -2,9 +2,17 @@
 # The main job: builds the shell and HelloGame, publishes two HelloGame versions (the second as a
 # patch) into a local CDN folder (.out/cdn), serves it on loopback and runs the sample app build
 # against it in a window: first loading view, manifest, "Dll" update, HelloGame. Without a display
-# it runs under a virtual screen and saves a screenshot. Options are passed on to the app.
+# it runs under a virtual screen and saves a screenshot. Options are passed on to the app, except
+# --slow, which serves the CDN at a slow link's rate so that each loading phase can be watched.
 set -euo pipefail
 cd "$(dirname "$0")"
+serve_rate=()
+xvfb_frames=600
+args=()
+for arg in "$@"; do
+  if [ "$arg" = "--slow" ]; then serve_rate=(--rate 4096); xvfb_frames=1500; else args+=("$arg"); fi
+done
+set -- ${args[@]+"${args[@]}"}
 . scripts/ensure-deps.sh
 gameshell_ensure_deps
 dotnet build src/GameShell.App -nologo -v q
@@ -20,7 +28,7 @@ printf '{"reportSalt":"%s","routerSignKey":"%s","remoteConfig":{"login":{"state"
 
 # The CDN on a free loopback port; stopped when this script ends.
 serve_log=.out/serve.log
-dotnet src/GameShell.Tools/bin/Debug/net10.0/GameShell.Tools.dll serve .out/cdn --port 0 --services --services-settings .out/services.json >"$serve_log" 2>&1 &
+dotnet src/GameShell.Tools/bin/Debug/net10.0/GameShell.Tools.dll serve .out/cdn --port 0 ${serve_rate[@]+"${serve_rate[@]}"} --services --services-settings .out/services.json >"$serve_log" 2>&1 &
 serve_pid=$!
 trap 'kill "$serve_pid" 2>/dev/null || true; wait "$serve_pid" 2>/dev/null || true' EXIT
 cdn=""
@@ -55,7 +63,7 @@ if [ -n "${DISPLAY:-}" ] || [[ " $* " == *" --headless "* ]]; then
 fi
 shot=${GAMESHELL_SCREENSHOT:-.out/run.png}
 mkdir -p "$(dirname "$shot")"
-echo "No display: running under Xvfb for 600 frames; the last frame goes to $shot"
-xvfb-run -a -s "-screen 0 1920x1080x24" "${app[@]}" --frames 600 --screenshot "$shot" "$@"
+echo "No display: running under Xvfb for $xvfb_frames frames; the last frame goes to $shot"
+xvfb-run -a -s "-screen 0 1920x1080x24" "${app[@]}" --frames "$xvfb_frames" --screenshot "$shot" "$@"
 echo "Screenshot saved: $shot"
 show_reports

@@ -1,6 +1,9 @@
 // One frame of the loading views, headless: logic (the first view's bar animating, the game view's
 // second bar moving) plus layout and draw commands of the sample app build's scene. Prints the
-// time and the bytes allocated per frame, for a still frame and for a moving one, side by side.
+// time and the bytes allocated per frame, for a still frame and for a moving one, side by side;
+// then the frames of HelloGame's real loading phase on the game loading view (its "Res" pack
+// mounted from the data folder, pictures and story read, the SDK's login, the story typed out),
+// from its entry until the view hides: mean, median and slowest frame, and bytes per frame.
 using System.Diagnostics;
 using GameShell;
 using GameShell.Platform;
@@ -15,12 +18,7 @@ try
     var build = AppBuild.Open(app);
     var clock = new ManualClock();
     var engine = build.CreateEngine(data, clock);
-    var host = new HeadlessHost(paced: false);
-    host.Open(engine, build.Scene.Window);
-    var loop = new FrameLoop(engine, host);
-    SceneLoader.Load(engine, build.Scene, new ComponentTypeRegistry()
-        .RegisterAssembly(typeof(Engine).Assembly)
-        .RegisterAssembly(typeof(Driver).Assembly));
+    var loop = ShellApp.Start(build, engine, new HeadlessHost(paced: false));
     GameShell.Platform.Logging.Log.ClearSinks();
 
     var first = DriverLoadView.Instance;
@@ -50,6 +48,33 @@ try
     Console.WriteLine($"moving / still time ratio: {moving.Micros / still.Micros:F2}; budget share of a 1 ms frame: {moving.Micros / 1000:P1}");
     Console.WriteLine($"draw commands per frame: {loop.LastFrame.Commands.Count}, vertices: {loop.LastFrame.Vertices.Count}");
 
+    Driver.timeRecorder.enabled = true;
+    WriteResPack(Path.Combine(data, VFSDefine.VFSFolderName, "Res"));
+    var phase = MeasureHelloGameLoading();
+    Console.WriteLine($"HelloGame loading phase: {phase.Frames} frames from UpdateCLR.Start until the view hides");
+    Console.WriteLine($"{"  µs/frame mean / median / slowest",-36}{phase.Mean,12:F2}{phase.Median,10:F2}{phase.Max,10:F1}");
+    Console.WriteLine($"{"  bytes/frame mean",-36}{phase.Bytes,12:F0}");
+    Console.WriteLine($"  median against the moving bars' mean: {phase.Median / moving.Micros:F2}");
+
+    // Runs the game's entry and every frame of its loading phase, each timed and its allocations counted.
+    (int Frames, double Mean, double Median, double Max, double Bytes) MeasureHelloGameLoading()
+    {
+        UpdateCLR.Start();
+        var view = engine.Find("URoot/Canvas/TopLayer/UGameLoadingView")!;
+        var times = new List<double>();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 5000 && (times.Count == 0 || view.ActiveSelf); i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            clock.Advance(1.0 / 60);
+            loop.RunFrame();
+            times.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+        }
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)times.Count;
+        var sorted = times.Order().ToList();
+        return (times.Count, times.Average(), sorted[sorted.Count / 2], sorted[^1], bytes);
+    }
+
     (double Micros, double Bytes) Measure(Action perFrame)
     {
         for (var i = 0; i < 5000; i++)
@@ -74,6 +99,16 @@ try
 finally
 {
     Directory.Delete(data, recursive: true);
+}
+
+// HelloGame's "Res" pack of the sample's files, as a local pack that the game mounts without a manifest.
+static void WriteResPack(string path)
+{
+    var folder = Path.Combine(FindSampleApp(), "..", "HelloGame", "Res");
+    var files = Directory.GetFiles(folder).ToDictionary(f => Path.GetFileName(f), f => File.ReadAllBytes(f), StringComparer.Ordinal);
+    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+    new VFSPackWriter(2, VFSPackType.Packer, null, files.Select(f => new VFSFile { FileName = f.Key, Size = f.Value.Length }))
+        .Write(path, (file, stream) => stream.Write(files[file.FileName]));
 }
 
 static string FindSampleApp()

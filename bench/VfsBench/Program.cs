@@ -11,6 +11,10 @@ try
     {
         ReadBench.Run(Path.Combine(root, "read"));
     }
+    if (which is "all" or "table")
+    {
+        TableBench.Run(Path.Combine(root, "table"));
+    }
     if (which is "all" or "merge")
     {
         MergeBench.Run(Path.Combine(root, "merge"));

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using GameShell.Platform.Input;
 using GameShell.Platform.Rendering;
+using GameShell.Platform.Resources;
 using GameShell.Platform.Scenes;
 using GameShell.Platform.UI;
 
@@ -9,8 +10,9 @@ namespace HelloGame;
 
 /// <summary>
 /// Catch the falling blocks: the paddle follows the mouse or the Left and Right keys; after a lost
-/// round Space, Enter or a click starts a new one. The field is drawn as rectangles under the UI;
-/// score, pack version and help are UI text labels above it.
+/// round Space, Enter or a click starts a new one. The field is drawn under the UI with the
+/// pictures of the game's "Res" pack (plain rectangles where a picture is missing); score, pack
+/// version and help are UI text labels above it.
 /// </summary>
 public sealed class CatchGame : Component, ISceneDrawer
 {
@@ -42,6 +44,9 @@ public sealed class CatchGame : Component, ISceneDrawer
 
     /// <summary>The SDK's side of the game, when it runs; its login state is shown under the score.</summary>
     public HelloSdk? Sdk { get; set; }
+
+    /// <summary>The pictures read from the "Res" pack, when it could be mounted.</summary>
+    public GameArt? Art { get; set; }
 
     protected override void Awake()
     {
@@ -102,15 +107,28 @@ public sealed class CatchGame : Component, ISceneDrawer
         var (scale, origin) = Fit(screen);
         Rect ToScreen(float x, float y, float w, float h) => new(origin.X + x * scale, origin.Y + y * scale, w * scale, h * scale);
 
-        list.FillRect(ToScreen(0, 0, CatchRound.Width, CatchRound.Height), s_field);
+        Picture(list, Art?.Field, ToScreen(0, 0, CatchRound.Width, CatchRound.Height), s_field);
         foreach (var block in Round.Blocks)
         {
-            list.FillRect(ToScreen(block.X, block.Y, CatchRound.BlockSize, CatchRound.BlockSize), s_hues[block.Hue]);
+            Picture(list, Art?.Blocks[block.Hue], ToScreen(block.X, block.Y, CatchRound.BlockSize, CatchRound.BlockSize), s_hues[block.Hue]);
         }
-        list.FillRect(ToScreen(Round.PaddleX - CatchRound.PaddleWidth / 2, CatchRound.PaddleTop, CatchRound.PaddleWidth, CatchRound.PaddleHeight), s_paddle);
+        Picture(list, Art?.Paddle,
+            ToScreen(Round.PaddleX - CatchRound.PaddleWidth / 2, CatchRound.PaddleTop, CatchRound.PaddleWidth, CatchRound.PaddleHeight), s_paddle);
         if (Round.IsOver)
         {
             list.FillRect(ToScreen(0, 0, CatchRound.Width, CatchRound.Height), s_shade);
+        }
+    }
+
+    private static void Picture(DrawList list, Texture? texture, Rect rect, Color fallback)
+    {
+        if (texture != null)
+        {
+            list.DrawTexture(texture, rect, Color.White);
+        }
+        else
+        {
+            list.FillRect(rect, fallback);
         }
     }
 

@@ -9,10 +9,11 @@ using SDK = KXSDK.KXSDK;
 namespace HelloGame;
 
 /// <summary>
-/// Starts the in-process SDK with the sample's platform adapter, logs in, reports login, server,
-/// role and a custom event per finished round, and offers L (login), O (logout) and P (pay).
-/// Service endpoints and secrets come from "sdk-services.json" in the packaged data folder, which
-/// ./run.sh writes for its local stand-in services; without it the SDK runs with no services.
+/// Starts the in-process SDK with the sample's platform adapter and the acceleration client on,
+/// logs in, reports login, server, role and a custom event per finished round, and offers L
+/// (login), O (logout) and P (pay). Service endpoints and secrets come from "sdk-services.json" in
+/// the packaged data folder, which ./run.sh writes for its local stand-in services; without it the
+/// SDK runs with no services.
 /// </summary>
 public sealed class HelloSdk : Component
 {
@@ -23,13 +24,20 @@ public sealed class HelloSdk : Component
 
     public string? Uid { get; private set; }
 
+    /// <summary>How far the start of the SDK is: 0.5 once initialised, 1 once the first login was answered (or init failed).</summary>
+    public float LoginProgress { get; private set; }
+
+    private string _cfgUrl = "";
+
     protected override void Start()
     {
         KXSDKPC.RegisterAdapter(PlatformAdapterHello.RegisteredName, () => new PlatformAdapterHello());
         var settingsPath = Path.Combine(Engine.Paths.StreamingAssetsPath, SettingsFile);
         if (File.Exists(settingsPath))
         {
-            KXPCSettings.Apply(new KXParam(File.ReadAllText(settingsPath)));
+            var settings = new KXParam(File.ReadAllText(settingsPath));
+            KXPCSettings.Apply(settings);
+            _cfgUrl = settings.get("cfgUrl") ?? "";
         }
         var init = new KXParam();
         init.put("platformAdapter", "PlatformAdapterHello");
@@ -37,14 +45,18 @@ public sealed class HelloSdk : Component
         init.put(KXKey.KEY_kxpid, "hello-pid");
         init.put(KXKey.KEY_projectId, "hello-project");
         init.put(KXKey.KEY_appVersion, "1.0");
+        // Service hosts are reached through the acceleration client: cached host, routers, reserve hosts.
+        init.put(KXInnerKey.KEY_bgpEnable, "true");
         KXSDKPC.init(init, (code, msg, _) =>
         {
             Log.Info($"HelloGame: SDK init {code} {msg}");
             if (!KXCode.isSucc(code))
             {
                 Status = "SDK: init failed: " + msg;
+                LoginProgress = 1;
                 return;
             }
+            LoginProgress = 0.5f;
             SDK.invoke("setCallbackLoginState", new KXParam(), OnLoginState);
             Login();
         });
@@ -88,6 +100,11 @@ public sealed class HelloSdk : Component
     private void OnLoginState(int code, string? msg, string? dataStr)
     {
         Log.Info($"HelloGame: login state {code} {msg}");
+        if (LoginProgress < 1)
+        {
+            LoginProgress = 1;
+            LogServiceHost();
+        }
         if (code == 1)
         {
             Uid = new KXParam(dataStr).get(KXKey.KEY_uid);
@@ -105,6 +122,18 @@ public sealed class HelloSdk : Component
         {
             Status = $"SDK: login failed ({code} {msg})   L: login";
         }
+    }
+
+    // The login asked the remote configuration first, through the acceleration client: the host
+    // that carried it is the cached one when the main host had to be replaced.
+    private void LogServiceHost()
+    {
+        if (!Uri.TryCreate(_cfgUrl, UriKind.Absolute, out var cfg))
+        {
+            return;
+        }
+        var host = BgpClient.NewProxy(null).GetValidHost(cfg.Authority);
+        Log.Info("HelloGame: acceleration client ready: " + (host.Length > 0 ? host : cfg.Authority));
     }
 
     private static void Report(string api, KXEntity param) =>

@@ -1,3 +1,4 @@
+using System.Reflection;
 using GameShell;
 using GameShell.Platform;
 using GameShell.Platform.Logging;
@@ -10,7 +11,7 @@ public static class UpdateCLR
     /// <summary>Where the shell's first loading view sits in the start-up scene.</summary>
     public const string FirstLoadViewPath = "URoot/Canvas/TopLayer/UFirstLoadView";
 
-    /// <summary>Takes the screen over from the loading views and starts the game.</summary>
+    /// <summary>Takes the screen over from the first loading view and starts loading the game on the game loading view.</summary>
     public static void Start()
     {
         Driver.inst?.StopLoadingCo();
@@ -19,18 +20,11 @@ public static class UpdateCLR
         // F9 shows the start-up timeline wherever this code runs, not only inside the app.
         TimelineHotkey.Ensure(engine);
         engine.Find(FirstLoadViewPath)?.SetActive(false);
-        if (GameLoadingView.inst.gameObject != null)
-        {
-            GameLoadingView.inst.SetActive(false, true);
-        }
 
-        var version = VFSManager.Instance.ReadMountedVersion(VFSPackerNames.Dll);
-        Log.Info($"HelloGame running from Dll pack version {version}");
-        var sdk = new GameObject(engine, "HelloSdk").AddComponent<HelloSdk>();
-        new GameObject(engine, "HelloGame").AddComponent<CatchGame>(game =>
-        {
-            game.PackVersion = version;
-            game.Sdk = sdk;
-        });
+        Log.Info($"HelloGame running from Dll pack version {VFSManager.Instance.ReadMountedVersion(VFSPackerNames.Dll)}");
+        // Which build's code runs: the version text the build was given, without the source revision.
+        var build = typeof(UpdateCLR).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+        Log.Info($"HelloGame build {build.Split('+')[0]}");
+        new GameObject(engine, "HelloLoading").AddComponent<LoadingFlow>();
     }
 }

@@ -36,6 +36,7 @@ public sealed class RaylibHost : IFrameHost
         _open = true;
         engine.Screen.Width = GetScreenWidth();
         engine.Screen.Height = GetScreenHeight();
+        engine.Screen.FullScreenResolutions = MonitorResolutions();
         _fonts = new RaylibFontSource(FontLocator.FindDefaultFonts());
         UIRenderer.Of(engine).Fonts = _fonts;
     }
@@ -184,6 +185,17 @@ public sealed class RaylibHost : IFrameHost
         {
             native = LoadTexture(texture.FilePath);
         }
+        else if (texture.Png != null)
+        {
+            var image = LoadImageFromMemory(".png", texture.Png);
+            if (image.Data == null)
+            {
+                // A header that reads but pixels that do not: drawn as nothing rather than ending the frame.
+                Logging.Log.Warning($"texture {texture.Name}: its PNG bytes cannot be decoded; it is not drawn");
+            }
+            native = LoadTextureFromImage(image);
+            UnloadImage(image);
+        }
         else
         {
             fixed (byte* data = texture.Pixels)
@@ -212,4 +224,15 @@ public sealed class RaylibHost : IFrameHost
         (byte)Math.Clamp(MathF.Round(c.G * 255), 0, 255),
         (byte)Math.Clamp(MathF.Round(c.B * 255), 0, 255),
         (byte)Math.Clamp(MathF.Round(c.A * 255), 0, 255));
+
+    /// <summary>
+    /// The window library lists no video modes, so the current monitor's own size is the one
+    /// full-screen resolution known; none when the monitor reports no size.
+    /// </summary>
+    private static Resolution[] MonitorResolutions()
+    {
+        var monitor = GetCurrentMonitor();
+        var (width, height) = (GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+        return width > 0 && height > 0 ? [new Resolution(width, height)] : [];
+    }
 }

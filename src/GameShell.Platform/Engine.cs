@@ -44,6 +44,9 @@ public sealed class Engine
 
     public static bool HasCurrent => s_current != null;
 
+    /// <summary>No engine running, as in a new process.</summary>
+    internal static void ResetCurrent() => s_current = null;
+
     public GameTime Time { get; }
 
     public FrameTaskScheduler Tasks { get; }

@@ -9,18 +9,18 @@ namespace GameShell.App.Tests;
 
 public sealed class TimelinePictureTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("gameshell-timeline-").FullName;
+    private readonly string _root;
+
+    public TimelinePictureTests()
+    {
+        TestProcess.Reset();
+        _root = TestTemp.NewFolder("timeline");
+    }
 
     public void Dispose()
     {
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left for the system's temp cleaning.
-        }
+        TestProcess.Reset();
+        TestTemp.Delete(_root);
     }
 
     [Fact]
@@ -32,12 +32,7 @@ public sealed class TimelinePictureTests : IDisposable
         TimeRecorderDisplay display;
         using (var host = new RaylibHost())
         {
-            host.Open(engine, build.Scene.Window);
-            SceneLoader.Load(engine, build.Scene, new ComponentTypeRegistry()
-                .RegisterAssembly(typeof(Engine).Assembly)
-                .RegisterAssembly(typeof(Driver).Assembly));
-            TimelineHotkey.Ensure(engine);
-            var loop = new FrameLoop(engine, host);
+            var loop = ShellApp.Start(build, engine, host);
             // A span of a few frames gives a bar wide enough to check along.
             var frames = Driver.timeRecorder.Start("first frames");
             loop.Run(6);

@@ -27,7 +27,8 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(0.25, again.GetFloat("volume"));
         Assert.False(again.HasKey("gone"));
         Assert.Equal("fallback", again.GetString("gone", "fallback"));
-        Assert.Equal(["prefs.json"], Directory.GetFiles(Path.GetDirectoryName(PrefsPath)!).Select(Path.GetFileName));
+        // The lock file stays: removing it would let a waiting writer and a new one in at once.
+        Assert.Equal(["prefs.json", "prefs.json.lock"], Directory.GetFiles(Path.GetDirectoryName(PrefsPath)!).Select(Path.GetFileName).Order());
     }
 
     [Fact]
@@ -48,5 +49,64 @@ public sealed class PreferencesTests : IDisposable
         var ex = Assert.Throws<InvalidDataException>(() => new Preferences(PrefsPath));
         Assert.Contains(PrefsPath, ex.Message);
         Assert.Equal(content, File.ReadAllText(PrefsPath));
+    }
+
+    [Fact]
+    public void Two_instances_on_one_file_keep_each_others_keys()
+    {
+        var first = new Preferences(PrefsPath);
+        var second = new Preferences(PrefsPath);
+        first.SetString("a", "1");
+        second.SetString("b", "2");
+        first.SetString("shared", "first");
+        second.DeleteKey("a");
+        first.SetString("c", "3");
+
+        var again = new Preferences(PrefsPath);
+        Assert.False(again.HasKey("a"));
+        Assert.Equal("2", again.GetString("b"));
+        Assert.Equal("3", again.GetString("c"));
+        Assert.Equal("first", again.GetString("shared"));
+        // A save also brings in what the other wrote.
+        Assert.Equal("2", first.GetString("b"));
+    }
+
+    [Fact]
+    public async Task Writers_in_parallel_neither_fail_nor_lose_a_key()
+    {
+        const int Keys = 150;
+        var writers = Enumerable.Range(0, 3).Select(w => Task.Run(() =>
+        {
+            var prefs = new Preferences(PrefsPath);
+            for (var i = 0; i < Keys; i++)
+            {
+                prefs.SetInt($"w{w}k{i}", i);
+            }
+        })).ToArray();
+        await Task.WhenAll(writers);
+
+        var again = new Preferences(PrefsPath);
+        for (var w = 0; w < 3; w++)
+        {
+            for (var i = 0; i < Keys; i++)
+            {
+                Assert.Equal(i, again.GetInt($"w{w}k{i}", -1));
+            }
+        }
+    }
+
+    [Fact]
+    public void Setting_the_stored_value_writes_nothing_so_a_read_only_folder_keeps_working()
+    {
+        var prefs = new Preferences(PrefsPath);
+        prefs.SetString("AdvanceServiceUrl", "http://127.0.0.1:1/cdn");
+        var folder = Path.GetDirectoryName(PrefsPath)!;
+        var reopened = new Preferences(PrefsPath);
+        using (new Unwritable(folder, PrefsPath))
+        {
+            reopened.SetString("AdvanceServiceUrl", "http://127.0.0.1:1/cdn");
+            Assert.Throws<UnauthorizedAccessException>(() => reopened.SetString("AdvanceServiceUrl", "http://127.0.0.1:2/cdn"));
+        }
+        Assert.Equal("http://127.0.0.1:1/cdn", new Preferences(PrefsPath).GetString("AdvanceServiceUrl"));
     }
 }

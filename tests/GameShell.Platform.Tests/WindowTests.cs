@@ -20,6 +20,9 @@ public sealed class WindowTests : IDisposable
         using (var host = new RaylibHost())
         {
             host.Open(_t.Engine, new WindowSettings { Title = "window test", Width = 320, Height = 200 });
+            // The monitor's own size: the window library lists no other modes.
+            var fullScreen = Assert.Single(_t.Engine.Screen.FullScreenResolutions);
+            Assert.True(fullScreen.Width >= 320 && fullScreen.Height >= 200, $"monitor size {fullScreen}");
             var loop = new FrameLoop(_t.Engine, host);
             loop.Run(3);
             host.SaveScreenshot(shot);
@@ -32,9 +35,11 @@ public sealed class WindowTests : IDisposable
             var background = GetImageColor(image, 300, 190);
             var red = GetImageColor(image, 20, 20);
             var green = GetImageColor(image, 150, 120);
+            var fromPng = GetImageColor(image, 250, 30);
             Assert.Equal((20, 30, 40), (background.R, background.G, background.B));
             Assert.Equal((255, 0, 0), (red.R, red.G, red.B));
             Assert.Equal((0, 255, 0), (green.R, green.G, green.B));
+            Assert.Equal((200, 120, 40), (fromPng.R, fromPng.G, fromPng.B));
         }
         finally
         {
@@ -44,6 +49,9 @@ public sealed class WindowTests : IDisposable
 
     private sealed class Squares : ISceneDrawer
     {
+        // Decoded by the window from its bytes, as a texture read out of a pack is.
+        private readonly GameShell.Platform.Resources.Texture _png = GameShell.Platform.Resources.Texture.FromPng("orange", PngImage.Encode(4, 4, (200, 120, 40, 255)));
+
         public int DrawLayer => 0;
 
         public void Draw(DrawList list, Screen screen)
@@ -51,6 +59,7 @@ public sealed class WindowTests : IDisposable
             list.Background = Color.FromBytes(20, 30, 40);
             list.FillRect(new Rect(10, 10, 50, 50), Color.Red);
             list.FillRect(new Rect(100, 100, 100, 50), new Color(0, 1, 0));
+            list.DrawTexture(_png, new Rect(220, 10, 60, 40), Color.White);
         }
     }
 }

@@ -18,6 +18,9 @@ public sealed class PngImage
         _rgba = rgba;
     }
 
+    /// <summary>The file the picture was read from, when it came from one.</summary>
+    public string? SourcePath { get; private init; }
+
     public int Width { get; }
 
     public int Height { get; }
@@ -73,7 +76,64 @@ public sealed class PngImage
         {
             z.CopyTo(inflated);
         }
-        return new PngImage(width, height, Unfilter(inflated.ToArray(), width, height, channels));
+        return new PngImage(width, height, Unfilter(inflated.ToArray(), width, height, channels)) { SourcePath = path };
+    }
+
+    /// <summary>One colour as an 8-bit RGBA PNG of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public static byte[] Encode(int width, int height, (byte R, byte G, byte B, byte A) colour)
+    {
+        var rows = new byte[height * (width * 4 + 1)];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var o = y * (width * 4 + 1) + 1 + x * 4;
+                (rows[o], rows[o + 1], rows[o + 2], rows[o + 3]) = colour;
+            }
+        }
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8;
+        header[9] = 6;
+        using var compressed = new MemoryStream();
+        using (var z = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            z.Write(rows);
+        }
+        using var png = new MemoryStream();
+        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        WriteChunk(png, "IHDR", header);
+        WriteChunk(png, "IDAT", compressed.ToArray());
+        WriteChunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static void WriteChunk(Stream png, string type, byte[] data)
+    {
+        Span<byte> number = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(number, data.Length);
+        png.Write(number);
+        var typed = new byte[4 + data.Length];
+        System.Text.Encoding.ASCII.GetBytes(type, typed);
+        data.CopyTo(typed, 4);
+        png.Write(typed);
+        BinaryPrimitives.WriteUInt32BigEndian(number, Crc32(typed));
+        png.Write(number);
+    }
+
+    private static uint Crc32(byte[] bytes)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++)
+            {
+                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+            }
+        }
+        return ~crc;
     }
 
     /// <summary>How many pixels of the rectangle satisfy <paramref name="test"/>.</summary>

@@ -12,7 +12,7 @@ public sealed class TestEngine : IDisposable
 {
     public TestEngine(IReadOnlyList<string>? sortingLayers = null)
     {
-        Root = Directory.CreateTempSubdirectory("gameshell-test-").FullName;
+        Root = TestTemp.NewFolder("test");
         Directory.CreateDirectory(Path.Combine(Root, "app", "Resources"));
         Directory.CreateDirectory(Path.Combine(Root, "app", "StreamingAssets"));
         Engine = new Engine(new EngineOptions
@@ -32,7 +32,7 @@ public sealed class TestEngine : IDisposable
     /// </summary>
     public TestEngine(AppBuild build, IFrameHost? host = null)
     {
-        Root = Directory.CreateTempSubdirectory("gameshell-test-").FullName;
+        Root = TestTemp.NewFolder("test");
         Engine = build.CreateEngine(Path.Combine(Root, "data"), Clock);
         if (host == null)
         {
@@ -84,13 +84,6 @@ public sealed class TestEngine : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still open on some platform: leave the temp folder for the OS to clean.
-        }
+        TestTemp.Delete(Root);
     }
 }

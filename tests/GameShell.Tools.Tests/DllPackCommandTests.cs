@@ -14,7 +14,7 @@ public sealed class DllPackCommandTests : IDisposable
 
     public void Dispose()
     {
-        VFSManager.Instance.RemoveAll();
+        TestProcess.Reset();
         _tool.Dispose();
     }
 
@@ -89,17 +89,17 @@ public sealed class DllPackCommandTests : IDisposable
     [Fact]
     public void HelloGame_from_a_built_pack_takes_over_the_headless_engine_and_plays()
     {
+        TestProcess.Reset();
         using var test = new TestEngine();
         VFSDefine.DataPaths = test.Engine.Paths;
         // The pack is the local "Dll" pack; the driver's offline start-up mounts and loads it.
         _tool.Ok("dll-pack", "--assembly", s_helloGame, "--version", "7", "-o", VFSDefine.GetLocalPath(VFSPackerNames.Dll));
         using var log = new LogCapture();
-        GameShell.Driver.ResetStatics();
-        ConfigManager.Reset();
-        VFSManager.Instance.RemoveAll();
         new GameObject(test.Engine, "URoot").AddComponent<GameShell.Driver>();
 
-        test.Frames(2);
+        // Without a game loading view, a "Res" pack or SDK services the game still loads: it opens
+        // once the sample platform's login has answered, a second into the game.
+        Assert.True(test.RunUntil(() => test.Engine.Find("HelloGameHud/Score")?.GetComponent<Text>()?.Value.Length > 0, TimeSpan.FromSeconds(5)));
 
         Assert.Single(log.Infos, l => l == "HelloGame running from Dll pack version 7");
         Assert.Equal("HelloGame", Assert.Single(test.Engine.Interpreter.LoadedAssemblies).GetName().Name);

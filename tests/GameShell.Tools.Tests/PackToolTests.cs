@@ -166,6 +166,10 @@ public sealed class PackToolTests : IDisposable
         { ["manifest", "cdn"], 2, "at least one --pack or --patch" },
         { ["manifest", "cdn", "--pack", "Dll"], 2, "--pack wants NAME=FILE" },
         { ["inspect", "--bogus"], 2, "unknown option --bogus" },
+        { ["publish", "cdn", "--version", "1", "--key", "k"], 2, "give the \"Dll\" pack's --assembly files, or a --pack NAME=DIR" },
+        { ["publish", "cdn", "--pack", "Res", "--version", "1", "--key", "k"], 2, "--pack wants NAME=DIR" },
+        { ["publish", "cdn", "--pack", "Dll=dir", "--version", "1", "--key", "k"], 2, "built from --assembly files" },
+        { ["publish", "cdn", "--pack", "Res=a", "--pack", "Res=b", "--version", "1", "--key", "k"], 2, "--pack Res is given twice" },
     };
 
     [Theory]

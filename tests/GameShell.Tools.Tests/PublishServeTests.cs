@@ -44,23 +44,75 @@ public sealed class PublishServeTests : IDisposable
     }
 
     [Theory]
-    [InlineData("same version", "already published")]
-    [InlineData("missing key", "does not exist")]
-    public void Wrong_publishing_is_refused_and_leaves_the_manifest_as_it_was(string what, string message)
+    [InlineData("same version, other code", "1", "already published", "with other content")]
+    [InlineData("lower version", "0", "below version 1 of Dll", "To roll back, publish the old assemblies and files again as a new, higher version (--version 2)")]
+    [InlineData("missing key", "2", "does not exist", "")]
+    public void Wrong_publishing_is_refused_and_leaves_the_cdn_as_it_was(string what, string version, string message, string advice)
     {
         var key = Key();
         var cdn = _tool.PathOf("cdn");
         _tool.Ok("publish", cdn, "--assembly", Game("One"), "--version", "1", "--key", key);
-        var manifestPath = Path.Combine(cdn, "Android", "config", "ResVersionConfig.json");
-        var before = File.ReadAllText(manifestPath);
+        var before = Snapshot(cdn);
 
-        var code = _tool.Run("publish", cdn, "--assembly", Game("Two"), "--version", what == "same version" ? "1" : "2",
+        var code = _tool.Run("publish", cdn, "--assembly", Game("Two"), "--version", version,
             "--key", what == "missing key" ? _tool.PathOf("nokey.pem") : key);
 
         Assert.Equal(1, code);
         Assert.Contains(message, _tool.Error);
-        Assert.Equal(before, File.ReadAllText(manifestPath));
+        Assert.Contains(advice, _tool.Error);
+        Assert.Equal(before, Snapshot(cdn));
     }
+
+    [Fact]
+    public void Publishing_the_current_version_again_with_the_same_content_changes_nothing_and_succeeds()
+    {
+        var key = Key();
+        var cdn = _tool.PathOf("cdn");
+        var res = _tool.Folder("res", ("story.txt", "Once"u8.ToArray()));
+        var game = Game("One");
+        _tool.Ok("publish", cdn, "--assembly", game, "--pack", "Res=" + res, "--version", "1", "--key", key);
+        var before = Snapshot(cdn);
+
+        _tool.Ok("publish", cdn, "--assembly", game, "--pack", "Res=" + res, "--version", "1", "--key", key);
+
+        Assert.Contains("already on", _tool.Out);
+        Assert.Contains("nothing to publish", _tool.Out);
+        Assert.Equal(before, Snapshot(cdn));
+    }
+
+    [Fact]
+    public void A_resource_pack_is_published_beside_the_code_and_its_patch_carries_only_the_changed_file()
+    {
+        var key = Key();
+        var cdn = _tool.PathOf("cdn");
+        var paddle1 = PngImage.Encode(8, 2, (250, 250, 250, 255));
+        var paddle2 = PngImage.Encode(8, 2, (250, 180, 60, 255));
+        var story = "A long night over the hills."u8.ToArray();
+        var res1 = _tool.Folder("res1", ("paddle.png", paddle1), ("story.txt", story), ("blocks/0.png", PngImage.Encode(2, 2, (1, 2, 3, 255))));
+        var res2 = _tool.Folder("res2", ("paddle.png", paddle2), ("story.txt", story), ("blocks/0.png", PngImage.Encode(2, 2, (1, 2, 3, 255))));
+        _tool.Ok("publish", cdn, "--assembly", Game("One"), "--pack", "Res=" + res1, "--version", "1", "--key", key);
+        _tool.Ok("publish", cdn, "--assembly", Game("Two"), "--pack", "Res=" + res2, "--version", "2", "--key", key, "--split", "2");
+
+        var platform = Path.Combine(cdn, "Android");
+        var manifest = Config.ToObject<ResVersionConfig>(File.ReadAllText(Path.Combine(platform, "config", "ResVersionConfig.json")));
+        Assert.Equal(["Dll_Packer_1", "Res_Packer_1", "Dll_Packer_2", "Res_Packer_2"], manifest.Packers!.Select(p => p.Name));
+        Assert.Equal(["Dll_Patch_1_2", "Res_Patch_1_2"], manifest.Patchs!.Select(p => p.Name));
+        var current = manifest.GetPackConfig("Res")!;
+        Assert.Equal((2, 2), (current.Version, current.SplitCount));
+        Assert.True(File.Exists(Path.Combine(platform, "vfs", "Res_Packer_2_Split_1_" + current.MD5)));
+        var patchEntry = manifest.GetConfig("Res_Patch_1_2")!;
+        using var patch = new VFSPacker(Path.Combine(platform, "vfs", "Res_Patch_1_2_" + patchEntry.MD5));
+        patch.InitLoadFiles();
+        Assert.Equal((2u, VFSPackType.Pathch), (patch.Version, patch.PackerType));
+        Assert.Equal(["paddle.png"], patch.vfsFiles!.Keys);
+        Assert.Equal(paddle2, patch.Read("paddle.png"));
+    }
+
+    // Every file below the folder with its bytes, to show that nothing changed.
+    private static SortedDictionary<string, string> Snapshot(string dir) => new(
+        Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(dir, f), f => Convert.ToBase64String(File.ReadAllBytes(f))),
+        StringComparer.Ordinal);
 
     [Fact]
     public void Keygen_keeps_an_existing_key_unless_forced()
@@ -89,6 +141,23 @@ public sealed class PublishServeTests : IDisposable
         Assert.Equal(ToolRun.Noise(1000, 1)[900..], await response.Content.ReadAsByteArrayAsync());
         Assert.StartsWith("http://127.0.0.1:", url, StringComparison.Ordinal);
         Assert.Contains("GET /Android/vfs/Dll_Packer_1_x Range: bytes=900- -> 206 100 bytes", log.ToString());
+    }
+
+    [Fact]
+    public async Task Serve_with_a_rate_sends_each_answer_whole_but_no_faster_than_the_rate()
+    {
+        var body = ToolRun.Noise(12_000, 3);
+        var root = _tool.Folder("cdn", ("Android/vfs/Res_Packer_1_x", body));
+        await using var app = ServeCommand.Build(root, 0, new StringWriter(), bytesPerSecond: 20_000);
+        await app.StartAsync();
+        using var http = new HttpClient();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+
+        var received = await http.GetByteArrayAsync(LoopbackWebApp.BaseUrl(app) + "/Android/vfs/Res_Packer_1_x");
+
+        // 12,000 bytes at 20,000 a second cannot all be sent in less than 0.6 s (a slice may go out at once).
+        Assert.True(watch.Elapsed >= TimeSpan.FromSeconds(0.5), $"took only {watch.Elapsed}");
+        Assert.Equal(body, received);
     }
 
     [Theory]

@@ -1,40 +1,37 @@
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using GameShell.TestSupport;
+using GameShell.Tools.Cli;
 using GameShell.Tools.Commands;
 using GameShell.Tools.Services;
 using KXSDK;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Hosting;
 
 namespace GameShell.Tools.Tests;
 
 /// <summary>The SDK's reports and requests against the stand-in services of the serve verb.</summary>
-public sealed class SdkServicesTests : IDisposable
+public sealed partial class SdkServicesTests : IDisposable
 {
     private const string Salt = "00112233445566778899aabbccddeeff";
+    private const string RouterKey = "router-key";
     private readonly TestEngine _test = new();
-    private readonly SdkServices _services = new(new ServiceSettings
-    {
-        ReportSalt = Salt,
-        RouterSignKey = "router-key",
-        RemoteConfig = new JsonObject { ["login"] = new JsonObject { ["state"] = "0", ["time"] = "1", ["notice"] = "closed" } },
-    });
-    private readonly Microsoft.AspNetCore.Builder.WebApplication _app;
-    private readonly string _base;
+    private readonly List<WebApplication> _apps = [];
 
     public SdkServicesTests()
     {
-        _app = ServeCommand.Build(_test.Root, 0, TextWriter.Null, _services);
-        _app.Start();
-        _base = LoopbackWebApp.BaseUrl(_app);
+        SdkProcessState.ResetForTests();
         KXGlobalData.Put(KXKey.KEY_kxgid, "g");
         KXGlobalData.Put(KXKey.KEY_projectId, "p");
-        KXPCConfigUrl.LOG_RQ_URL = _base + SdkServices.Prefix + "/report";
     }
 
     public void Dispose()
     {
-        KXPCSettings.ReportSigningSalt = "";
-        _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        SdkProcessState.ResetForTests();
+        foreach (var app in _apps)
+        {
+            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
         _test.Dispose();
     }
 
@@ -43,36 +40,165 @@ public sealed class SdkServicesTests : IDisposable
     [InlineData("ffeeddccbbaa99887766554433221100", -1, false)]
     public async Task The_reporting_service_accepts_only_reports_signed_with_the_shared_salt(string sdkSalt, int code, bool valid)
     {
+        var (services, baseUrl) = Serve(Settings());
+        KXPCConfigUrl.LOG_RQ_URL = baseUrl + SdkServices.Prefix + "/report";
         KXPCSettings.ReportSigningSalt = sdkSalt;
-        int? answer = null;
-        var param = new KXParam();
-        param.put(KXKey.KEY_event, "e").put(KXKey.KEY_eventName, "n");
-        KXLogManager.Instance.LogCustomEvent(param, (c, _, _) => answer = c);
-        Assert.True(_test.RunUntil(() => answer != null, TimeSpan.FromSeconds(10), 0.01));
 
-        Assert.Equal(code, answer);
-        var report = Assert.Single(_services.Reports);
-        Assert.Equal((valid, "p"), (report.SignatureValid, report.ProjectId));
+        Assert.Equal(code, Report("n"));
+        var report = Assert.Single(services.Reports);
+        Assert.Equal((valid, valid, "p"), (report.SignatureValid, report.Accepted, report.ProjectId));
+        Assert.NotEqual("", report.Tid);
         Assert.Equal("n", new KXParam(report.Data).get("eventName"));
-        var page = await new HttpClient().GetStringAsync(_base + SdkServices.Prefix + "/reports");
+        var page = await new HttpClient().GetStringAsync(baseUrl + SdkServices.Prefix + "/reports");
         Assert.Contains("Reports received: 1", page);
-        Assert.Contains(valid ? "valid" : "INVALID", page);
+        Assert.Contains(valid ? "accepted" : "refused: bad signature", page);
+    }
+
+    public static TheoryData<string, string> ReportQueries => new()
+    {
+        { "projectId=p&tid=t&ts=5&sign={sign}&data={data}", "" },
+        { "tid=t&projectId=p&ts=5&sign={sign}&data={data}", "parameters must be projectId, tid, ts, sign, data in this order, got tid, projectId, ts, sign, data" },
+        { "projectId=p&tid=t&ts=5&sign={sign}", "parameters must be projectId, tid, ts, sign, data in this order, got projectId, tid, ts, sign" },
+        { "projectId=p&tid=t&ts=5&sign={sign}&data={data}&extra=1", "parameters must be projectId, tid, ts, sign, data in this order, got projectId, tid, ts, sign, data, extra" },
+        { "projectId=p&tid=&ts=5&sign={sign}&data={data}", "tid missing" },
+        { "projectId=p&tid=t&ts=5&sign={badsign}&data={data}", "bad signature" },
+        { "projectId=p&tid=t&ts=5&sign={sign}&data=%5B1%5D", "data is not a JSON object" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReportQueries))]
+    public async Task The_reporting_service_checks_parameter_order_tid_data_and_signature(string query, string refusal)
+    {
+        var (services, baseUrl) = Serve(Settings());
+        const string data = "{\"eventName\":\"n\"}";
+        var dataSign = SdkServices.Md5Hex(Salt + "5" + data);
+        // The "not an object" case signs its own data, so only the data check can refuse it.
+        var sign = query.Contains("%5B1%5D", StringComparison.Ordinal) ? SdkServices.Md5Hex(Salt + "5" + "[1]") : dataSign;
+        var url = baseUrl + SdkServices.Prefix + "/report?" + query
+            .Replace("{sign}", sign, StringComparison.Ordinal)
+            .Replace("{badsign}", SdkServices.Md5Hex("x"), StringComparison.Ordinal)
+            .Replace("{data}", Uri.EscapeDataString(data), StringComparison.Ordinal);
+
+        var answer = JsonNode.Parse(await new HttpClient().GetStringAsync(url))!;
+
+        var inner = JsonNode.Parse((string)answer["data"]!)!;
+        Assert.Equal((refusal.Length == 0 ? 0 : 1, refusal.Length == 0 ? "ok" : refusal), ((int)inner["code"]!, (string?)inner["msg"]));
+        Assert.Equal(refusal, Assert.Single(services.Reports).Refusal);
     }
 
     [Fact]
     public async Task The_configuration_and_router_answer_in_the_shapes_the_sdk_reads()
     {
+        var settings = Settings(new JsonObject { ["login"] = new JsonObject { ["state"] = "0", ["time"] = "1", ["notice"] = "closed" } });
+        var (_, baseUrl) = Serve(settings);
         using var http = new HttpClient();
-        var cfg = JsonNode.Parse(await http.GetStringAsync(_base + SdkServices.Prefix + "/cfg"))!;
+        var cfg = JsonNode.Parse(await http.GetStringAsync(baseUrl + SdkServices.Prefix + "/cfg"))!;
         Assert.Equal("closed", (string?)cfg["login"]!["notice"]);
 
         var host = "main.example:80";
-        var signed = _base + SdkServices.Prefix + "/router?host=" + host + "&sign=" + SdkServices.Md5Hex(host + "|router-key");
+        var signed = baseUrl + SdkServices.Prefix + "/router?host=" + host + "&sign=" + SdkServices.Md5Hex(host + "|" + RouterKey);
         var router = await http.GetStringAsync(signed);
         Assert.StartsWith("{\"kxbgp\":", router);
-        Assert.Contains(_base["http://".Length..], router);
-        var unsigned = await http.GetAsync(_base + SdkServices.Prefix + "/router?host=" + host + "&sign=0");
+        Assert.Contains(baseUrl["http://".Length..], router);
+        var unsigned = await http.GetAsync(baseUrl + SdkServices.Prefix + "/router?host=" + host + "&sign=0");
         Assert.Equal(403, (int)unsigned.StatusCode);
-        Assert.StartsWith("{\"kxbgp\":", await http.GetStringAsync(_base + SdkServices.SpeedTestPath));
+        Assert.StartsWith("{\"kxbgp\":", await http.GetStringAsync(baseUrl + SdkServices.SpeedTestPath));
     }
+
+    [Theory]
+    [InlineData(null, 6)]
+    [InlineData(2, 2)]
+    public async Task The_failing_main_host_refuses_configuration_and_reports_up_to_its_limit(int? failures, int refused)
+    {
+        var (services, baseUrl) = Serve(new ServiceSettings { ReportSalt = Salt, FailingMainHost = "localhost", MainHostFailures = failures });
+        var main = baseUrl.Replace("127.0.0.1", "localhost", StringComparison.Ordinal) + SdkServices.Prefix;
+        using var http = new HttpClient();
+        var statuses = new List<int>();
+        for (var i = 0; i < 3; i++)
+        {
+            statuses.Add((int)(await http.GetAsync(main + "/cfg")).StatusCode);
+            statuses.Add((int)(await http.GetAsync(main + "/report")).StatusCode);
+        }
+
+        Assert.Equal(refused, statuses.Count(s => s == 503));
+        Assert.All(statuses.Skip(refused), s => Assert.Equal(200, s));
+        Assert.Equal(refused, services.MainHostRefusals);
+        Assert.Equal(200, (int)(await http.GetAsync(baseUrl + SdkServices.Prefix + "/cfg")).StatusCode);
+    }
+
+    [Fact]
+    public void The_sdk_reaches_the_services_through_its_routers_speed_test_and_a_reserve_host_when_the_main_host_fails()
+    {
+        var file = Path.Combine(_test.Root, "services.json");
+        File.WriteAllText(file, $$"""{"reportSalt":"{{Salt}}","routerSignKey":"{{RouterKey}}","remoteConfig":{"k":"v"},"failingMainHost":"localhost"}""");
+        var (services, baseUrl) = Serve(ServiceSettings.Load(file));
+        var reserve = new Uri(baseUrl).Authority;
+        var main = "localhost:" + new Uri(baseUrl).Port;
+        KXPCSettings.Apply(new KXParam(new JsonObject
+        {
+            ["cfgUrl"] = "http://" + main + SdkServices.Prefix + "/cfg",
+            ["reportUrl"] = "http://" + main + SdkServices.Prefix + "/report",
+            ["reportSalt"] = Salt,
+            ["routerSignKey"] = RouterKey,
+            ["routers"] = baseUrl + SdkServices.Prefix + "/router",
+            ["bgpLogUrl"] = baseUrl + SdkServices.Prefix + "/bgplog",
+        }.ToJsonString()));
+        KXPCNetWrapper.UseBGP();
+
+        (int Code, string? Data)? cfg = null;
+        KXCfgManager.Instance.GetCfg((code, _, data) => cfg = (code, data), null);
+        Assert.True(_test.RunUntil(() => cfg != null, TimeSpan.FromSeconds(20), 0.05), "no configuration answer");
+
+        Assert.Equal((1, "{\"k\":\"v\"}"), cfg);
+        Assert.Equal(3, services.MainHostRefusals);
+        Assert.Equal(reserve, BgpClient.NewProxy("").GetValidHost(main));
+        // The main host is the reporting service's, so the log ids carry the reporting offset.
+        Assert.True(_test.RunUntil(() => services.ErrorLogs.Count >= 4, TimeSpan.FromSeconds(10), 0.05), "error logs missing");
+        Assert.Equal(["11130", "11137", "11138", "11139"], services.ErrorLogs.Select(l => LogId().Match(l).Groups[1].Value));
+
+        // The reserve host is cached now: the report goes there at once, and the service accepts it.
+        Assert.Equal(1, Report("n"));
+        Assert.Equal(3, services.MainHostRefusals);
+        Assert.True(Assert.Single(services.Reports).Accepted);
+        Assert.Equal(4, services.ErrorLogs.Count);
+    }
+
+    [Theory]
+    [InlineData("\"mainHostFailures\":-1")]
+    [InlineData("\"mainHostFailures\":\"x\"")]
+    public void Settings_refuse_a_failure_count_that_is_not_a_whole_number(string member)
+    {
+        var file = Path.Combine(_test.Root, "services.json");
+        File.WriteAllText(file, "{\"reportSalt\":\"s\",\"failingMainHost\":\"localhost\"," + member + "}");
+
+        var error = Assert.Throws<ToolException>(() => ServiceSettings.Load(file));
+
+        Assert.Contains("\"mainHostFailures\" must be a whole number", error.Message);
+    }
+
+    private static ServiceSettings Settings(JsonObject? remoteConfig = null) =>
+        new() { ReportSalt = Salt, RouterSignKey = RouterKey, RemoteConfig = remoteConfig ?? [] };
+
+    private (SdkServices Services, string BaseUrl) Serve(ServiceSettings settings)
+    {
+        var services = new SdkServices(settings);
+        var app = ServeCommand.Build(_test.Root, 0, TextWriter.Null, services);
+        app.Start();
+        _apps.Add(app);
+        return (services, LoopbackWebApp.BaseUrl(app));
+    }
+
+    /// <summary>Sends one custom event named <paramref name="eventName"/> and waits for its answer code.</summary>
+    private int Report(string eventName)
+    {
+        int? answer = null;
+        var param = new KXParam();
+        param.put(KXKey.KEY_event, "e").put(KXKey.KEY_eventName, eventName);
+        KXLogManager.Instance.LogCustomEvent(param, (c, _, _) => answer = c);
+        Assert.True(_test.RunUntil(() => answer != null, TimeSpan.FromSeconds(10), 0.01), "no report answer");
+        return answer!.Value;
+    }
+
+    [GeneratedRegex(@"(?:^|&)logId=(\d+)")]
+    private static partial Regex LogId();
 }

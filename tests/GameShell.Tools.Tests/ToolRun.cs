@@ -1,3 +1,4 @@
+using GameShell.TestSupport;
 using GameShell.Tools.Cli;
 
 namespace GameShell.Tools.Tests;
@@ -5,7 +6,7 @@ namespace GameShell.Tools.Tests;
 /// <summary>Runs the tool in-process in a temporary folder and keeps what it printed.</summary>
 public sealed class ToolRun : IDisposable
 {
-    public string Root { get; } = Directory.CreateTempSubdirectory("gameshell-tool-").FullName;
+    public string Root { get; } = TestTemp.NewFolder("tool");
 
     public string Out { get; private set; } = "";
 
@@ -54,13 +55,6 @@ public sealed class ToolRun : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Still open somewhere: the OS cleans its temp folder.
-        }
+        TestTemp.Delete(Root);
     }
 }

@@ -19,6 +19,8 @@ public sealed class HeadlessHost : IFrameHost
     {
         engine.Screen.Width = window.Width;
         engine.Screen.Height = window.Height;
+        // No display to ask: the configured window is the one size there is.
+        engine.Screen.FullScreenResolutions = [new Resolution(window.Width, window.Height)];
     }
 
     public void BeginFrame(Engine engine) => engine.Input.BeginFrame();

@@ -5,7 +5,7 @@ namespace GameShell.Platform.Hosting;
 /// <summary>Where frames go: a desktop window, or nowhere (headless). The engine never sees which.</summary>
 public interface IFrameHost : IDisposable
 {
-    /// <summary>Opens the surface and tells the engine its size.</summary>
+    /// <summary>Opens the surface and tells the engine its size and the full-screen resolutions it offers.</summary>
     void Open(Engine engine, WindowSettings window);
 
     /// <summary>The user closed the window.</summary>

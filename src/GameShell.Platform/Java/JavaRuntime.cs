@@ -14,6 +14,9 @@ public static class JavaRuntime
     public static IJavaRuntime Register(IJavaRuntime? runtime) =>
         Interlocked.Exchange(ref s_current, runtime ?? new NoJavaRuntime());
 
+    /// <summary>Whether a runtime other than the one without Java is installed.</summary>
+    internal static bool HasRuntime => Current is not NoJavaRuntime;
+
     /// <summary>Shorthand for <c>Current.FindClass</c>.</summary>
     /// <exception cref="JavaException">The class does not exist or Java is not there.</exception>
     public static IJavaClass FindClass(string className) => Current.FindClass(className);

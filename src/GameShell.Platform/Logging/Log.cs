@@ -40,6 +40,18 @@ public static class Log
         }
     }
 
+    /// <summary>The sinks in order.</summary>
+    internal static IReadOnlyList<ILogSink> Sinks => Volatile.Read(ref s_sinks);
+
+    /// <summary>Puts back the sinks of a new process: the console only.</summary>
+    internal static void Reset()
+    {
+        lock (s_gate)
+        {
+            s_sinks = [new ConsoleLogSink()];
+        }
+    }
+
     /// <summary>Removes every sink, the console's included (tests and quiet tools).</summary>
     public static void ClearSinks()
     {

@@ -1,18 +1,19 @@
 namespace GameShell.Platform.Resources;
 
 /// <summary>
-/// An image the window can draw: either a file (decoded by the window backend) or RGBA pixels made
-/// in code. The backend keeps its GPU copy in <see cref="NativeHandle"/>.
+/// An image the window can draw: a file or PNG bytes (both decoded by the window backend), or RGBA
+/// pixels made in code. The backend keeps its GPU copy in <see cref="NativeHandle"/>.
 /// </summary>
 public sealed class Texture
 {
-    private Texture(string name, int width, int height, string? filePath, byte[]? pixels)
+    private Texture(string name, int width, int height, string? filePath, byte[]? pixels, byte[]? png = null)
     {
         Name = name;
         Width = width;
         Height = height;
         FilePath = filePath;
         Pixels = pixels;
+        Png = png;
     }
 
     public string Name { get; }
@@ -27,6 +28,9 @@ public sealed class Texture
     /// <summary>RGBA, 4 bytes a pixel, rows top to bottom; when made in code.</summary>
     public byte[]? Pixels { get; }
 
+    /// <summary>The encoded PNG image, when the texture came from bytes read elsewhere (a pack).</summary>
+    public byte[]? Png { get; }
+
     /// <summary>Owned by the window backend; null until it uploads the texture.</summary>
     public object? NativeHandle { get; set; }
 
@@ -34,6 +38,14 @@ public sealed class Texture
     {
         var (w, h) = ImageHeader.ReadSize(path);
         return new Texture(System.IO.Path.GetFileNameWithoutExtension(path), w, h, path, null);
+    }
+
+    /// <summary>A texture of PNG bytes; the size comes from the header, the pixels are decoded when drawn.</summary>
+    /// <exception cref="InvalidDataException">The bytes are not a PNG image.</exception>
+    public static Texture FromPng(string name, byte[] png)
+    {
+        var (w, h) = ImageHeader.ReadSize(png, name);
+        return new Texture(name, w, h, null, null, png);
     }
 
     public static Texture FromPixels(string name, int width, int height, byte[] rgba)

@@ -15,108 +15,21 @@ public static class SceneLoader
 
     public static IReadOnlyList<GameObject> Load(Engine engine, SceneFile scene, ComponentTypeRegistry types)
     {
-        var pending = new List<(Component Component, JsonElement Settings, string Place)>();
+        var build = new ObjectBuild(engine, scene, types);
         var roots = new List<GameObject>();
         using (engine.DeferCreationCallbacks())
         {
             var i = 0;
             foreach (var element in scene.Objects.EnumerateArray())
             {
-                roots.Add(CreateObject(engine, scene, types, element, null, $"objects[{i++}]", pending));
+                roots.Add(build.CreateObject(element, null, $"objects[{i++}]"));
             }
-            foreach (var (component, settings, place) in pending)
+            foreach (var (component, settings, place) in build.Pending)
             {
                 ApplySettings(engine, scene, component, settings, place);
             }
         }
         return roots;
-    }
-
-    private static GameObject CreateObject(Engine engine, SceneFile scene, ComponentTypeRegistry types, JsonElement element,
-        GameObject? parent, string place, List<(Component, JsonElement, string)> pending)
-    {
-        if (element.ValueKind != JsonValueKind.Object)
-        {
-            throw new SceneFileException(scene.FilePath, place, "an object entry must be a JSON object");
-        }
-        foreach (var property in element.EnumerateObject())
-        {
-            if (!s_objectKeys.Contains(property.Name))
-            {
-                throw new SceneFileException(scene.FilePath, $"{place}.{property.Name}",
-                    $"unknown key (expected one of {string.Join(", ", s_objectKeys)})");
-            }
-        }
-        if (!element.TryGetProperty("name", out var nameElement) || nameElement.ValueKind != JsonValueKind.String
-            || string.IsNullOrEmpty(nameElement.GetString()))
-        {
-            throw new SceneFileException(scene.FilePath, $"{place}.name", "every object needs a non-empty name");
-        }
-        var name = nameElement.GetString()!;
-        if (name.Contains('/'))
-        {
-            throw new SceneFileException(scene.FilePath, $"{place}.name", $"'{name}': a name cannot contain '/'");
-        }
-        var obj = parent == null ? new GameObject(engine, name) : new GameObject(name, parent);
-
-        if (element.TryGetProperty("layer", out var layer))
-        {
-            obj.Layer = layer.ValueKind switch
-            {
-                JsonValueKind.Number when layer.TryGetInt32(out var n) && n is >= 0 and < 32 => n,
-                JsonValueKind.String when engine.NameToLayer(layer.GetString()!) is var n and >= 0 => n,
-                _ => throw new SceneFileException(scene.FilePath, $"{place}.layer", $"unknown layer {layer.GetRawText()}"),
-            };
-        }
-        if (element.TryGetProperty("active", out var active))
-        {
-            if (active.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
-            {
-                throw new SceneFileException(scene.FilePath, $"{place}.active", "must be true or false");
-            }
-            obj.SetActive(active.GetBoolean());
-        }
-
-        if (element.TryGetProperty("components", out var components))
-        {
-            var c = 0;
-            foreach (var entry in Array(scene, components, $"{place}.components"))
-            {
-                var cPlace = $"{place}.components[{c++}]";
-                if (entry.ValueKind != JsonValueKind.Object || !entry.TryGetProperty("type", out var typeName)
-                    || typeName.ValueKind != JsonValueKind.String)
-                {
-                    throw new SceneFileException(scene.FilePath, cPlace, "a component entry needs a \"type\" string");
-                }
-                if (!types.TryResolve(typeName.GetString()!, out var type, out var problem))
-                {
-                    throw new SceneFileException(scene.FilePath, $"{cPlace}.type", problem);
-                }
-                var component = obj.AddComponent(type!);
-                if (entry.TryGetProperty("enabled", out var enabled) && enabled.ValueKind == JsonValueKind.False)
-                {
-                    component.Enabled = false;
-                }
-                if (entry.TryGetProperty("settings", out var settings))
-                {
-                    if (settings.ValueKind != JsonValueKind.Object)
-                    {
-                        throw new SceneFileException(scene.FilePath, $"{cPlace}.settings", "must be a JSON object");
-                    }
-                    pending.Add((component, settings, $"{cPlace}.settings"));
-                }
-            }
-        }
-
-        if (element.TryGetProperty("children", out var children))
-        {
-            var k = 0;
-            foreach (var child in Array(scene, children, $"{place}.children"))
-            {
-                CreateObject(engine, scene, types, child, obj, $"{place}.children[{k++}]", pending);
-            }
-        }
-        return obj;
     }
 
     private static JsonElement.ArrayEnumerator Array(SceneFile scene, JsonElement element, string place) =>
@@ -184,6 +97,116 @@ public static class SceneLoader
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
         {
             throw new SceneFileException(scene.FilePath, where, $"cannot be read as {type.Name}: {value.GetRawText()}", ex);
+        }
+    }
+
+    /// <summary>
+    /// Makes one scene's objects and components, child after parent; settings are collected in
+    /// <see cref="Pending"/>, to be applied once every object exists.
+    /// </summary>
+    private sealed class ObjectBuild(Engine engine, SceneFile scene, ComponentTypeRegistry types)
+    {
+        public List<(Component Component, JsonElement Settings, string Place)> Pending { get; } = [];
+
+        public GameObject CreateObject(JsonElement element, GameObject? parent, string place)
+        {
+            CheckKeys(element, place);
+            var name = ReadName(element, place);
+            var obj = parent == null ? new GameObject(engine, name) : new GameObject(name, parent);
+            if (element.TryGetProperty("layer", out var layer))
+            {
+                obj.Layer = ReadLayer(layer, $"{place}.layer");
+            }
+            if (element.TryGetProperty("active", out var active))
+            {
+                obj.SetActive(ReadActive(active, $"{place}.active"));
+            }
+            if (element.TryGetProperty("components", out var components))
+            {
+                var c = 0;
+                foreach (var entry in Array(scene, components, $"{place}.components"))
+                {
+                    AddComponent(obj, entry, $"{place}.components[{c++}]");
+                }
+            }
+            if (element.TryGetProperty("children", out var children))
+            {
+                var k = 0;
+                foreach (var child in Array(scene, children, $"{place}.children"))
+                {
+                    CreateObject(child, obj, $"{place}.children[{k++}]");
+                }
+            }
+            return obj;
+        }
+
+        private void CheckKeys(JsonElement element, string place)
+        {
+            if (element.ValueKind != JsonValueKind.Object)
+            {
+                throw new SceneFileException(scene.FilePath, place, "an object entry must be a JSON object");
+            }
+            foreach (var property in element.EnumerateObject())
+            {
+                if (!s_objectKeys.Contains(property.Name))
+                {
+                    throw new SceneFileException(scene.FilePath, $"{place}.{property.Name}",
+                        $"unknown key (expected one of {string.Join(", ", s_objectKeys)})");
+                }
+            }
+        }
+
+        private string ReadName(JsonElement element, string place)
+        {
+            if (!element.TryGetProperty("name", out var nameElement) || nameElement.ValueKind != JsonValueKind.String
+                || string.IsNullOrEmpty(nameElement.GetString()))
+            {
+                throw new SceneFileException(scene.FilePath, $"{place}.name", "every object needs a non-empty name");
+            }
+            var name = nameElement.GetString()!;
+            if (name.Contains('/'))
+            {
+                throw new SceneFileException(scene.FilePath, $"{place}.name", $"'{name}': a name cannot contain '/'");
+            }
+            return name;
+        }
+
+        private int ReadLayer(JsonElement layer, string place) => layer.ValueKind switch
+        {
+            JsonValueKind.Number when layer.TryGetInt32(out var n) && n is >= 0 and < 32 => n,
+            JsonValueKind.String when engine.NameToLayer(layer.GetString()!) is var n and >= 0 => n,
+            _ => throw new SceneFileException(scene.FilePath, place, $"unknown layer {layer.GetRawText()}"),
+        };
+
+        private bool ReadActive(JsonElement active, string place) =>
+            active.ValueKind is JsonValueKind.True or JsonValueKind.False
+                ? active.GetBoolean()
+                : throw new SceneFileException(scene.FilePath, place, "must be true or false");
+
+        private void AddComponent(GameObject obj, JsonElement entry, string place)
+        {
+            if (entry.ValueKind != JsonValueKind.Object || !entry.TryGetProperty("type", out var typeName)
+                || typeName.ValueKind != JsonValueKind.String)
+            {
+                throw new SceneFileException(scene.FilePath, place, "a component entry needs a \"type\" string");
+            }
+            if (!types.TryResolve(typeName.GetString()!, out var type, out var problem))
+            {
+                throw new SceneFileException(scene.FilePath, $"{place}.type", problem);
+            }
+            var component = obj.AddComponent(type!);
+            if (entry.TryGetProperty("enabled", out var enabled) && enabled.ValueKind == JsonValueKind.False)
+            {
+                component.Enabled = false;
+            }
+            if (entry.TryGetProperty("settings", out var settings))
+            {
+                if (settings.ValueKind != JsonValueKind.Object)
+                {
+                    throw new SceneFileException(scene.FilePath, $"{place}.settings", "must be a JSON object");
+                }
+                Pending.Add((component, settings, $"{place}.settings"));
+            }
         }
     }
 

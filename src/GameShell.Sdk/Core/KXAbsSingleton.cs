@@ -4,7 +4,12 @@ namespace KXSDK;
 public abstract class KXAbsSingleton<T>
     where T : KXAbsSingleton<T>, new()
 {
-    private static readonly Lazy<T> s_instance = new(() => new T());
+    private static Lazy<T> s_instance = NewInstance();
 
     public static T Instance => s_instance.Value;
+
+    /// <summary>The next use makes a new instance, as in a new process.</summary>
+    internal static void ResetInstance() => s_instance = NewInstance();
+
+    private static Lazy<T> NewInstance() => new(() => new T());
 }

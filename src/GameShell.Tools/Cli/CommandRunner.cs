@@ -1,4 +1,3 @@
-using GameShell.Platform.Logging;
 using GameShell.Tools.Commands;
 
 namespace GameShell.Tools.Cli;
@@ -31,8 +30,6 @@ internal static class CommandRunner
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        // The library's info lines (merge) would mix with the tool's own output.
-        Log.ClearSinks();
         if (args.Count == 0 || args[0] is "--help" or "-h" or "help")
         {
             output.Write(Overview());

@@ -32,10 +32,17 @@ internal sealed class DllPackCommand : ICommand
     public int Run(CommandArgs args, ToolConsole console)
     {
         args.Positionals();
-        var assemblies = args.All("--assembly");
-        var images = args.All("--aot");
         var output = Path.GetFullPath(args.Required("-o"));
         var version = (uint)CommandArgs.Number("--version", args.Required("--version"), 0, uint.MaxValue);
+        Build(args.All("--assembly"), args.All("--aot"), version, output, console);
+        return CommandRunner.Success;
+    }
+
+    /// <summary>Writes the "Dll" pack of <paramref name="assemblies"/> (entry last) and <paramref name="images"/> to <paramref name="output"/>.</summary>
+    /// <exception cref="UsageException">No assembly is given.</exception>
+    /// <exception cref="ToolException">A file is missing, is no assembly, or the last one has no entry.</exception>
+    public static void Build(IReadOnlyList<string> assemblies, IReadOnlyList<string> images, uint version, string output, ToolConsole console)
+    {
         if (assemblies.Count == 0)
         {
             throw new UsageException("at least one --assembly is required.");
@@ -62,7 +69,6 @@ internal sealed class DllPackCommand : ICommand
         PackFiles.WritePack(output, writer, (file, stream) => stream.Write(stored[file.FileName]), console.Progress());
         console.Out.WriteLine(
             $"packed {assemblyNames.Count} assemblies and {imageNames.Count} supplementary images ({writer.DataLength} bytes) into {output}, version {version}");
-        return CommandRunner.Success;
     }
 
     // The shell supplies its own assemblies at run time; a copy in the pack would load beside them

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using GameShell.Tools.Cli;
 
 namespace GameShell.Tools.Commands;
@@ -10,7 +9,7 @@ internal sealed class ManifestCommand : ICommand
 
     public string Summary => "publish packs and patches into a CDN folder and its manifest";
 
-    public string Usage => """
+    public string Usage => $"""
         Usage: gameshell manifest CDN_DIR [--pack NAME=FILE]... [--patch NAME:OLD=FILE]...
                                   [--split NAME=N]... [--file MANIFEST]
 
@@ -25,7 +24,7 @@ internal sealed class ManifestCommand : ICommand
           --patch NAME:OLD=FILE  a patch of pack NAME from version OLD; new version from its header
           --split NAME=N         serve NAME's full pack as N parts (NAME_Packer_VERSION_Split_I_MD5,
                                  MD5 of the whole pack) instead of one file
-          --file MANIFEST        the manifest's file name (default ResVersionConfig.json)
+          --file MANIFEST        the manifest's file name (default {ConfigManager.ResVersionConfigName})
 
         """;
 
@@ -34,83 +33,101 @@ internal sealed class ManifestCommand : ICommand
     public int Run(CommandArgs args, ToolConsole console)
     {
         var cdn = args.Positionals("CDN_DIR")[0];
-        var packs = args.All("--pack").Select(p => SplitPair(p, "--pack", "NAME=FILE")).ToList();
-        var patches = args.All("--patch").Select(p => SplitPair(p, "--patch", "NAME:OLD=FILE")).ToList();
         var splits = args.All("--split").Select(p => SplitPair(p, "--split", "NAME=N"))
             .ToDictionary(p => p.Key, p => (int)CommandArgs.Number("--split", p.Value, 0, 10_000), StringComparer.Ordinal);
+        var packs = args.All("--pack").Select(p => SplitPair(p, "--pack", "NAME=FILE"))
+            .Select(p => new PackUpload(p.Key, p.Value, splits.GetValueOrDefault(p.Key))).ToList();
+        var patches = args.All("--patch").Select(ParsePatch).ToList();
         if (packs.Count + patches.Count == 0)
         {
             throw new UsageException("give at least one --pack or --patch.");
         }
-        foreach (var name in splits.Keys.Where(n => packs.All(p => p.Key != n)))
+        foreach (var name in splits.Keys.Where(n => packs.All(p => p.Name != n)))
         {
             throw new UsageException($"--split {name} needs a --pack {name}=FILE in the same command.");
         }
-        var manifestName = VFSDefine.CheckFileName(args.Optional("--file") ?? "ResVersionConfig.json");
-        var manifestPath = Path.Combine(cdn, "config", manifestName);
+        Publish(cdn, packs, patches, console, args.Optional("--file"));
+        return CommandRunner.Success;
+    }
+
+    /// <summary>
+    /// Copies the packs and patches below <paramref name="cdn"/>/vfs under their CDN names and
+    /// lists them in the manifest (replacing entries of the same download name), then writes it.
+    /// </summary>
+    /// <returns>The manifest's path.</returns>
+    /// <exception cref="ToolException">A file is no pack of the kind, or the manifest there is broken.</exception>
+    public static string Publish(string cdn, IReadOnlyList<PackUpload> packs, IReadOnlyList<PatchUpload> patches, ToolConsole console,
+        string? manifestName = null)
+    {
+        var manifestPath = ManifestFile.PathIn(cdn, manifestName);
         var vfsDir = Path.Combine(cdn, VFSDefine.VFSFolderName);
         Directory.CreateDirectory(vfsDir);
         Directory.CreateDirectory(Path.GetDirectoryName(manifestPath)!);
-        var manifest = File.Exists(manifestPath) ? Load(manifestPath) : new ResVersionConfig();
+        var manifest = ManifestFile.ReadIfExists(manifestPath) ?? new ResVersionConfig();
         manifest.Packers ??= [];
         manifest.Patchs ??= [];
         var progress = console.Progress();
-
-        foreach (var (name, file) in packs)
+        foreach (var pack in packs)
         {
-            var version = HeaderVersion(file, VFSPackType.Packer, "--pack");
-            var entry = new PackResConfig
-            {
-                Name = ResVersionNames.Packer(VFSDefine.CheckFileName(name), version),
-                PackName = name,
-                Version = version,
-                SplitCount = splits.GetValueOrDefault(name),
-            };
-            Describe(entry, file);
-            if (entry.SplitCount > 1)
-            {
-                SplitCommand.Split(file, entry.SplitCount,
-                    i => Path.Combine(vfsDir, ResVersionNames.Hash(ResVersionNames.SplitPart(name, version, i), entry.MD5)), progress);
-            }
-            else
-            {
-                PackFiles.CopyRange(file, 0, entry.Size, Path.Combine(vfsDir, ResVersionNames.Hash(entry.Name, entry.MD5)), progress);
-            }
+            var entry = PublishPack(pack, vfsDir, progress);
             manifest.Packers.RemoveAll(p => p.Name == entry.Name);
             manifest.Packers.Add(entry);
             console.Out.WriteLine($"Packers: {entry.Name} {entry.Size} bytes, MD5 {entry.MD5}, {Math.Max(entry.SplitCount, 1)} file(s)");
         }
-        foreach (var (key, file) in patches)
+        foreach (var patch in patches)
         {
-            var colon = key.IndexOf(':');
-            if (colon <= 0)
-            {
-                throw new UsageException($"--patch wants NAME:OLD=FILE, such as Dll:10=out/Dll_10_12, not \"{key}={file}\".");
-            }
-            var name = VFSDefine.CheckFileName(key[..colon]);
-            var oldVersion = (int)CommandArgs.Number("--patch OLD", key[(colon + 1)..], -1, int.MaxValue);
-            var entry = new ResConfig { Name = ResVersionNames.Patch(name, oldVersion, HeaderVersion(file, VFSPackType.Pathch, "--patch")) };
-            Describe(entry, file);
-            PackFiles.CopyRange(file, 0, entry.Size, Path.Combine(vfsDir, ResVersionNames.Hash(entry.Name, entry.MD5)), progress);
+            var entry = PublishPatch(patch, vfsDir, progress);
             manifest.Patchs.RemoveAll(p => p.Name == entry.Name);
             manifest.Patchs.Add(entry);
             console.Out.WriteLine($"Patchs: {entry.Name} {entry.Size} bytes, MD5 {entry.MD5}");
         }
-        PackFiles.WriteAllBytes(manifestPath, System.Text.Encoding.UTF8.GetBytes(manifest.ToJson()));
+        ManifestFile.Write(manifestPath, manifest);
         console.Out.WriteLine($"wrote {manifestPath}");
-        return CommandRunner.Success;
+        return manifestPath;
     }
 
-    private static ResVersionConfig Load(string path)
+    private static PackResConfig PublishPack(PackUpload pack, string vfsDir, Action<long, long> progress)
     {
-        try
+        var name = VFSDefine.CheckFileName(pack.Name);
+        var version = HeaderVersion(pack.File, VFSPackType.Packer, "--pack");
+        var entry = new PackResConfig
         {
-            return Config.ToObject<ResVersionConfig>(File.ReadAllText(path));
-        }
-        catch (JsonException e)
+            Name = ResVersionNames.Packer(name, version),
+            PackName = name,
+            Version = version,
+            SplitCount = pack.SplitCount,
+        };
+        Describe(entry, pack.File);
+        if (entry.SplitCount > 1)
         {
-            throw new ToolException($"{path} is not a valid manifest ({e.Message}); fix or remove it, then run the command again.");
+            SplitCommand.Split(pack.File, entry.SplitCount,
+                i => Path.Combine(vfsDir, ResVersionNames.Hash(ResVersionNames.SplitPart(name, version, i), entry.MD5)), progress);
         }
+        else
+        {
+            PackFiles.CopyRange(pack.File, 0, entry.Size, Path.Combine(vfsDir, ResVersionNames.Hash(entry.Name, entry.MD5)), progress);
+        }
+        return entry;
+    }
+
+    private static ResConfig PublishPatch(PatchUpload patch, string vfsDir, Action<long, long> progress)
+    {
+        var name = VFSDefine.CheckFileName(patch.Name);
+        var entry = new ResConfig { Name = ResVersionNames.Patch(name, patch.OldVersion, HeaderVersion(patch.File, VFSPackType.Pathch, "--patch")) };
+        Describe(entry, patch.File);
+        PackFiles.CopyRange(patch.File, 0, entry.Size, Path.Combine(vfsDir, ResVersionNames.Hash(entry.Name, entry.MD5)), progress);
+        return entry;
+    }
+
+    private static PatchUpload ParsePatch(string text)
+    {
+        var (key, file) = SplitPair(text, "--patch", "NAME:OLD=FILE");
+        var colon = key.IndexOf(':');
+        if (colon <= 0)
+        {
+            throw new UsageException($"--patch wants NAME:OLD=FILE, such as Dll:10=out/Dll_10_12, not \"{text}\".");
+        }
+        return new PatchUpload(key[..colon], (int)CommandArgs.Number("--patch OLD", key[(colon + 1)..], -1, int.MaxValue), file);
     }
 
     private static KeyValuePair<string, string> SplitPair(string text, string option, string form)

@@ -28,10 +28,19 @@ internal sealed class PackCommand : ICommand
         var dir = args.Positionals("DIR")[0];
         var output = Path.GetFullPath(args.Required("-o"));
         var version = (uint)CommandArgs.Number("--version", args.Required("--version"), 0, uint.MaxValue);
+        Build(dir, version, output, console);
+        return CommandRunner.Success;
+    }
+
+    /// <summary>Writes a full pack of every file below <paramref name="dir"/> to <paramref name="output"/>.</summary>
+    /// <exception cref="ToolException">The folder does not exist, or a file changed while it was packed.</exception>
+    public static void Build(string dir, uint version, string output, ToolConsole console)
+    {
         if (!Directory.Exists(dir))
         {
             throw new ToolException($"The folder {dir} does not exist.");
         }
+        output = Path.GetFullPath(output);
         var root = Path.GetFullPath(dir);
         var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
             .Where(f => f != output && f != output + "_tem")
@@ -49,6 +58,5 @@ internal sealed class PackCommand : ICommand
             VFSPackWriter.CopyBytes(input, stream, file.Size, buffer);
         }, console.Progress());
         console.Out.WriteLine($"packed {writer.Files.Count} files ({writer.DataLength} bytes) into {output}, version {version}");
-        return CommandRunner.Success;
     }
 }

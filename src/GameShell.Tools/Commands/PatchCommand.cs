@@ -25,9 +25,16 @@ internal sealed class PatchCommand : ICommand
     public int Run(CommandArgs args, ToolConsole console)
     {
         var positionals = args.Positionals("OLD", "NEW");
-        var output = args.Required("-o");
-        using var oldPack = PackFiles.OpenPack(positionals[0], VFSPackType.Packer, "OLD");
-        using var newPack = PackFiles.OpenPack(positionals[1], VFSPackType.Packer, "NEW");
+        Make(positionals[0], positionals[1], args.Required("-o"), console);
+        return CommandRunner.Success;
+    }
+
+    /// <summary>Writes the patch from the full pack <paramref name="oldPath"/> to the full pack <paramref name="newPath"/>.</summary>
+    /// <exception cref="ToolException">One of the two is not a readable full pack.</exception>
+    public static void Make(string oldPath, string newPath, string output, ToolConsole console)
+    {
+        using var oldPack = PackFiles.OpenPack(oldPath, VFSPackType.Packer, "OLD");
+        using var newPack = PackFiles.OpenPack(newPath, VFSPackType.Packer, "NEW");
         oldPack.InitLoadFiles();
         newPack.InitLoadFiles();
         var oldFiles = oldPack.vfsFiles!;
@@ -39,6 +46,5 @@ internal sealed class PatchCommand : ICommand
         var writer = new VFSPackWriter(newPack.Version, VFSPackType.Pathch, removed, changed);
         PackFiles.WritePack(output, writer, (file, stream) => stream.Write(newPack.Read(file.FileName)), console.Progress());
         console.Out.WriteLine($"patch {oldPack.Version} -> {newPack.Version}: {changed.Count} new or changed, {removed.Count} removed, written to {output}");
-        return CommandRunner.Success;
     }
 }

@@ -1,88 +1,100 @@
 using System.Globalization;
-using System.Text.Json;
 using GameShell.Tools.Cli;
 
 namespace GameShell.Tools.Commands;
 
-/// <summary>One version of the hot-update code onto a CDN folder: pack, patch from the last version, signed manifest.</summary>
+/// <summary>One version of a game onto a CDN folder: its packs, the patches from the last version, the signed manifest.</summary>
 internal sealed class PublishCommand : ICommand
 {
     public const string DefaultPlatform = "Android";
 
     public string Name => "publish";
 
-    public string Summary => "publish a built game's \"Dll\" pack, its patch and the signed manifest to a CDN folder";
+    public string Summary => "publish a built game's packs (\"Dll\" and resource packs), their patches and the signed manifest to a CDN folder";
 
     public string Usage => $"""
-        Usage: gameshell publish CDN_DIR --assembly FILE [--assembly FILE ...] [--aot FILE ...]
+        Usage: gameshell publish CDN_DIR [--assembly FILE ...] [--aot FILE ...] [--pack NAME=DIR ...]
                                  --version N --key FILE [--split N] [--platform NAME]
 
         Makes or updates the CDN folder CDN_DIR (the root that AppConfig's CDN and CDN2 name) for
-        one new version of the hot-update code, below CDN_DIR/PLATFORM:
-          vfs/Dll_Packer_N_MD5              the "Dll" pack built from the assemblies (as dll-pack
-                                            does), or its parts Dll_Packer_N_Split_I_MD5 with --split
-          vfs/Dll_Patch_OLD_N_MD5           the patch from the version the manifest listed before, if any
-          {"config/" + ConfigManager.ResVersionConfigName,-34}the manifest, listing both
+        one new version N of the game, below CDN_DIR/PLATFORM, for each pack published:
+          vfs/NAME_Packer_N_MD5             the full pack: "Dll" built from the assemblies (as
+                                            dll-pack does), another NAME from the files below DIR
+                                            (as pack does); or its parts NAME_Packer_N_Split_I_MD5
+          vfs/NAME_Patch_OLD_N_MD5          the patch from the version the manifest listed before, if any
+          {"config/" + ConfigManager.ResVersionConfigName,-34}the manifest, listing them all
           {"config/" + ConfigManager.ResVersionConfigName + ResVersionSignature.Suffix,-34}its signature, made with the private key FILE
         Earlier packs and patches stay, so clients on older versions still find theirs. The folder
         is plain static files: any web server or CDN can serve it ("gameshell serve" does locally).
 
+        Versions only go up. A version below the one on the CDN is refused: devices never go back
+        to a lower version, so to roll back, publish the old assemblies and files again as a new,
+        higher version. Publishing the version on the CDN again with the same content changes
+        nothing and succeeds; with other content it is refused.
+
         Options:
-          --assembly FILE  a hot-update assembly (repeat, in loading order; the entry's last)
-          --aot FILE       a supplementary metadata image (repeatable)
-          --version N      the new pack version; it must differ from the one published before
+          --assembly FILE  a hot-update assembly of the "Dll" pack (repeat, in loading order; the
+                           entry's last)
+          --aot FILE       a supplementary metadata image of the "Dll" pack (repeatable)
+          --pack NAME=DIR  a resource pack NAME (such as Res) of every file below DIR (repeatable)
+          --version N      the new version of every pack published
           --key FILE       the private key from "gameshell keygen"
-          --split N        serve the full pack as N parts
+          --split N        serve each full pack as N parts
           --platform NAME  the platform folder (default {DefaultPlatform})
 
         """;
 
-    public IReadOnlyCollection<string> ValueOptions { get; } = ["--assembly", "--aot", "--version", "--key", "--split", "--platform"];
+    public IReadOnlyCollection<string> ValueOptions { get; } = ["--assembly", "--aot", "--pack", "--version", "--key", "--split", "--platform"];
 
     public int Run(CommandArgs args, ToolConsole console)
     {
         var cdn = args.Positionals("CDN_DIR")[0];
-        var version = CommandArgs.Number("--version", args.Required("--version"), 0, int.MaxValue);
+        var version = (int)CommandArgs.Number("--version", args.Required("--version"), 0, int.MaxValue);
         var keyPath = args.Required("--key");
-        var split = args.Optional("--split");
-        if (split != null)
-        {
-            CommandArgs.Number("--split", split, 1, 10_000);
-        }
+        var split = args.Optional("--split") is { } text ? (int)CommandArgs.Number("--split", text, 1, 10_000) : 0;
         var platformDir = Path.Combine(cdn, VFSDefine.CheckFileName(args.Optional("--platform") ?? DefaultPlatform));
-        var vfsDir = Path.Combine(platformDir, VFSDefine.VFSFolderName);
-        var manifestPath = Path.Combine(platformDir, "config", ConfigManager.ResVersionConfigName);
+        var sources = Sources(args);
         // Read first: a bad key or manifest stops the command before anything is written.
         KeygenCommand.ReadPrivateKey(keyPath).Dispose();
-        var previous = File.Exists(manifestPath) ? ReadManifest(manifestPath).GetPackConfig(VFSPackerNames.Dll) : null;
-        if (previous != null && previous.Version == version)
+        var manifestPath = ManifestFile.PathIn(platformDir);
+        var manifest = ManifestFile.ReadIfExists(manifestPath);
+        foreach (var source in sources)
         {
-            throw new ToolException($"version {version} of {VFSPackerNames.Dll} is already published in {platformDir}; give a new --version.");
+            RefuseLowerVersion(manifest?.GetPackConfig(source.Name), version, platformDir);
         }
 
         var work = Directory.CreateTempSubdirectory("gameshell-publish-").FullName;
         try
         {
-            var pack = Path.Combine(work, ResVersionNames.Packer(VFSPackerNames.Dll, (int)version));
-            var dllArgs = new List<string> { "--version", version.ToString(CultureInfo.InvariantCulture), "-o", pack };
-            dllArgs.AddRange(args.All("--assembly").SelectMany(a => new[] { "--assembly", a }));
-            dllArgs.AddRange(args.All("--aot").SelectMany(a => new[] { "--aot", a }));
-            RunVerb(new DllPackCommand(), dllArgs, console);
-
-            var manifestArgs = new List<string> { platformDir, "--pack", $"{VFSPackerNames.Dll}={pack}" };
-            if (split != null)
+            var packs = new List<PackUpload>();
+            var patches = new List<PatchUpload>();
+            foreach (var source in sources)
             {
-                manifestArgs.AddRange(["--split", $"{VFSPackerNames.Dll}={split}"]);
+                var pack = Path.Combine(work, ResVersionNames.Packer(source.Name, version));
+                source.Build(pack, (uint)version, console);
+                var previous = manifest?.GetPackConfig(source.Name);
+                if (previous != null && previous.Version == version)
+                {
+                    RefuseOtherContent(previous, pack, platformDir);
+                    console.Out.WriteLine($"{previous.Name} is already published with the same content; kept as it is");
+                    continue;
+                }
+                packs.Add(new PackUpload(source.Name, pack, split));
+                if (previous != null)
+                {
+                    var old = Path.Combine(work, source.Name + "_previous");
+                    RestorePack(previous, Path.Combine(platformDir, VFSDefine.VFSFolderName), old);
+                    var patch = Path.Combine(work, ResVersionNames.Patch(source.Name, previous.Version, version));
+                    PatchCommand.Make(old, pack, patch, console);
+                    patches.Add(new PatchUpload(source.Name, previous.Version, patch));
+                }
             }
-            if (previous != null)
+            if (packs.Count == 0)
             {
-                var old = Path.Combine(work, "previous");
-                RestorePack(previous, vfsDir, old);
-                var patch = Path.Combine(work, "patch");
-                RunVerb(new PatchCommand(), [old, pack, "-o", patch], console);
-                manifestArgs.AddRange(["--patch", $"{VFSPackerNames.Dll}:{previous.Version}={patch}"]);
+                console.Out.WriteLine($"version {version.ToString(CultureInfo.InvariantCulture)} is already on {platformDir} with the same content; nothing to publish");
+                return CommandRunner.Success;
             }
-            RunVerb(new ManifestCommand(), manifestArgs, console);
+            ManifestCommand.Publish(platformDir, packs, patches, console);
             console.Out.WriteLine($"wrote {SignCommand.Sign(manifestPath, keyPath)}");
         }
         finally
@@ -92,18 +104,57 @@ internal sealed class PublishCommand : ICommand
         return CommandRunner.Success;
     }
 
-    private static void RunVerb(ICommand verb, IReadOnlyList<string> args, ToolConsole console) =>
-        verb.Run(CommandArgs.Parse(args, verb.ValueOptions, verb.FlagOptions), console);
-
-    private static ResVersionConfig ReadManifest(string path)
+    private static List<PackSource> Sources(CommandArgs args)
     {
-        try
+        var sources = new List<PackSource>();
+        var assemblies = args.All("--assembly");
+        if (assemblies.Count > 0)
         {
-            return Config.ToObject<ResVersionConfig>(File.ReadAllText(path));
+            var images = args.All("--aot");
+            sources.Add(new PackSource(VFSPackerNames.Dll, (output, version, console) => DllPackCommand.Build(assemblies, images, version, output, console)));
         }
-        catch (JsonException e)
+        foreach (var pair in args.All("--pack"))
         {
-            throw new ToolException($"{path} is not a valid manifest ({e.Message}); fix or remove it, then publish again.");
+            var equals = pair.IndexOf('=');
+            if (equals <= 0 || equals == pair.Length - 1)
+            {
+                throw new UsageException($"--pack wants NAME=DIR, such as Res=art/res, not \"{pair}\".");
+            }
+            var name = VFSDefine.CheckFileName(pair[..equals]);
+            var dir = pair[(equals + 1)..];
+            if (name == VFSPackerNames.Dll)
+            {
+                throw new UsageException($"the \"{VFSPackerNames.Dll}\" pack is built from --assembly files, not from a folder.");
+            }
+            if (sources.Any(s => s.Name == name))
+            {
+                throw new UsageException($"--pack {name} is given twice.");
+            }
+            sources.Add(new PackSource(name, (output, version, console) => PackCommand.Build(dir, version, output, console)));
+        }
+        if (sources.Count == 0)
+        {
+            throw new UsageException("give the \"Dll\" pack's --assembly files, or a --pack NAME=DIR, or both.");
+        }
+        return sources;
+    }
+
+    private static void RefuseLowerVersion(PackResConfig? current, int version, string platformDir)
+    {
+        if (current != null && current.Version > version)
+        {
+            throw new ToolException(
+                $"version {version} is below version {current.Version} of {current.PackName} on {platformDir}, and devices never go back to a lower version. "
+                + $"To roll back, publish the old assemblies and files again as a new, higher version (--version {current.Version + 1}).");
+        }
+    }
+
+    private static void RefuseOtherContent(PackResConfig current, string pack, string platformDir)
+    {
+        if (!string.Equals(PackFiles.Md5(pack), current.MD5, StringComparison.OrdinalIgnoreCase))
+        {
+            throw new ToolException(
+                $"version {current.Version} of {current.PackName} is already published in {platformDir} with other content; give a new, higher --version.");
         }
     }
 
@@ -111,7 +162,7 @@ internal sealed class PublishCommand : ICommand
     private static void RestorePack(PackResConfig entry, string vfsDir, string target)
     {
         var names = entry.SplitCount > 1
-            ? Enumerable.Range(0, entry.SplitCount).Select(i => ResVersionNames.SplitPart(VFSPackerNames.Dll, entry.Version, i))
+            ? Enumerable.Range(0, entry.SplitCount).Select(i => ResVersionNames.SplitPart(entry.PackName!, entry.Version, i))
             : [entry.Name!];
         using (var output = new FileStream(target, FileMode.Create, FileAccess.Write))
         {

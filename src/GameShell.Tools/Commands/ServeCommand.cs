@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
@@ -22,7 +23,8 @@ internal sealed class ServeCommand : ICommand
     public string Summary => "serve a CDN folder on 127.0.0.1 (static files, Range requests)";
 
     public string Usage => """
-        Usage: gameshell serve CDN_DIR --port P [--services --services-settings FILE]
+        Usage: gameshell serve CDN_DIR --port P [--rate BYTES_PER_SECOND]
+                               [--services --services-settings FILE]
 
         Serves the files below CDN_DIR over HTTP on 127.0.0.1 only, with Range requests, ETag and
         Last-Modified, as a CDN would; files without an extension go out as
@@ -32,18 +34,28 @@ internal sealed class ServeCommand : ICommand
 
         Options:
           --port P   the port (0 picks a free one; the line above names it)
+          --rate BYTES_PER_SECOND
+                     send each answer no faster than this, as a slow CDN link would (for
+                     watching downloads; default: as fast as the machine goes)
           --services also serve local stand-ins for the SDK's services under /kxsvc:
-                     /kxsvc/cfg (remote configuration), /kxsvc/report (event reports, signature
-                     checked), /kxsvc/reports (a page listing the reports received),
-                     /kxsvc/router (acceleration router), /kxsvc/bgplog (error log) and the
-                     speed test /kxbgp/speed
+                     /kxsvc/cfg (remote configuration), /kxsvc/report (event reports: the
+                     parameters projectId, tid, ts, sign, data in this order, a tid, and the
+                     signature are checked), /kxsvc/reports (a page listing the reports
+                     received), /kxsvc/router (acceleration router, signature checked),
+                     /kxsvc/bgplog (error log) and the speed test /kxbgp/speed
           --services-settings FILE
                      JSON with "reportSalt", "routerSignKey", "remoteConfig" (the configuration
-                     answered) and "reserveHosts"; required with --services
+                     answered), "reserveHosts" (what the router answers; default: the host the
+                     router was reached on), and optionally "failingMainHost" (a host name, such
+                     as localhost: configuration and report requests reaching the server under
+                     that name are answered 503, so the SDK goes through its routers to a
+                     reserve host; reach the routers under another name, such as 127.0.0.1) with
+                     "mainHostFailures" (how many such requests fail; default all of them);
+                     required with --services
 
         """;
 
-    public IReadOnlyCollection<string> ValueOptions { get; } = ["--port", "--services-settings"];
+    public IReadOnlyCollection<string> ValueOptions { get; } = ["--port", "--rate", "--services-settings"];
 
     public IReadOnlyCollection<string> FlagOptions { get; } = ["--services"];
 
@@ -51,12 +63,13 @@ internal sealed class ServeCommand : ICommand
     {
         var root = Path.GetFullPath(args.Positionals("CDN_DIR")[0]);
         var port = (int)CommandArgs.Number("--port", args.Required("--port"), 0, 65535);
+        var rate = args.Optional("--rate") is { } text ? CommandArgs.Number("--rate", text, 1, long.MaxValue) : (long?)null;
         if (!Directory.Exists(root))
         {
             throw new ToolException($"{root} is not a folder.");
         }
         var services = args.Flag("--services") ? new SdkServices(ServiceSettings.Load(args.Required("--services-settings"))) : null;
-        using var app = Build(root, port, console.Out, services);
+        using var app = Build(root, port, console.Out, services, rate);
         try
         {
             app.Start();
@@ -67,13 +80,17 @@ internal sealed class ServeCommand : ICommand
         }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         console.Out.WriteLine($"serving {root} on {address.TrimEnd('/')}/");
+        if (rate != null)
+        {
+            console.Out.WriteLine($"each answer is sent at {rate} bytes per second at most");
+        }
         console.Out.Flush();
         app.WaitForShutdown();
         return CommandRunner.Success;
     }
 
-    /// <summary>The server, not started.</summary>
-    public static WebApplication Build(string root, int port, TextWriter requestLog, SdkServices? services = null)
+    /// <summary>The server, not started; with <paramref name="bytesPerSecond"/> every answer is throttled to that rate.</summary>
+    public static WebApplication Build(string root, int port, TextWriter requestLog, SdkServices? services = null, long? bytesPerSecond = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, WebRootPath = root });
         builder.Logging.ClearProviders();
@@ -92,6 +109,15 @@ internal sealed class ServeCommand : ICommand
                 requestLog.Flush();
             }
         });
+        if (bytesPerSecond is { } rate)
+        {
+            app.Use((context, next) =>
+            {
+                var body = context.Features.Get<IHttpResponseBodyFeature>()!;
+                context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(new ThrottledStream(body.Stream, rate), body));
+                return next(context);
+            });
+        }
         services?.Map(app);
         app.UseStaticFiles(new StaticFileOptions
         {

@@ -7,7 +7,7 @@ namespace GameShell.Tools.Services;
 /// <summary>
 /// What the stand-in services need to know, from a JSON file: the report signing salt and the
 /// router key (both secrets shared with the SDK's settings), the configuration to answer, and
-/// the reserve hosts the router hands out.
+/// the reserve hosts the router hands out, and optionally a main service host that fails.
 /// </summary>
 internal sealed class ServiceSettings
 {
@@ -20,6 +20,16 @@ internal sealed class ServiceSettings
 
     /// <summary>Hosts ("host:port") a router answers with; empty makes the router say it has none; null answers the server itself.</summary>
     public List<string>? ReserveHosts { get; init; }
+
+    /// <summary>
+    /// A host name (without port) whose configuration and report requests are answered 503, as a
+    /// main service host unreachable from the player's network would be; empty: none. The SDK then
+    /// has to reach the services through its routers and a reserve host.
+    /// </summary>
+    public string FailingMainHost { get; init; } = "";
+
+    /// <summary>How many requests to <see cref="FailingMainHost"/> fail before it recovers; null: all of them.</summary>
+    public int? MainHostFailures { get; init; }
 
     /// <exception cref="ToolException">The file is missing, not JSON, or lacks the salt.</exception>
     public static ServiceSettings Load(string path)
@@ -44,6 +54,21 @@ internal sealed class ServiceSettings
             RouterSignKey = (string?)root["routerSignKey"] ?? "",
             RemoteConfig = root["remoteConfig"] as JsonObject ?? [],
             ReserveHosts = (root["reserveHosts"] as JsonArray)?.Select(h => (string?)h ?? "").Where(h => h.Length > 0).ToList(),
+            FailingMainHost = (string?)root["failingMainHost"] ?? "",
+            MainHostFailures = ReadFailures(path, root["mainHostFailures"]),
         };
+    }
+
+    private static int? ReadFailures(string path, JsonNode? node)
+    {
+        if (node == null)
+        {
+            return null;
+        }
+        if (node is JsonValue value && value.TryGetValue<int>(out var count) && count >= 0)
+        {
+            return count;
+        }
+        throw new ToolException($"{path}: \"mainHostFailures\" must be a whole number of requests, 0 or more (leave it out to fail every request).");
     }
 }

@@ -35,6 +35,13 @@ public class AppConfig : Config
     /// </summary>
     public string? ResVersionPublicKey;
 
+    /// <summary>
+    /// How the local packs are checked on each start before the update is planned; a pack that
+    /// fails is set aside and fetched again. Structure (0, the default) reads the header and table;
+    /// Digest (1) also hashes the whole file against the MD5 recorded beside it.
+    /// </summary>
+    public VFSCheckLevel PackCheckLevel;
+
     /// <summary>Always false in this build; not part of the JSON.</summary>
     [JsonIgnore]
     public bool IsExamine => false;

@@ -48,6 +48,37 @@ public sealed class DownLoadManager
         }
     }
 
+    /// <summary>No live downloads and the CDN state of a new process; tests start from here.</summary>
+    internal static void Reset()
+    {
+        foreach (var downLoad in s_instance?.downLoads.ToList() ?? [])
+        {
+            downLoad.Dispose();
+        }
+        s_instance = null;
+        s_cdnType = MainCDN;
+        CDNChangeCallback = null;
+        FallBackTime = 0;
+        IsFallBackUrl = false;
+    }
+
+    /// <summary>What differs from a new process, for the tests' check that nothing leaks into the next test.</summary>
+    internal static IEnumerable<string> LeftOver()
+    {
+        if (s_instance is { downLoads.Count: > 0 })
+        {
+            yield return $"DownLoadManager holds {s_instance.downLoads.Count} live download(s)";
+        }
+        if (s_cdnType != MainCDN || FallBackTime != 0 || IsFallBackUrl)
+        {
+            yield return $"DownLoadManager CDN state is CDNType {s_cdnType}, FallBackTime {FallBackTime}, IsFallBackUrl {IsFallBackUrl}";
+        }
+        if (CDNChangeCallback != null)
+        {
+            yield return "DownLoadManager.CDNChangeCallback is set";
+        }
+    }
+
     public void AddDownLoad(DownLoadFile downLoad) => downLoads.Add(downLoad);
 
     public void RemoveDownLoad(DownLoadFile downLoad) => downLoads.Remove(downLoad);

@@ -20,6 +20,7 @@ public partial class Driver
         const ImageMode mode = ImageMode.Superset;
         foreach (var name in AOTMetaAssemblyFiles)
         {
+            _loadingFile = name;
             var image = DriverInit.ReadDllBytes(name);
             if (image == null)
             {
@@ -42,9 +43,15 @@ public partial class Driver
         for (var i = 0; i < CLRMetaAssemblyFiles.Count; i++)
         {
             var name = CLRMetaAssemblyFiles[i];
-            var image = DriverInit.ReadDllBytes(name)
-                ?? throw new FileNotFoundException($"The \"{VFSPackerNames.Dll}\" pack has no assembly \"{name}\".", name);
-            var assembly = Engine.Interpreter.LoadAssembly(image);
+            _loadingFile = name;
+            if (!_repairing || !_loadedAssemblies.TryGetValue(name, out var assembly))
+            {
+                var image = DriverInit.ReadDllBytes(name)
+                    ?? throw new FileNotFoundException($"The \"{VFSPackerNames.Dll}\" pack has no assembly \"{name}\".", name);
+                assembly = Engine.Interpreter.LoadAssembly(image);
+                _loadedAssemblies[name] = assembly;
+            }
+            _loadingFile = null;
             Log.Info("LoadCLRAssmblies:" + name);
             if (i == CLRMetaAssemblyFiles.Count - 1)
             {
@@ -58,5 +65,27 @@ public partial class Driver
     /// <summary>Calls "UpdateCLR"."Start" in <paramref name="assembly"/>; an error it throws comes out as it is.</summary>
     /// <exception cref="TypeLoadException">The assembly has no "UpdateCLR".</exception>
     /// <exception cref="MissingMethodException">"UpdateCLR" has no public static "Start()".</exception>
-    public void InitDll(Assembly assembly) => CodeInterpreter.CallStatic(assembly, EntryTypeName, EntryMethodName);
+    /// <remarks>
+    /// An entry that is there but fails to bind against this shell (a type, method or field of the
+    /// shell it needs is missing: it was built for a newer shell) shows the "update the app" notice
+    /// before the error comes out; nothing is downloaded again for it.
+    /// </remarks>
+    public void InitDll(Assembly assembly)
+    {
+        _loadingFile = null;
+        _startupWork.Enter("calling the hot-update entry");
+        _startupWork.ReachedGame = true;
+        try
+        {
+            CodeInterpreter.CallStatic(assembly, EntryTypeName, EntryMethodName);
+        }
+        catch (Exception e) when (e is TypeLoadException or MissingMemberException && HasEntry(assembly))
+        {
+            ShowNeedsNewerShell($"{assembly.GetName().Name} does not bind against this shell ({e.Message})");
+            throw;
+        }
+    }
+
+    private static bool HasEntry(Assembly assembly) =>
+        assembly.GetType(EntryTypeName, throwOnError: false)?.GetMethod(EntryMethodName, BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes) != null;
 }

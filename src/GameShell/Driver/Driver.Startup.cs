@@ -14,6 +14,9 @@ public partial class Driver
     public const string AdvanceServiceUrlKey = "AdvanceServiceUrl";
     public const string AdvanceServiceUrlBakKey = "AdvanceServiceUrlBak";
 
+    /// <summary>The error panel's reason when no "Dll" pack could be mounted.</summary>
+    public const string NoPackReason = "没有可用的游戏资源，请检查网络连接后重试";
+
     // The signature is a small file next to the manifest; a CDN without it answers at once, so a
     // few tries (alternating with the fallback) are enough before the manifest is refused.
     private const int SignatureTries = 5;
@@ -45,7 +48,7 @@ public partial class Driver
                     return;
             }
         }
-        StartFrameTask(StartDownLoaderDLL());
+        _startupTask = StartFrameTask(StartDownLoaderDLL());
     }
 
     /// <summary>Binds the first loading view, loads its background and starts its first progress animation.</summary>
@@ -69,8 +72,18 @@ public partial class Driver
         }
     }
 
-    /// <summary>Starts the start-up frame task again; for the hot-update code.</summary>
-    public void StartLoadDll() => StartFrameTask(StartDownLoaderDLL());
+    /// <summary>
+    /// Starts the start-up frame task again, for the hot-update code and the first loading view's
+    /// retry button: a running one is stopped first and its downloads are ended, so two never race
+    /// for the same files.
+    /// </summary>
+    public void StartLoadDll()
+    {
+        StopFrameTask(_startupTask);
+        _startupWork.EndAll();
+        DriverLoadView.Instance.HidePanel();
+        _startupTask = StartFrameTask(StartDownLoaderDLL());
+    }
 
     /// <summary>
     /// The start-up frame task: the manifest (host and web modes), the "Dll" pack update, then the
@@ -84,20 +97,45 @@ public partial class Driver
             yield return InitResVersion();
             timeRecorder.End(resVersion);
         }
-        var agent = new VFSAgent(VFSPackerNames.Dll, ConfigManager.Ins.ResVersionConfig);
-        var job = agent.CreateDownLoadOrInit();
-        if (job != null)
+        yield return UpdateDllPack();
+        if (VFSManager.Instance.ReadVersion(VFSPackerNames.Dll) < 0)
         {
-            var download = timeRecorder.Start("StartDownLoaderDLL");
-            job.Send();
-            yield return job;
-            job.FinishDownLoad();
-            timeRecorder.End(download);
+            // Nothing to load and nothing to wait for: say so, and let the player try again.
+            _startupWork.Enter("no \"" + VFSPackerNames.Dll + "\" pack to load (none on the device, none from the CDN)");
+            DriverLoadView.Instance.ShowErrorPanel(NoPackReason);
+            yield break;
         }
-        var load = timeRecorder.Start("LoadDLL");
-        LoadMetadataForAOTAssemblies(DriverInit.GetDllFileList(DriverDefine.PatchAotDllsName));
-        LoadCLRAssmblies(DriverInit.GetDllFileList(DriverDefine.UpdateDllListsName));
-        timeRecorder.End(load);
+        yield return LoadDllWithRepair();
+    }
+
+    /// <summary>Waits for the pack download, showing its bytes, size and speed in the first loading view.</summary>
+    private IEnumerator WaitForPack(VFSDownLoad job)
+    {
+        var view = DriverLoadView.Instance;
+        var size = job.DownLoadSize;
+        var meter = new DownloadMeter();
+        view.DownLoadInfo();
+        while (!job.IsDone)
+        {
+            var received = ReceivedBytes(job);
+            var speed = meter.Sample(Engine.Time.RealtimeSinceStartup, received);
+            view.SetDownInfo(size > 0 ? (float)((double)received / size) : 0f, size, speed);
+            yield return null;
+        }
+        view.ClearDownLoadInfo();
+    }
+
+    // A finished part counts whole; a running one by its current attempt, never past its share.
+    private static long ReceivedBytes(VFSDownLoad job)
+    {
+        long received = 0;
+        foreach (var download in job.downLoadFiles)
+        {
+            received += download.IsDone
+                ? download.DownLoadSize
+                : Math.Min((long)download.DownloadedBytes, download.DownLoadSize);
+        }
+        return received;
     }
 
     /// <summary>
@@ -118,6 +156,7 @@ public partial class Driver
         Log.Info("下载远端版本配置 " + url);
         var download = new DownLoadFile(url) { FallBackUrl = backUrl, Timeout = 1, TryTime = -1 };
         download.SendWebRequest();
+        _startupWork.Enter("fetching the manifest config/" + ConfigManager.ResVersionConfigName, download);
         yield return download;
         if (!download.IsDone || download.Error.Length != 0)
         {
@@ -135,6 +174,7 @@ public partial class Driver
                 TryTime = SignatureTries,
             };
             signature.SendWebRequest();
+            _startupWork.Enter("fetching the manifest's signature", signature);
             yield return signature;
             var signatureText = signature.Error.Length == 0 ? signature.Text : null;
             if (!ResVersionSignature.Verify(publicKey, bytes, signatureText, out var reason))

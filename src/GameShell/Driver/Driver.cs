@@ -36,6 +36,8 @@ public partial class Driver : Component
     /// <summary>The first loading view's background image.</summary>
     public RawImage? rawImage;
     public FrameTask? _loadingCor;
+    private FrameTask? _startupTask;
+    private readonly StartupProgress _startupWork = new();
     public bool isWSProtocol = true;
     public EDriverPlayMode PlayMode = EDriverPlayMode.EditorSimulateMode;
     public bool LuaLoadVFS;
@@ -73,6 +75,9 @@ public partial class Driver : Component
         }
     }
 
+    /// <summary>Where the start-up stands, and whether it has reached the hot-update entry.</summary>
+    public StartupProgress Startup => _startupWork;
+
     /// <summary>No effect; kept for the hot-update code.</summary>
     public void ProxyCDN()
     {
@@ -100,6 +105,7 @@ public partial class Driver : Component
         resDefines = null;
         PlayerLvl = 0;
         isOnline = true;
+        ReleaseUpdateLock();
     }
 
     /// <exception cref="InvalidDataException">The <c>AppConfig</c> or <c>DriverLang</c> setting is not Base64 of a JSON object.</exception>

@@ -18,6 +18,38 @@ public sealed class TimeRecorderDisplay : Component, IGUIPass
     /// <summary>Room left after the end of the last span when scrolling horizontally.</summary>
     public const float ExtraDisplayWidth = 200;
 
+    // Layout units: the screen is this high, or this wide when narrower than NarrowAspect.
+    private const float LayoutHeight = 1000;
+    private const float NarrowLayoutWidth = 500;
+    private const float NarrowAspect = 0.5f;
+    private const float CloseButtonSize = 40;
+    // Top panel: one row per span, its bar a unit less to leave a gap; marks are lines this wide.
+    private const float TimelinePanelHeight = 500;
+    private const float SpanRowHeight = 20;
+    private const float MinBarWidth = 4;
+    private const float MarkWidth = 2;
+    private const float LineLabelTop = 300;
+    private const float LineLabelWidth = 200;
+    private const int LineLabelRows = 3;
+    // Frames of 40 ms or more are marked; their bar grows to full height at 200 ms.
+    private const float LongFrameMs = 40;
+    private const float LongestFrameMs = 200;
+    private const float LongFrameBarMinHeight = 2;
+    private const float LongFrameBarMaxHeight = 30;
+    // Text rows: the clicked span's bar under the top panel, the zoom slider, then the list of spans.
+    private const float TextRowHeight = 20;
+    private const float CostLabelWidth = 100;
+    private const float NameLabelLeft = 210;
+    private const float NameLabelWidth = 300;
+    private const float ZoomSliderTop = 530;
+    private const float ZoomSliderHeight = 40;
+    private const float ZoomThumbSize = 0.5f;
+    private const float MinZoom = 0.1f;
+    private const float MaxZoom = 2f;
+    private const float SpanListTop = 600;
+    private const float SpanListHeight = 300;
+    private const float SpanListRowHeight = 18;
+
     public TimeRecorder.TimeItem[] mList = [];
     public TimeRecorder.LineItem[] mLines = [];
     public TimeRecorder.LineItem[] mFrameLines = [];
@@ -82,79 +114,19 @@ public sealed class TimeRecorderDisplay : Component, IGUIPass
             return;
         }
         var screen = Engine.Screen;
-        var s = (float)screen.Width / screen.Height > 0.5f ? screen.Height / 1000f : screen.Width / 500f;
+        var s = (float)screen.Width / screen.Height > NarrowAspect ? screen.Height / LayoutHeight : screen.Width / NarrowLayoutWidth;
         GUI.matrix = Matrix3x2.CreateScale(s);
         var w = screen.Width / s;
 
-        if (GUI.Button(new Rect(0, 0, 40, 40), "X", mBtnStyle!))
+        if (GUI.Button(new Rect(0, 0, CloseButtonSize, CloseButtonSize), "X", mBtnStyle!))
         {
             // The pass still finishes; the object is gone from the next one.
             GameObject.Destroy();
         }
-
-        var extent = 0f;
-        for (var i = 0; i < mList.Length; i++)
-        {
-            extent = i == 0 ? mList[i].end * scale : MathF.Max(extent, mList[i].end * scale);
-        }
-        var height = MathF.Max(20f * mList.Length, 500);
-
-        var top = new Rect(0, 0, w, 500);
-        GUI.DrawTexture(top, mTexWhite);
-        GUI.BeginGroup(top);
-        DrawSpans();
-        DrawLines(height);
-        GUI.DrawTexture(new Rect(extent - mPos.X, -mPos.Y, 2, height), mTexBlack);
-        DrawLongFrames(height);
-        GUI.EndGroup();
-
-        if (evt.Type == GUIEventType.MouseDown)
-        {
-            mDrag1 = top.Contains(evt.MousePosition);
-        }
-        if (mDrag1 && evt.Type == GUIEventType.MouseDrag)
-        {
-            mPos.X -= s * evt.Delta.X;
-            mPos.Y += s * evt.Delta.Y;
-            mPos.X = mPos.X < 0 ? 0 : MathF.Min(mPos.X, extent + ExtraDisplayWidth - top.Width);
-            mPos.Y = mPos.Y < 0 ? 0 : MathF.Min(mPos.Y, height - top.Height);
-        }
-
-        GUI.DrawTexture(new Rect(0, 500, w, 20), mTexBlack);
-        if (curTimeItem != null)
-        {
-            GUI.Label(new Rect(0, 500, 100, 20), curTimeItem.GetCostString() ?? "", mLabelStyle!);
-            GUI.Label(new Rect(210, 500, 300, 20), curTimeItem.name ?? "", mLabelStyle!);
-        }
-
-        var zoom = GUI.HorizontalSlider(new Rect(0, 530, w, 40), scale, 0.5f, 0.1f, 2f, mHorizontalSlider!, mHorizontalSliderThumb!);
-        if (zoom != scale)
-        {
-            // Keeps the point at the middle of the view where it is.
-            mPos.X += (zoom / scale - 1) * (w * 0.5f + mPos.X);
-            scale = zoom;
-        }
-
-        var list = new Rect(0, 600, w, 300);
-        var listHeight = 18f * mList.Length;
-        GUI.DrawTexture(list, mTexBlack);
-        GUI.BeginGroup(list);
-        for (var m = 0; m < mList.Length; m++)
-        {
-            GUI.Label(new Rect(0, 18 * m - mPos2.Y, 100, 20), mList[m].GetCostString() ?? "", mLabelStyle!);
-            GUI.Label(new Rect(210, 18 * m - mPos2.Y, 300, 20), mList[m].name ?? "", mLabelStyle!);
-        }
-        GUI.EndGroup();
-
-        if (evt.Type == GUIEventType.MouseDown)
-        {
-            mDrag2 = list.Contains(evt.MousePosition);
-        }
-        if (mDrag2 && evt.Type == GUIEventType.MouseDrag)
-        {
-            mPos2.Y += s * evt.Delta.Y;
-            mPos2.Y = mPos2.Y < 0 ? 0 : MathF.Min(mPos2.Y, listHeight - list.Height);
-        }
+        DrawTimelinePanel(evt, s, w);
+        DrawSelectedSpan(w);
+        DrawZoomSlider(w);
+        DrawSpanList(evt, s, w);
     }
 
     protected override void Awake()
@@ -182,12 +154,96 @@ public sealed class TimeRecorderDisplay : Component, IGUIPass
         }
     }
 
+    // The top panel: the bars, line marks and long frames, dragged in both directions.
+    private void DrawTimelinePanel(GUIEvent evt, float s, float w)
+    {
+        var extent = 0f;
+        for (var i = 0; i < mList.Length; i++)
+        {
+            extent = i == 0 ? mList[i].end * scale : MathF.Max(extent, mList[i].end * scale);
+        }
+        var height = MathF.Max(SpanRowHeight * mList.Length, TimelinePanelHeight);
+
+        var top = new Rect(0, 0, w, TimelinePanelHeight);
+        GUI.DrawTexture(top, mTexWhite);
+        GUI.BeginGroup(top);
+        DrawSpans();
+        DrawLines(height);
+        GUI.DrawTexture(new Rect(extent - mPos.X, -mPos.Y, MarkWidth, height), mTexBlack);
+        DrawLongFrames(height);
+        GUI.EndGroup();
+
+        if (evt.Type == GUIEventType.MouseDown)
+        {
+            mDrag1 = top.Contains(evt.MousePosition);
+        }
+        if (mDrag1 && evt.Type == GUIEventType.MouseDrag)
+        {
+            mPos.X -= s * evt.Delta.X;
+            mPos.Y += s * evt.Delta.Y;
+            mPos.X = mPos.X < 0 ? 0 : MathF.Min(mPos.X, extent + ExtraDisplayWidth - top.Width);
+            mPos.Y = mPos.Y < 0 ? 0 : MathF.Min(mPos.Y, height - top.Height);
+        }
+    }
+
+    // The bar below the top panel: cost and name of the clicked span.
+    private void DrawSelectedSpan(float w)
+    {
+        GUI.DrawTexture(new Rect(0, TimelinePanelHeight, w, TextRowHeight), mTexBlack);
+        if (curTimeItem != null)
+        {
+            DrawCostAndName(curTimeItem, TimelinePanelHeight);
+        }
+    }
+
+    private void DrawZoomSlider(float w)
+    {
+        var zoom = GUI.HorizontalSlider(new Rect(0, ZoomSliderTop, w, ZoomSliderHeight), scale, ZoomThumbSize, MinZoom, MaxZoom,
+            mHorizontalSlider!, mHorizontalSliderThumb!);
+        if (zoom != scale)
+        {
+            // Keeps the point at the middle of the view where it is.
+            mPos.X += (zoom / scale - 1) * (w * 0.5f + mPos.X);
+            scale = zoom;
+        }
+    }
+
+    // The lower panel: every span's cost and name, dragged vertically.
+    private void DrawSpanList(GUIEvent evt, float s, float w)
+    {
+        var list = new Rect(0, SpanListTop, w, SpanListHeight);
+        var listHeight = SpanListRowHeight * mList.Length;
+        GUI.DrawTexture(list, mTexBlack);
+        GUI.BeginGroup(list);
+        for (var m = 0; m < mList.Length; m++)
+        {
+            DrawCostAndName(mList[m], SpanListRowHeight * m - mPos2.Y);
+        }
+        GUI.EndGroup();
+
+        if (evt.Type == GUIEventType.MouseDown)
+        {
+            mDrag2 = list.Contains(evt.MousePosition);
+        }
+        if (mDrag2 && evt.Type == GUIEventType.MouseDrag)
+        {
+            mPos2.Y += s * evt.Delta.Y;
+            mPos2.Y = mPos2.Y < 0 ? 0 : MathF.Min(mPos2.Y, listHeight - list.Height);
+        }
+    }
+
+    private void DrawCostAndName(TimeRecorder.TimeItem item, float y)
+    {
+        GUI.Label(new Rect(0, y, CostLabelWidth, TextRowHeight), item.GetCostString() ?? "", mLabelStyle!);
+        GUI.Label(new Rect(NameLabelLeft, y, NameLabelWidth, TextRowHeight), item.name ?? "", mLabelStyle!);
+    }
+
     private void DrawSpans()
     {
         for (var j = 0; j < mList.Length; j++)
         {
             var item = mList[j];
-            var bar = new Rect(item.start * scale - mPos.X, 20 * j - mPos.Y, MathF.Max(item.cost * scale, 4), 19);
+            var bar = new Rect(item.start * scale - mPos.X, SpanRowHeight * j - mPos.Y, MathF.Max(item.cost * scale, MinBarWidth), SpanRowHeight - 1);
             if (GUI.Button(bar, item.name ?? "", mBtnStyle!))
             {
                 curTimeItem = item;
@@ -202,11 +258,11 @@ public sealed class TimeRecorderDisplay : Component, IGUIPass
         foreach (var line in mLines)
         {
             var x = line._time * scale - mPos.X;
-            GUI.DrawTexture(new Rect(x, -mPos.Y, 2, height), mTexBlack);
+            GUI.DrawTexture(new Rect(x, -mPos.Y, MarkWidth, height), mTexBlack);
             GUI.color = Color.Black;
-            GUI.Label(new Rect(x, 300 + 20 * row, 200, 20), line.GetString() ?? "", mLabelStyle!);
+            GUI.Label(new Rect(x, LineLabelTop + TextRowHeight * row, LineLabelWidth, TextRowHeight), line.GetString() ?? "", mLabelStyle!);
             GUI.color = Color.White;
-            row = (row + 1) % 3;
+            row = (row + 1) % LineLabelRows;
         }
     }
 
@@ -217,16 +273,17 @@ public sealed class TimeRecorderDisplay : Component, IGUIPass
         for (var k = 0; k < mFrameLines.Length; k++)
         {
             var d = mFrameLines[k]._deltaTime;
-            if (d < 40)
+            if (d < LongFrameMs)
             {
                 continue;
             }
             var x = mFrameLines[k]._time * scale - mPos.X;
-            GUI.DrawTexture(new Rect(x, 0, d * scale, 2 + 28 * MathF.Min((d - 40) / 160, 1)), mTexRed);
-            GUI.DrawTexture(new Rect(x, -mPos.Y, 2, height), mTexRed);
-            if (k + 1 < mFrameLines.Length && mFrameLines[k + 1]._deltaTime < 40)
+            var grown = MathF.Min((d - LongFrameMs) / (LongestFrameMs - LongFrameMs), 1);
+            GUI.DrawTexture(new Rect(x, 0, d * scale, LongFrameBarMinHeight + (LongFrameBarMaxHeight - LongFrameBarMinHeight) * grown), mTexRed);
+            GUI.DrawTexture(new Rect(x, -mPos.Y, MarkWidth, height), mTexRed);
+            if (k + 1 < mFrameLines.Length && mFrameLines[k + 1]._deltaTime < LongFrameMs)
             {
-                GUI.DrawTexture(new Rect(mFrameLines[k + 1]._time * scale - mPos.X, -mPos.Y, 2, height), mTexRed);
+                GUI.DrawTexture(new Rect(mFrameLines[k + 1]._time * scale - mPos.X, -mPos.Y, MarkWidth, height), mTexRed);
             }
         }
     }

@@ -23,6 +23,12 @@ public class ResVersionConfig : Config
 
     public List<ResConfig>? Patchs;
 
+    /// <summary>
+    /// The oldest shell version (such as 1.2.0) the packs on offer run on; an older shell shows the
+    /// "update the app" notice and downloads nothing. Absent: any shell.
+    /// </summary>
+    public string? MinShellVersion;
+
     /// <summary>The entry of pack <paramref name="name"/> with the highest version (the first of equals); none with a negative version is chosen.</summary>
     public PackResConfig? GetPackConfig(string name)
     {

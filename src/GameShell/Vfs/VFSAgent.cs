@@ -1,3 +1,5 @@
+using GameShell.Platform.Logging;
+
 namespace GameShell;
 
 /// <summary>
@@ -23,19 +25,27 @@ public sealed class VFSAgent
 
     /// <summary>
     /// A planned download job when the manifest asks for another version of the pack (even when the
-    /// planning found nothing to fetch); otherwise none, after mounting the local files.
+    /// planning found nothing to fetch); otherwise none, after mounting the local files. Before the
+    /// plan, the local pack and patch are checked (<see cref="VFSPackHealth"/>): a damaged one is set
+    /// aside and counts as absent, so the plan fetches what is needed. A manifest entry older than
+    /// the newest version this device has mounted is refused (<see cref="VFSNewestVersion"/>).
     /// </summary>
     /// <exception cref="InvalidOperationException">An update is needed and the CDN URLs cannot be built.</exception>
-    /// <exception cref="InvalidDataException">A local pack file is broken.</exception>
-    /// <exception cref="IOException">The packaged pack cannot be copied out, or a local file cannot be read.</exception>
+    /// <exception cref="IOException">The packaged pack cannot be copied out, or a local file cannot be read or set aside.</exception>
     public VFSDownLoad? CreateDownLoadOrInit()
     {
+        var level = ConfigManager.Ins.AppConfig?.PackCheckLevel ?? VFSCheckLevel.Structure;
         var localPath = VFSDefine.GetLocalPath(Name);
-        if (!VFSManager.Exists(localPath))
+        VFSPackHealth.Inspect(localPath, level, ResVersionConfig);
+        VFSPackHealth.Inspect(VFSDefine.GetLocalPathchPath(Name), level, ResVersionConfig);
+        if (!VFSManager.Exists(localPath) && !VFSPackHealth.IsSetAside(VFSDefine.GetStreamingAssetsPath(Name), localPath))
         {
             PlatformHelper.Ins.Copy(VFSDefine.GetStreamingAssetsPath(Name), localPath, true);
+            // The copy is checked, not the package: the package is never changed, and a damaged
+            // copy is set aside like any local pack.
+            VFSPackHealth.Inspect(localPath, VFSCheckLevel.Structure, ResVersionConfig, "packaged");
         }
-        if (ResVersionConfig != null)
+        if (ResVersionConfig != null && !IsOlderThanMounted(ResVersionConfig))
         {
             var job = new VFSDownLoad(Name, ResVersionConfig);
             if (job.isNeedUpdate)
@@ -50,7 +60,7 @@ public sealed class VFSAgent
     }
 
     /// <summary>Mounts the local pack when it exists, then the local patch file when it exists.</summary>
-    /// <exception cref="InvalidDataException">A local file is not a readable pack.</exception>
+    /// <exception cref="VFSPackCorruptException">A local file is not a readable pack.</exception>
     /// <exception cref="IOException">A local file cannot be read.</exception>
     public void Init() => MountLocal(Name);
 
@@ -62,9 +72,60 @@ public sealed class VFSAgent
             VFSManager.Instance.AddPacker(name, localPath);
         }
         var patchPath = VFSDefine.GetLocalPathchPath(name);
-        if (VFSManager.Exists(patchPath))
+        if (!VFSManager.Exists(patchPath))
         {
-            VFSManager.Instance.MergePacker(name, patchPath);
+            return;
         }
+        var packVersion = VFSManager.Instance.ReadVersion(name);
+        var patchVersion = unchecked((int)VFSManager.ReadFileVersion(patchPath));
+        if (packVersion >= 0 && patchVersion <= packVersion)
+        {
+            // Left from before the pack itself reached this version: laid in front of (or merged
+            // into) the pack it would bring older files back.
+            Log.Info($"[VFSAgent] {patchPath} (version {patchVersion}) is not newer than the pack (version {packVersion}); not mounted");
+            return;
+        }
+        var merging = !VFSManager.Instance.IsUseByte && packVersion >= 0;
+        VFSManager.Instance.MergePacker(name, patchPath);
+        if (merging)
+        {
+            // The pack file is new and was not checked against the manifest: no digest vouches for it.
+            VFSPackHealth.Forget(localPath);
+        }
+    }
+
+    /// <summary>
+    /// Mounts what a data folder that cannot be written holds: the local pack and patch, or without
+    /// a local pack the packaged one, read where it lies. Nothing is checked or moved.
+    /// </summary>
+    public static void MountWithoutWriting(string name)
+    {
+        if (VFSManager.Exists(VFSDefine.GetLocalPath(name)))
+        {
+            MountLocal(name);
+            return;
+        }
+        var packaged = VFSDefine.GetStreamingAssetsPath(name);
+        if (VFSManager.Exists(packaged))
+        {
+            VFSManager.Instance.AddPacker(name, packaged);
+        }
+    }
+
+    /// <summary>Records the version <paramref name="name"/> is mounted at as the newest seen, when it is newer.</summary>
+    public static void RememberMounted(string name) => VFSNewestVersion.Remember(name, VFSManager.Instance.ReadMountedVersion(name));
+
+    // Equality alone would let an old manifest, validly signed but stale or replayed, roll the
+    // device back; the newest version mounted here is the floor.
+    private bool IsOlderThanMounted(ResVersionConfig manifest)
+    {
+        var offered = manifest.GetPackConfig(Name)?.Version;
+        var newest = VFSNewestVersion.Read(Name);
+        if (offered == null || offered >= newest)
+        {
+            return false;
+        }
+        Log.Warning($"[VFSAgent] the manifest offers {Name} version {offered}, older than version {newest} this device has run; keeping the local pack");
+        return true;
     }
 }

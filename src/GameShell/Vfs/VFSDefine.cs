@@ -43,6 +43,15 @@ public static class VFSDefine
         }
     }
 
+    /// <summary>Back to the running engine's data directories.</summary>
+    internal static void Reset()
+    {
+        s_paths = null;
+        s_rootPath = null;
+    }
+
+    internal static bool HasDataPathsSet => s_paths != null;
+
     /// <summary>The local pack file, such as {writable}/vfs/Dll.</summary>
     /// <exception cref="InvalidDataException"><paramref name="name"/> is not a plain file name.</exception>
     public static string GetLocalPath(string name) => Join(VFSRootPath, CheckFileName(name) + FileExtension);

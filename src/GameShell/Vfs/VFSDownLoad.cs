@@ -34,7 +34,7 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
     private bool _finished;
 
     /// <summary>The pack's version comes from the manifest (0 when it has no entry for the pack).</summary>
-    /// <exception cref="InvalidDataException">A local pack file is shorter than a version.</exception>
+    /// <exception cref="VFSPackCorruptException">A local pack file is shorter than a version.</exception>
     public VFSDownLoad(string name, ResVersionConfig versionConfig)
     {
         ArgumentNullException.ThrowIfNull(versionConfig);
@@ -49,6 +49,10 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
     /// full disk. By default the file system's own figure for the current user.
     /// </summary>
     public static Func<string, long> FreeSpace { get; set; } = DiskFreeSpace;
+
+    internal static bool HasFreeSpaceReplaced => !FreeSpace.Equals((Func<string, long>)DiskFreeSpace);
+
+    internal static void ResetFreeSpace() => FreeSpace = DiskFreeSpace;
 
     public int TotalDownloadCount => downLoadFiles.Count;
 
@@ -221,11 +225,23 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         else if (VFSManager.Exists(patchPath))
         {
             VFSManager.DeleteFile(patchPath);
+            VFSPackHealth.Forget(patchPath);
         }
-        var target = VFSManager.Instance.IsUseByte ? JoinInMemoryMode(isPatch ? patchPath : localPath) : JoinInFileMode();
+        var memoryMode = VFSManager.Instance.IsUseByte;
+        var target = memoryMode ? JoinInMemoryMode(isPatch ? patchPath : localPath) : JoinInFileMode();
         if (target != null)
         {
             VFSManager.Instance.MergePacker(VFSName, target);
+            // Memory mode keeps the checked bytes as they are, and so does file mode for a full
+            // pack; a patch merged in file mode makes a new pack file that no digest vouches for.
+            if (memoryMode || !isPatch)
+            {
+                VFSPackHealth.Record(memoryMode ? target : localPath, digest);
+            }
+            else
+            {
+                VFSPackHealth.Forget(localPath);
+            }
         }
         else
         {

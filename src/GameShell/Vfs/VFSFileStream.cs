@@ -31,6 +31,11 @@ public sealed class VFSFileStream : IDisposable
         _bytes = bytes;
     }
 
+    /// <summary>Opens an existing file for reading only, shared with readers, writers and renames.</summary>
+    /// <exception cref="IOException">The file does not exist or cannot be read.</exception>
+    public static VFSFileStream OpenRead(string path) =>
+        new(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+
     internal VFSFileStream(Stream stream)
     {
         Stream = stream;
@@ -39,6 +44,9 @@ public sealed class VFSFileStream : IDisposable
     }
 
     public Stream Stream { get; }
+
+    /// <summary>The whole source when it is a byte array; null for a file.</summary>
+    internal byte[]? Bytes => _bytes;
 
     public long Position => Stream.Position;
 

@@ -21,11 +21,21 @@ public sealed class VFSManager
 
     public static VFSManager Instance => s_instance ??= new VFSManager();
 
+    /// <summary>Nothing mounted, memory mode, as a new process has it.</summary>
+    internal static void Reset()
+    {
+        s_instance?.RemoveAll();
+        s_instance = null;
+    }
+
+    /// <summary>How many packs and patches are mounted (0 before first use).</summary>
+    internal static int MountedCount => s_instance == null ? 0 : s_instance.packers.Count + s_instance.patchs.Values.Sum(p => p.Count);
+
     /// <summary>True: memory mode; false: file mode.</summary>
     public bool IsUseByte { get; set; } = true;
 
     /// <summary>Mounts the pack file at <paramref name="filePath"/>; false when <paramref name="name"/> is taken.</summary>
-    /// <exception cref="InvalidDataException">The file's header is broken; nothing is mounted.</exception>
+    /// <exception cref="VFSPackCorruptException">The file's header is broken; nothing is mounted.</exception>
     /// <exception cref="IOException">The file cannot be read.</exception>
     public bool AddPacker(string name, string filePath)
     {
@@ -38,7 +48,7 @@ public sealed class VFSManager
     }
 
     /// <summary>Mounts a pack opened on <paramref name="bytes"/>; false when <paramref name="name"/> is taken.</summary>
-    /// <exception cref="InvalidDataException">The header is broken; nothing is mounted.</exception>
+    /// <exception cref="VFSPackCorruptException">The header is broken; nothing is mounted.</exception>
     public bool AddPacker(string name, byte[] bytes)
     {
         if (packers.ContainsKey(name))
@@ -98,7 +108,7 @@ public sealed class VFSManager
     /// local pack file.
     /// </summary>
     /// <returns>The merge's result for a patch in file mode; otherwise true.</returns>
-    /// <exception cref="InvalidDataException">The file is not a readable pack; the local pack is unchanged.</exception>
+    /// <exception cref="VFSPackCorruptException">The file is not a readable pack; the local pack is unchanged.</exception>
     /// <exception cref="IOException">A file cannot be read, written or moved.</exception>
     public bool MergePacker(string name, string new_filePath)
     {
@@ -162,7 +172,7 @@ public sealed class VFSManager
     }
 
     /// <summary>The bytes of <paramref name="fileName"/>: from the newest patch that has it, else from the pack; null when none has it.</summary>
-    /// <exception cref="InvalidDataException">A pack's table or data is broken.</exception>
+    /// <exception cref="VFSPackCorruptException">A pack's table or data is broken.</exception>
     public byte[]? Read(string name, string fileName)
     {
         if (patchs.TryGetValue(name, out var list))
@@ -179,6 +189,29 @@ public sealed class VFSManager
         return packers.TryGetValue(name, out var packer) ? packer.Read(fileName) : null;
     }
 
+    /// <summary>The file (or, in memory mode, the file read into memory) that answers <paramref name="fileName"/> for <paramref name="name"/>; null when none does.</summary>
+    public string? SourceOf(string name, string fileName)
+    {
+        IEnumerable<VFSPacker> mounted = [.. patchs.GetValueOrDefault(name) ?? [], .. packers.TryGetValue(name, out var pack) ? [pack] : Array.Empty<VFSPacker>()];
+        foreach (var packer in mounted)
+        {
+            try
+            {
+                packer.InitLoadFiles();
+            }
+            catch (VFSPackCorruptException)
+            {
+                // A table that cannot be read is the fault itself.
+                return packer.SourcePath;
+            }
+            if (packer.vfsFiles!.ContainsKey(fileName))
+            {
+                return packer.SourcePath;
+            }
+        }
+        return null;
+    }
+
     /// <summary>The header version of the pack mounted under <paramref name="name"/>, or −1.</summary>
     public int ReadVersion(string name) => packers.TryGetValue(name, out var packer) ? unchecked((int)packer.Version) : -1;
 
@@ -190,7 +223,7 @@ public sealed class VFSManager
         patchs.TryGetValue(name, out var list) && list.Count > 0 ? unchecked((int)list[0].Version) : ReadVersion(name);
 
     /// <summary>The header version of the local pack file, or −1 when there is none.</summary>
-    /// <exception cref="InvalidDataException">The local file is shorter than a version.</exception>
+    /// <exception cref="VFSPackCorruptException">The local file is shorter than a version.</exception>
     public int GetLocalVersion(string name)
     {
         var path = VFSDefine.GetLocalPath(name);
@@ -198,7 +231,7 @@ public sealed class VFSManager
     }
 
     /// <summary>Whether pack <paramref name="name"/> must be downloaded to reach <paramref name="newVersion"/>; versions are compared for equality only.</summary>
-    /// <exception cref="InvalidDataException">A local file is shorter than a version.</exception>
+    /// <exception cref="VFSPackCorruptException">A local file is shorter than a version.</exception>
     public bool IsNeedUpdate(string name, int newVersion)
     {
         if (ReadVersion(name) == newVersion)
@@ -256,7 +289,7 @@ public sealed class VFSManager
     public static byte[] ReadFile(string path) => File.ReadAllBytes(path);
 
     /// <summary>The first 4 bytes as an unsigned little-endian number: a pack header's <c>Version</c>.</summary>
-    /// <exception cref="InvalidDataException">The file is shorter than 4 bytes.</exception>
+    /// <exception cref="VFSPackCorruptException">The file is shorter than 4 bytes.</exception>
     public static uint ReadFileVersion(string path) => VFSPacker.ReadVersion(path);
 
     /// <summary>Up to <paramref name="length"/> bytes from <paramref name="position"/>, in an array of <paramref name="length"/> bytes.</summary>

@@ -112,19 +112,26 @@ public sealed class VFSPackWriter
     /// fill the data area (from <see cref="InfoLength"/> on) with positional writes, and flushes the
     /// file to disk. A failed write deletes the partial file.
     /// </summary>
+    /// <returns>The header and table as written.</returns>
     /// <exception cref="IOException">The file cannot be written.</exception>
-    internal void WriteFile(string path, Action<SafeFileHandle> writeData) => DeleteOnFailure(path, () =>
+    internal byte[] WriteFile(string path, Action<SafeFileHandle> writeData)
     {
-        using var output = File.OpenHandle(path, FileMode.Create, FileAccess.ReadWrite, FileShare.ReadWrite);
-        using (var header = new MemoryStream())
+        byte[] header;
+        using (var bytes = new MemoryStream())
         {
-            WriteHeader(header);
-            RandomAccess.Write(output, header.GetBuffer().AsSpan(0, (int)header.Length), 0);
+            WriteHeader(bytes);
+            header = bytes.ToArray();
         }
-        writeData(output);
-        // As above: on disk before the rename.
-        RandomAccess.FlushToDisk(output);
-    });
+        DeleteOnFailure(path, () =>
+        {
+            using var output = File.OpenHandle(path, FileMode.Create, FileAccess.ReadWrite, FileShare.ReadWrite);
+            RandomAccess.Write(output, header, 0);
+            writeData(output);
+            // As above: on disk before the rename.
+            RandomAccess.FlushToDisk(output);
+        });
+        return header;
+    }
 
     /// <summary>Copies exactly <paramref name="count"/> bytes through <paramref name="buffer"/>.</summary>
     /// <exception cref="EndOfStreamException">The source ends first.</exception>

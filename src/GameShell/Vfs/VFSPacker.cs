@@ -1,5 +1,8 @@
 using System.Buffers;
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
+using System.Text.Unicode;
 using GameShell.Platform.Logging;
 using Microsoft.Win32.SafeHandles;
 
@@ -17,20 +20,28 @@ public sealed class VFSPacker : IDisposable
     private const int CopyBufferSize = 1 << 20;
 
     private readonly string? _sourceName;
-    private Dictionary<string, VFSFile>? _vfsFiles;
+    private VFSFileTable? _vfsFiles;
+
+    // Where the file table ended when it was read.
+    private long _tableEnd;
 
     /// <summary>Opens the pack file at <paramref name="path"/> and reads its header.</summary>
-    /// <exception cref="InvalidDataException">The header is truncated or inconsistent with the file.</exception>
+    /// <exception cref="VFSPackCorruptException">The header is truncated or inconsistent with the file.</exception>
     /// <exception cref="IOException">The file cannot be opened.</exception>
     public VFSPacker(string path)
+        : this(path, OpenFile(path))
+    {
+    }
+
+    private VFSPacker(string path, VFSFileStream stream)
     {
         filePath = path;
-        vfsFileStream = OpenHeader(new VFSFileStream(path));
+        vfsFileStream = OpenHeader(stream);
     }
 
     /// <summary>Opens a pack on <paramref name="bytes"/> and reads its header.</summary>
     /// <param name="sourceName">Where the bytes came from, for error messages only.</param>
-    /// <exception cref="InvalidDataException">The header is truncated or inconsistent with the data.</exception>
+    /// <exception cref="VFSPackCorruptException">The header is truncated or inconsistent with the data.</exception>
     public VFSPacker(byte[] bytes, string? sourceName = null)
     {
         _sourceName = sourceName;
@@ -66,19 +77,22 @@ public sealed class VFSPacker : IDisposable
     /// <summary>The pack's file; null for a pack opened on bytes.</summary>
     public string? filePath { get; }
 
-    private string Source => filePath ?? _sourceName ?? "pack in memory";
+    /// <summary>The pack's file, or for a pack opened on bytes the file they were read from (when given).</summary>
+    internal string? SourcePath => filePath ?? _sourceName;
+
+    private string Source => SourcePath ?? "pack in memory";
 
     /// <summary>The first 4 bytes of the file: a pack header's <c>Version</c>.</summary>
-    /// <exception cref="InvalidDataException">The file is shorter than 4 bytes.</exception>
+    /// <exception cref="VFSPackCorruptException">The file is shorter than 4 bytes.</exception>
     public static uint ReadVersion(string path) => ReadHeaderField(path, VFSPackLayout.VersionOffset, s => s.ReadUInt32());
 
     /// <summary>Byte 4 of the file: a pack header's <c>PackerType</c>.</summary>
-    /// <exception cref="InvalidDataException">The file is shorter than 5 bytes.</exception>
+    /// <exception cref="VFSPackCorruptException">The file is shorter than 5 bytes.</exception>
     public static VFSPackType ReadPackerType(string path) =>
         ReadHeaderField(path, VFSPackLayout.PackerTypeOffset, s => (VFSPackType)s.ReadByte());
 
     /// <summary>Reads the header from the source's current position and checks it against the source's length.</summary>
-    /// <exception cref="InvalidDataException">The header is truncated or inconsistent.</exception>
+    /// <exception cref="VFSPackCorruptException">The header is truncated or inconsistent.</exception>
     /// <exception cref="InvalidOperationException">The pack is released.</exception>
     public void LoadFileInfos()
     {
@@ -95,22 +109,22 @@ public sealed class VFSPacker : IDisposable
         }
         catch (Exception e) when (e is EndOfStreamException or DecoderFallbackException)
         {
-            throw Corrupt($"the header is cut short or broken at byte {stream.Position}", e);
+            throw Corrupt($"the header is cut short or broken at byte {stream.Position}", stream.Position, e);
         }
         fileContentPosition = stream.Position;
         var length = stream.Stream.Length;
         if (InfoLength < fileContentPosition || InfoLength > length)
         {
-            throw Corrupt($"InfoLength {InfoLength} lies outside the file table's possible range ({fileContentPosition} to {length} bytes)");
+            throw Corrupt($"InfoLength {InfoLength} lies outside the file table's possible range ({fileContentPosition} to {length} bytes)", VFSPackLayout.InfoLengthOffset);
         }
         if ((long)Count * VFSPackLayout.EntryFixedSize > InfoLength - fileContentPosition)
         {
-            throw Corrupt($"Count {Count} entries cannot fit in the {InfoLength - fileContentPosition}-byte file table");
+            throw Corrupt($"Count {Count} entries cannot fit in the {InfoLength - fileContentPosition}-byte file table", fileContentPosition - sizeof(uint));
         }
     }
 
     /// <summary>Loads the file table if it is not loaded yet.</summary>
-    /// <exception cref="InvalidDataException">
+    /// <exception cref="VFSPackCorruptException">
     /// The table is truncated or broken, an entry's data lies outside the file, or a name repeats (the
     /// entries before the repeat then stay as the table).
     /// </exception>
@@ -136,7 +150,7 @@ public sealed class VFSPacker : IDisposable
     }
 
     /// <summary>The bytes of <paramref name="fileName"/>, or null when the pack has no such file or no source left.</summary>
-    /// <exception cref="InvalidDataException">The table is broken, the file is over 2 GiB, or its bytes are cut short.</exception>
+    /// <exception cref="VFSPackCorruptException">The table is broken, the file is over 2 GiB, or its bytes are cut short.</exception>
     public byte[]? Read(string fileName)
     {
         if (_vfsFiles == null && vfsFileStream == null && filePath == null)
@@ -144,22 +158,22 @@ public sealed class VFSPacker : IDisposable
             return null;
         }
         InitLoadFiles();
-        if (!_vfsFiles!.TryGetValue(fileName, out var file))
+        if (!_vfsFiles!.TryFind(fileName, out var size, out var offset))
         {
             return null;
         }
-        if (file.Size > Array.MaxLength)
+        if (size > Array.MaxLength)
         {
-            throw Corrupt($"\"{fileName}\" is {file.Size} bytes, more than one read can return (2 GiB)");
+            throw Corrupt($"\"{fileName}\" is {size} bytes, more than one read can return (2 GiB)", InfoLength);
         }
         var stream = vfsFileStream;
         if (stream == null && filePath == null)
         {
             return null;
         }
-        var position = file.Offset + InfoLength;
+        var position = offset + InfoLength;
         // Every byte is overwritten by the read or the short read is refused: no need to zero it first.
-        var bytes = GC.AllocateUninitializedArray<byte>((int)file.Size);
+        var bytes = GC.AllocateUninitializedArray<byte>((int)size);
         int read;
         if (stream != null)
         {
@@ -170,16 +184,16 @@ public sealed class VFSPacker : IDisposable
             using var handle = File.OpenHandle(filePath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             read = VFSFileStream.ReadAt(handle, position, bytes);
         }
-        if (read != file.Size)
+        if (read != size)
         {
-            throw Corrupt($"\"{fileName}\" has {read} of its {file.Size} bytes");
+            throw Corrupt($"\"{fileName}\" has {read} of its {size} bytes", position + read);
         }
         return bytes;
     }
 
     /// <summary>Writes the patch <paramref name="packer"/> into this full pack, as a new full pack in its place.</summary>
     /// <returns>False, changing nothing, when this pack is not open on a file or the patch has no source.</returns>
-    /// <exception cref="InvalidDataException">Either table is broken or a source runs short; the old pack stays as it was.</exception>
+    /// <exception cref="VFSPackCorruptException">Either table is broken or a source runs short; the old pack stays as it was.</exception>
     /// <exception cref="IOException">The new pack cannot be written; the old pack stays as it was.</exception>
     public bool Merge(VFSPacker packer) => Merge(packer, null);
 
@@ -215,12 +229,13 @@ public sealed class VFSPacker : IDisposable
         var ownStream = vfsFileStream;
         var (patchStream, ownsPatchStream) = packer.OpenSource()!.Value;
         var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+        byte[] header;
         try
         {
             var sources = writer.Files.Select(f => patchFiles.TryGetValue(f.FileName, out var entry)
                 ? new CopySource(packer, patchStream, entry.Offset + packer.InfoLength)
                 : new CopySource(this, ownStream, _vfsFiles[f.FileName].Offset + InfoLength)).ToArray();
-            writer.WriteFile(temporaryPath, output => CopyData(writer, sources, output, buffer, progress));
+            header = writer.WriteFile(temporaryPath, output => CopyData(writer, sources, output, buffer, progress));
         }
         finally
         {
@@ -241,8 +256,8 @@ public sealed class VFSPacker : IDisposable
         DataLength = writer.DataLength;
         Count = (uint)writer.Files.Count;
         fileContentPosition = VFSPackLayout.HeaderSize;
-        _vfsFiles = writer.Files.ToDictionary(f => f.FileName, StringComparer.Ordinal);
-        maxFileLength = writer.Files.Count == 0 ? 0 : writer.Files.Max(f => f.Size);
+        // The table just written is the new table: index it from the header bytes.
+        ParseTable(header, VFSPackLayout.HeaderSize, InfoLength + DataLength);
         return true;
     }
 
@@ -275,7 +290,7 @@ public sealed class VFSPacker : IDisposable
                 {
                     var dataEnd = files[first].Offset + copied + read;
                     var cut = files.Skip(first).Take(end - first).First(f => f.Offset + f.Size > dataEnd);
-                    throw source.Pack.Corrupt($"the data of \"{cut.FileName}\" ends early");
+                    throw source.Pack.Corrupt($"the data of \"{cut.FileName}\" ends early", source.Position + copied + read);
                 }
                 RandomAccess.Write(output, chunk, target + copied);
                 copied += read;
@@ -305,7 +320,7 @@ public sealed class VFSPacker : IDisposable
     /// is read again on next use. The new file is checked first, so a broken file never replaces a good one.
     /// </summary>
     /// <exception cref="FileNotFoundException"><paramref name="path"/> does not exist.</exception>
-    /// <exception cref="InvalidDataException">The new file is not a readable pack; this pack is unchanged.</exception>
+    /// <exception cref="VFSPackCorruptException">The new file is not a readable pack; this pack is unchanged.</exception>
     public void Reload(string path)
     {
         Check(path);
@@ -317,15 +332,21 @@ public sealed class VFSPacker : IDisposable
 
     /// <summary>Opens the pack file at <paramref name="path"/>, reads its header and table, and closes it.</summary>
     /// <exception cref="FileNotFoundException"><paramref name="path"/> does not exist.</exception>
-    /// <exception cref="InvalidDataException">The file is not a readable pack.</exception>
+    /// <exception cref="VFSPackCorruptException">The file is not a readable pack.</exception>
     public static void Check(string path)
     {
         if (!File.Exists(path))
         {
             throw new FileNotFoundException($"The pack file {path} does not exist.", path);
         }
-        using var probe = new VFSPacker(path);
+        using var probe = new VFSPacker(path, VFSFileStream.OpenRead(path));
         probe.InitLoadFiles();
+        // Every writer puts the data right after the table. A table that ends earlier was changed
+        // in place (zeroed names still read as a table), so its entries cannot be trusted.
+        if (probe._tableEnd != probe.InfoLength)
+        {
+            throw probe.Corrupt($"the file table ends at byte {probe._tableEnd}, not at InfoLength {probe.InfoLength}", probe._tableEnd);
+        }
     }
 
     /// <summary>Releases the source; the table stays. Releasing twice has no effect.</summary>
@@ -356,7 +377,7 @@ public sealed class VFSPacker : IDisposable
         var count = stream.ReadInt32();
         if (count < 0 || (long)count * VFSPackLayout.StringLengthSize > stream.Stream.Length - stream.Position)
         {
-            throw Corrupt($"the remove count {count} does not fit in the file");
+            throw Corrupt($"the remove count {count} does not fit in the file", VFSPackLayout.AfterIsRemoveOffset);
         }
         var names = new List<string>(count);
         for (var i = 0; i < count; i++)
@@ -368,42 +389,79 @@ public sealed class VFSPacker : IDisposable
 
     private void LoadTable(VFSFileStream stream)
     {
-        stream.Seek(fileContentPosition, SeekOrigin.Begin);
+        var tableLength = InfoLength - fileContentPosition;
+        if (tableLength > Array.MaxLength)
+        {
+            throw Corrupt($"the file table takes {tableLength} bytes, more than one read can hold (2 GiB)", fileContentPosition);
+        }
+        // One read for the whole table, or none for a pack already in memory; entries are then parsed in place.
+        var start = (int)fileContentPosition;
+        var bytes = stream.Bytes;
+        if (bytes == null)
+        {
+            bytes = GC.AllocateUninitializedArray<byte>((int)tableLength);
+            start = 0;
+            var read = stream.ReadAt(fileContentPosition, bytes);
+            if (read < bytes.Length)
+            {
+                throw Corrupt($"the file table is cut short or broken at byte {fileContentPosition + read}", fileContentPosition + read);
+            }
+        }
+        ParseTable(bytes, start, stream.Stream.Length);
+    }
+
+    /// <summary>Indexes the <see cref="Count"/> entries laid out in <paramref name="bytes"/> from <paramref name="start"/>.</summary>
+    // Runs once per pack, so tiered compilation would leave its loop in unoptimised code: compile it optimised at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ParseTable(byte[] bytes, int start, long fileLength)
+    {
         maxFileLength = 0;
-        var dataEnd = stream.Stream.Length;
-        // Capacity is capped: Count is checked against the table's bytes, not against memory.
-        var files = new Dictionary<string, VFSFile>((int)Math.Min(Count, 1 << 16), StringComparer.Ordinal);
+        var end = start + (int)(InfoLength - fileContentPosition);
+        var dataSpace = fileLength - InfoLength;
+        var files = new VFSFileTable(bytes, (int)Count);
         _vfsFiles = files;
         var repeated = false;
         try
         {
+            var at = start;
             for (uint i = 0; i < Count; i++)
             {
-                var file = new VFSFile { FileName = stream.ReadString(), Size = stream.ReadInt64(), Offset = stream.ReadInt64() };
-                if (stream.Position > InfoLength)
+                var entryStart = fileContentPosition + at - start;
+                var entryEnd = (long)at + VFSPackLayout.EntryFixedSize
+                    + (end - at >= VFSPackLayout.StringLengthSize ? BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(at)) : 0);
+                if (entryEnd > end)
                 {
-                    throw Corrupt($"the file table runs past InfoLength {InfoLength}");
+                    // Where the old reader stopped: past InfoLength inside the file, or at the file's end.
+                    var position = fileContentPosition + entryEnd - start;
+                    throw Corrupt(position > fileLength
+                        ? $"the file table is cut short or broken at byte {fileLength}"
+                        : $"the file table runs past InfoLength {InfoLength}", entryStart);
                 }
-                if (file.Size < 0 || file.Offset < 0 || file.Offset > dataEnd - InfoLength - file.Size)
+                var name = files.NameBytes(at);
+                if (!Utf8.IsValid(name))
                 {
-                    throw Corrupt($"the data of \"{file.FileName}\" ({file.Size} bytes at offset {file.Offset}) lies outside the file");
+                    throw Corrupt($"the file table is cut short or broken at byte {fileContentPosition + at - start + VFSPackLayout.StringLengthSize + name.Length}", entryStart);
                 }
-                if (files.ContainsKey(file.FileName))
+                var fields = bytes.AsSpan(at + VFSPackLayout.StringLengthSize + name.Length);
+                var size = BinaryPrimitives.ReadInt64LittleEndian(fields);
+                var offset = BinaryPrimitives.ReadInt64LittleEndian(fields[8..]);
+                if (size < 0 || offset < 0 || offset > dataSpace - size)
                 {
-                    Log.Error($"[VFSPacker] {filePath} 文件名重复 {file.FileName},{file.FileName.Length},Size = {file.Size}");
+                    throw Corrupt($"the data of \"{Decode(name)}\" ({size} bytes at offset {offset}) lies outside the file", entryStart + VFSPackLayout.StringLengthSize + name.Length);
+                }
+                if (!files.TryAdd(at))
+                {
+                    var text = Decode(name);
+                    Log.Error($"[VFSPacker] {filePath} 文件名重复 {text},{text.Length},Size = {size}");
                     repeated = true;
-                    throw Corrupt($"the file name \"{file.FileName}\" repeats in the file table");
+                    throw Corrupt($"the file name \"{text}\" repeats in the file table", entryStart);
                 }
-                files.Add(file.FileName, file);
-                maxFileLength = Math.Max(maxFileLength, file.Size);
+                maxFileLength = Math.Max(maxFileLength, size);
+                at = (int)entryEnd;
             }
+            _tableEnd = fileContentPosition + at - start;
         }
-        catch (Exception e) when (e is EndOfStreamException or DecoderFallbackException)
-        {
-            _vfsFiles = null;
-            throw Corrupt($"the file table is cut short or broken at byte {stream.Position}", e);
-        }
-        catch (InvalidDataException) when (!repeated)
+        catch (VFSPackCorruptException) when (!repeated)
         {
             // A half-read table would answer some names and silently miss others: drop it so every
             // read fails alike. A repeated name is the exception: the entries before it stay.
@@ -411,6 +469,8 @@ public sealed class VFSPacker : IDisposable
             throw;
         }
     }
+
+    private static string Decode(ReadOnlySpan<byte> name) => VFSFileStream.NameEncoding.GetString(name);
 
     /// <summary>A stream on the pack's bytes: its own when open, else a read-only one on its file (the caller closes that).</summary>
     private (VFSFileStream Stream, bool Owned)? OpenSource()
@@ -430,12 +490,26 @@ public sealed class VFSPacker : IDisposable
     /// <summary>Where a merged file's bytes come from: the pack (for error messages), its source, the absolute position.</summary>
     private readonly record struct CopySource(VFSPacker Pack, VFSFileStream Stream, long Position);
 
-    private InvalidDataException Corrupt(string what, Exception? inner = null) =>
-        new($"Pack {Source}: {what}.", inner);
+    private VFSPackCorruptException Corrupt(string what, long offset, Exception? inner = null) =>
+        new(Source, offset, $"Pack {Source}: {what}.", inner);
+
+    // Packs are only ever read through their stream; a file the process may not write (a read-only
+    // mount, an immutable file) is still a pack it can run.
+    private static VFSFileStream OpenFile(string path)
+    {
+        try
+        {
+            return new VFSFileStream(path);
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException && File.Exists(path))
+        {
+            return VFSFileStream.OpenRead(path);
+        }
+    }
 
     private static T ReadHeaderField<T>(string path, int offset, Func<VFSFileStream, T> read)
     {
-        using var stream = new VFSFileStream(path);
+        using var stream = VFSFileStream.OpenRead(path);
         try
         {
             stream.Seek(offset, SeekOrigin.Begin);
@@ -443,7 +517,7 @@ public sealed class VFSPacker : IDisposable
         }
         catch (EndOfStreamException e)
         {
-            throw new InvalidDataException($"Pack {path}: the file is too short for a pack header.", e);
+            throw new VFSPackCorruptException(path, stream.Position, $"Pack {path}: the file is too short for a pack header.", e);
         }
     }
 }

@@ -7,12 +7,12 @@ namespace GameShell.Platform.Tests.Net;
 public sealed class WebRequestTests : IDisposable
 {
     private readonly LoopbackHttpServer _server = LoopbackHttpServer.Start();
-    private readonly string _directory = Directory.CreateTempSubdirectory("gameshell-web-").FullName;
+    private readonly string _directory = TestTemp.NewFolder("web");
 
     public void Dispose()
     {
         _server.Dispose();
-        Directory.Delete(_directory, recursive: true);
+        TestTemp.Delete(_directory);
     }
 
     [Theory]

@@ -136,6 +136,37 @@ public class KXEntityAnnotationTests
         Assert.Equal(["KXJson not surpport type: Uri"], log.Infos);
     }
 
+    public static TheoryData<string, string[]?, string[]?> ListFields => new()
+    {
+        // Entity elements that are not objects still give an (empty) entity each.
+        { "{\"members\":[{\"a\":\"1\"},null,5,\"x\",{\"a\":\"2\"}]}", ["1", "", "", "", "2"], null },
+        { "{\"members\":[]}", [], null },
+        { "{\"members\":{\"a\":\"1\"}}", null, null },
+        // Other elements: null and what cannot be converted are left out.
+        { "{\"names\":[\"x\",null,7,true]}", null, ["x", "7", "True"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ListFields))]
+    public void List_fields_read_one_element_per_entity_and_leave_out_null_scalars(string json, string[]? members, string[]? names)
+    {
+        var roster = new Roster(json);
+        Assert.Equal(members, roster.members?.Select(m => m.get("a") ?? "").ToArray());
+        Assert.Equal(names, roster.names?.ToArray());
+    }
+
+    private sealed class Roster : KXParam
+    {
+        public List<KXParam>? members = null;
+
+        public List<string>? names = null;
+
+        public Roster(string json)
+            : base(json)
+        {
+        }
+    }
+
     [AttributeUsage(AttributeTargets.Field)]
     private sealed class AltKeyAttribute(string key) : BaseKeyAttribute(key);
 

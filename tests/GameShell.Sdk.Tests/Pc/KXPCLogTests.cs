@@ -7,7 +7,7 @@ namespace GameShell.Sdk.Tests.Pc;
 public sealed class KXPCLogTests : IDisposable
 {
     private readonly string _savedDirectory = Directory.GetCurrentDirectory();
-    private readonly string _root = Directory.CreateTempSubdirectory("kxpclog-test-").FullName;
+    private readonly string _root = TestTemp.NewFolder("kxpclog");
     private readonly LogCapture _log = new();
 
     public KXPCLogTests()
@@ -25,7 +25,7 @@ public sealed class KXPCLogTests : IDisposable
         KXPCLog.Restart();
         KXPCLog.isLog = false;
         _log.Dispose();
-        Directory.Delete(_root, recursive: true);
+        TestTemp.Delete(_root);
     }
 
     [Fact]

@@ -51,14 +51,16 @@ public class KXPCRefUtilTests
     }
 
     [Theory]
-    [InlineData("Overloaded")]
-    [InlineData("Missing")]
-    [InlineData("Throws")]
-    public void Failures_give_none_and_an_error_line(string method)
+    [InlineData("Overloaded", new[] { "Invoke error, class: {0}, type: {0}, method: Overloaded, error: AmbiguousMatchException: " })]
+    [InlineData("Missing", new[] { "method not found: {0}.Missing", "Invoke error, class: {0}, type: {0}, method: Missing, error: MissingMethodException: " })]
+    [InlineData("Throws", new[] { "Invoke error, class: {0}, type: {0}, method: Void Throws(), error: InvalidOperationException: broken" })]
+    public void Failures_give_none_and_their_error_lines(string method, string[] lineStarts)
     {
         using var log = new LogCapture();
         Assert.Null(KXPCRefUtil.Invoke(new Leaf(), typeof(Leaf).FullName, method, null));
-        Assert.Contains(log.Errors, l => l.Contains(typeof(Leaf).FullName!));
+        var expected = lineStarts.Select(l => "kxpc-err: " + string.Format(l, typeof(Leaf).FullName)).ToArray();
+        Assert.Equal(expected.Length, log.Errors.Count);
+        Assert.All(expected.Zip(log.Errors), pair => Assert.StartsWith(pair.First, pair.Second));
     }
 
     [Fact]

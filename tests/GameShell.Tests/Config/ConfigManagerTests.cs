@@ -1,12 +1,13 @@
 using System.Text.Json;
+using GameShell.TestSupport;
 
 namespace GameShell.Tests.Config;
 
 public sealed class ConfigManagerTests : IDisposable
 {
-    public ConfigManagerTests() => ConfigManager.Reset();
+    public ConfigManagerTests() => TestProcess.Reset();
 
-    public void Dispose() => ConfigManager.Reset();
+    public void Dispose() => TestProcess.Reset();
 
     private static ConfigManager Manager => ConfigManager.Ins;
 

@@ -57,15 +57,16 @@ public sealed class ConfigTests
             CDN2 = "c2", TestCDN = "t", MaskHost = "m", ServerListHost = "s", LoginHost = "l", GatewayHost = "g",
             GatewayPort = 9000, ApmHost = "a", Online = true, Debug = true, Language = "zh", GameName = "游戏",
             LogLv = 3, SDKLogin = true, DownLoadTags = "d", ExamineTime = 5, AppTag = "tag",
-            ResVersionPublicKey = "key",
+            ResVersionPublicKey = "key", PackCheckLevel = VFSCheckLevel.Digest,
         };
 
         var json = config.ToJson();
         using var doc = JsonDocument.Parse(json);
 
-        Assert.Equal(24, doc.RootElement.EnumerateObject().Count());
+        Assert.Equal(25, doc.RootElement.EnumerateObject().Count());
         Assert.False(doc.RootElement.TryGetProperty(nameof(AppConfig.IsExamine), out _));
         Assert.Equal(2, doc.RootElement.GetProperty("UpdateType").GetInt32());
+        Assert.Equal(1, doc.RootElement.GetProperty("PackCheckLevel").GetInt32());
         Assert.Equal(json, GameShell.Config.ToObject<AppConfig>(json).ToJson());
     }
 
@@ -90,7 +91,7 @@ public sealed class ConfigTests
 
         var copied = target.Merge(source);
 
-        Assert.Equal(24, copied);
+        Assert.Equal(25, copied);
         Assert.Equal(source.ToJson(), target.ToJson());
     }
 

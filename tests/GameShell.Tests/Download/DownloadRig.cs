@@ -20,7 +20,6 @@ public sealed class DownloadRig : IDisposable
 
     public DownloadRig()
     {
-        ForgetLeftovers();
         _engine = new TestEngine();
         new GameObject(_engine.Engine, "Downloads").AddComponent<DownloadTicker>();
         Server = LoopbackHttpServer.Start();
@@ -73,21 +72,10 @@ public sealed class DownloadRig : IDisposable
 
     public void Dispose()
     {
-        ForgetLeftovers();
-        DownLoadManager.CDNChangeCallback = null;
-        Server.Dispose();
         _log.Dispose();
+        // The manager and its CDN state are process-wide: live downloads and the fallback count end here.
+        TestProcess.Reset();
+        Server.Dispose();
         _engine.Dispose();
-    }
-
-    // The manager is process-wide: a failed test must not leave live downloads to the next one.
-    private static void ForgetLeftovers()
-    {
-        var downLoads = DownLoadManager.Instance.downLoads;
-        foreach (var downLoad in downLoads.ToArray())
-        {
-            downLoad.Dispose();
-        }
-        downLoads.Clear();
     }
 }

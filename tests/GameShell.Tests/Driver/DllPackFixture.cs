@@ -8,7 +8,7 @@ namespace GameShell.Tests.Driver;
 /// </summary>
 internal sealed class DllPackFixture : IDisposable
 {
-    private readonly string _directory = Directory.CreateTempSubdirectory("gameshell-dllpack-").FullName;
+    private readonly string _directory = TestTemp.NewFolder("dllpack");
 
     public DllPackFixture(IReadOnlyDictionary<string, byte[]> storedFiles)
     {
@@ -36,6 +36,6 @@ internal sealed class DllPackFixture : IDisposable
     public void Dispose()
     {
         VFSManager.Instance.RemoveAll();
-        Directory.Delete(_directory, recursive: true);
+        TestTemp.Delete(_directory);
     }
 }

@@ -1,10 +1,12 @@
+using GameShell.TestSupport;
+
 namespace GameShell.Tests.Driver;
 
 public sealed class DriverInitTests : IDisposable
 {
-    public DriverInitTests() => GameShell.Driver.ResetStatics();
+    public DriverInitTests() => TestProcess.Reset();
 
-    public void Dispose() => GameShell.Driver.ResetStatics();
+    public void Dispose() => TestProcess.Reset();
 
     [Theory]
     [InlineData("http://host/p/Android", "http://host/cdnconfig_1700000000/p/Android")]

@@ -15,8 +15,8 @@ internal sealed class DriverScene : IDisposable
 
     private DriverScene(IReadOnlyDictionary<string, object?> settings, IEnumerable<object> extraComponents)
     {
-        GameShell.Driver.ResetStatics();
-        ConfigManager.Reset();
+        TestProcess.Reset();
+        Log = new LogCapture();
         _test = new TestEngine();
         var components = new List<object> { new { type = "Driver", settings } };
         components.AddRange(extraComponents);
@@ -33,15 +33,12 @@ internal sealed class DriverScene : IDisposable
 
         Engine.Settings.TargetFrameRate = 0;
         Engine.UnhandledException += (_, ex) => Errors.Add(ex);
-        SceneLoader.Load(Engine, SceneFile.Load(path), new ComponentTypeRegistry()
-            .RegisterAssembly(typeof(Engine).Assembly)
-            .RegisterAssembly(typeof(GameShell.Driver).Assembly)
-            .Register(typeof(OrderProbe)));
+        ShellApp.Load(Engine, SceneFile.Load(path), typeof(OrderProbe));
     }
 
     public Engine Engine => _test.Engine;
 
-    public LogCapture Log { get; } = new();
+    public LogCapture Log { get; }
 
     public List<Exception> Errors { get; } = [];
 
@@ -55,8 +52,7 @@ internal sealed class DriverScene : IDisposable
     public void Dispose()
     {
         Log.Dispose();
+        TestProcess.Reset();
         _test.Dispose();
-        GameShell.Driver.ResetStatics();
-        ConfigManager.Reset();
     }
 }

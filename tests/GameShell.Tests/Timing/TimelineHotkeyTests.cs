@@ -5,13 +5,17 @@ namespace GameShell.Tests.Timing;
 
 public sealed class TimelineHotkeyTests : IDisposable
 {
-    private readonly TestEngine _t = new();
+    private readonly TestEngine _t;
 
-    public TimelineHotkeyTests() => GameShell.Driver.ResetStatics();
+    public TimelineHotkeyTests()
+    {
+        TestProcess.Reset();
+        _t = new TestEngine();
+    }
 
     public void Dispose()
     {
-        GameShell.Driver.ResetStatics();
+        TestProcess.Reset();
         _t.Dispose();
     }
 

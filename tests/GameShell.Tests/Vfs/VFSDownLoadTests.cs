@@ -15,17 +15,12 @@ public sealed class VFSDownLoadTests : IDisposable
     public VFSDownLoadTests()
     {
         VFSDefine.DataPaths = _test.Engine.Paths;
-        VFSManager.Instance.RemoveAll();
-        VFSManager.Instance.IsUseByte = true;
     }
 
     public void Dispose()
     {
-        DownLoadManager.Instance.downLoads.ForEach(d => d.Dispose());
-        DownLoadManager.Instance.downLoads.Clear();
-        VFSManager.Instance.RemoveAll();
-        VFSManager.Instance.IsUseByte = true;
         _log.Dispose();
+        TestProcess.Reset();
         _test.Dispose();
     }
 

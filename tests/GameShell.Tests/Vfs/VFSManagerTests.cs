@@ -11,16 +11,13 @@ public sealed class VFSManagerTests : IDisposable
     public VFSManagerTests()
     {
         VFSDefine.DataPaths = new DataPaths(_temp.PathOf("data"), _temp.PathOf("app"));
-        _vfs.RemoveAll();
-        _vfs.IsUseByte = true;
     }
 
     private string VfsFolder => Path.Combine(_temp.Root, "data", "vfs");
 
     public void Dispose()
     {
-        _vfs.RemoveAll();
-        _vfs.IsUseByte = true;
+        TestProcess.Reset();
         _temp.Dispose();
     }
 
@@ -89,7 +86,7 @@ public sealed class VFSManagerTests : IDisposable
         var path = _temp.PathOf("broken");
         File.WriteAllBytes(path, RawPack.Full(1, ("a", "1"))[..10]);
 
-        Assert.Throws<InvalidDataException>(() => _vfs.AddPacker("Dll", path));
+        Assert.Throws<VFSPackCorruptException>(() => _vfs.AddPacker("Dll", path));
 
         Assert.Equal(-1, _vfs.ReadVersion("Dll"));
         Assert.True(_vfs.AddPacker("Dll", RawPack.Full(2)));
@@ -285,7 +282,7 @@ public sealed class VFSManagerTests : IDisposable
         var download = _temp.PathOf("download");
         File.WriteAllBytes(download, RawPack.Build(12, 0, null, [new("a", 100, 0)], [1, 2]));
 
-        Assert.Throws<InvalidDataException>(() => _vfs.MergePacker("Dll", download));
+        Assert.Throws<VFSPackCorruptException>(() => _vfs.MergePacker("Dll", download));
 
         Assert.Equal(good, File.ReadAllBytes(local));
         Assert.Equal(-1, _vfs.ReadVersion("Dll"));

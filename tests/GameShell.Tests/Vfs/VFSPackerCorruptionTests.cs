@@ -14,40 +14,41 @@ public sealed class VFSPackerCorruptionTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    public static TheoryData<string, Func<byte[], byte[]>, bool, string> Cases => new()
+    // The last column is the byte the error points at: where the data ends, the field, or the table entry.
+    public static TheoryData<string, Func<byte[], byte[]>, bool, string, long> Cases => new()
     {
-        { "empty file", b => [], true, "header is cut short" },
-        { "cut in the fixed header", b => b[..7], true, "header is cut short" },
-        { "cut in the remove list", b => b[..17], true, "header is cut short" },
-        { "cut in the file table", b => b[..60], true, "InfoLength 70" },
-        { "InfoLength inside the header", b => Put32(b, 5, 10), true, "InfoLength 10" },
-        { "Count far beyond the file", b => Put32(b, 28, uint.MaxValue), true, "Count 4294967295" },
-        { "Count one too many", b => Put32(b, 28, 3), true, "Count 3" },
-        { "negative remove count", b => Put32(b, 10, uint.MaxValue), true, "remove count -1" },
-        { "name length past the table", b => Put16(b, 32, ushort.MaxValue), false, "file table is cut short" },
-        { "data past the end", b => Put64(b, 62, 6), false, "\"b\" (4 bytes at offset 6) lies outside" },
-        { "negative size", b => Put64(b, 35, -1), false, "\"a\" (-1 bytes" },
-        { "offset near long.MaxValue", b => Put64(b, 43, long.MaxValue), false, "lies outside the file" },
-        { "name not UTF-8", b => Put8(b, 34, 0xFF), false, "file table is cut short or broken" },
+        { "empty file", b => [], true, "header is cut short", 0 },
+        { "cut in the fixed header", b => b[..7], true, "header is cut short", 7 },
+        { "cut in the remove list", b => b[..17], true, "header is cut short", 17 },
+        { "cut in the file table", b => b[..60], true, "InfoLength 70", 5 },
+        { "InfoLength inside the header", b => Put32(b, 5, 10), true, "InfoLength 10", 5 },
+        { "Count far beyond the file", b => Put32(b, 28, uint.MaxValue), true, "Count 4294967295", 28 },
+        { "Count one too many", b => Put32(b, 28, 3), true, "Count 3", 28 },
+        { "negative remove count", b => Put32(b, 10, uint.MaxValue), true, "remove count -1", 10 },
+        { "name length past the table", b => Put16(b, 32, ushort.MaxValue), false, "file table is cut short", 32 },
+        { "data past the end", b => Put64(b, 62, 6), false, "\"b\" (4 bytes at offset 6) lies outside", 54 },
+        { "negative size", b => Put64(b, 35, -1), false, "\"a\" (-1 bytes", 35 },
+        { "offset near long.MaxValue", b => Put64(b, 43, long.MaxValue), false, "lies outside the file", 35 },
+        { "name not UTF-8", b => Put8(b, 34, 0xFF), false, "file table is cut short or broken", 32 },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Broken_pack_gives_a_clear_error(string what, Func<byte[], byte[]> corrupt, bool failsOnOpen, string expected)
+    public void Broken_pack_gives_a_clear_error(string what, Func<byte[], byte[]> corrupt, bool failsOnOpen, string expected, long offset)
     {
         var path = _temp.PathOf(what.Replace(' ', '_'));
         File.WriteAllBytes(path, corrupt((byte[])s_good.Clone()));
 
         if (failsOnOpen)
         {
-            var error = Assert.Throws<InvalidDataException>(() => new VFSPacker(path));
-            AssertNames(error, path, expected);
+            var error = Assert.Throws<VFSPackCorruptException>(() => new VFSPacker(path));
+            AssertNames(error, path, expected, offset);
             return;
         }
         using var pack = new VFSPacker(path);
-        AssertNames(Assert.Throws<InvalidDataException>(() => pack.Read("b")), path, expected);
+        AssertNames(Assert.Throws<VFSPackCorruptException>(() => pack.Read("b")), path, expected, offset);
         // The broken table is not kept half-read: the next read fails the same way.
-        AssertNames(Assert.Throws<InvalidDataException>(() => pack.Read("a")), path, expected);
+        AssertNames(Assert.Throws<VFSPackCorruptException>(() => pack.Read("a")), path, expected, offset);
     }
 
     [Fact]
@@ -71,16 +72,18 @@ public sealed class VFSPackerCorruptionTests : IDisposable
         }
         using var pack = new VFSPacker(path);
 
-        var error = Assert.Throws<InvalidDataException>(() => pack.Read("big"));
+        var error = Assert.Throws<VFSPackCorruptException>(() => pack.Read("big"));
 
-        AssertNames(error, path, "2 GiB");
+        AssertNames(error, path, "2 GiB", pack.InfoLength);
         Assert.Equal(new byte[1], pack.Read("small"));
     }
 
-    private static void AssertNames(InvalidDataException error, string path, string expected)
+    private static void AssertNames(VFSPackCorruptException error, string path, string expected, long offset)
     {
         Assert.Contains(path, error.Message);
         Assert.Contains(expected, error.Message);
+        Assert.Equal(path, error.PackPath);
+        Assert.Equal(offset, error.Offset);
     }
 
     private static byte[] Put8(byte[] b, int at, byte value)

@@ -110,7 +110,7 @@ public sealed class VFSPackerTests : IDisposable
         using var log = new LogCapture();
         using var pack = new VFSPacker(path);
 
-        var error = Assert.Throws<InvalidDataException>(() => pack.Read("x"));
+        var error = Assert.Throws<VFSPackCorruptException>(() => pack.Read("x"));
 
         Assert.Contains(path, error.Message);
         Assert.Equal([$"[VFSPacker] {path} 文件名重复 x,1,Size = 1"], log.Errors);
@@ -206,7 +206,7 @@ public sealed class VFSPackerTests : IDisposable
         var cut = File.ReadAllBytes(basePath);
         using var patch = new VFSPacker(RawPack.Patch(2, null, ("d", "new")));
 
-        var error = Assert.Throws<InvalidDataException>(() => pack.Merge(patch));
+        var error = Assert.Throws<VFSPackCorruptException>(() => pack.Merge(patch));
 
         Assert.Contains(basePath, error.Message);
         Assert.Contains("\"b\" ends early", error.Message);
@@ -267,11 +267,41 @@ public sealed class VFSPackerTests : IDisposable
         File.WriteAllBytes(newPath, RawPack.Full(2, ("a", "two"))[..30]);
         using var pack = new VFSPacker(basePath);
 
-        var error = Assert.Throws<InvalidDataException>(() => pack.Reload(newPath));
+        var error = Assert.Throws<VFSPackCorruptException>(() => pack.Reload(newPath));
 
         Assert.Contains(newPath, error.Message);
         Assert.Equal(oldBytes, File.ReadAllBytes(basePath));
         Assert.Equal("one"u8.ToArray(), pack.Read("a"));
+    }
+
+    // Names that share long prefixes, differ only in length, run past any short-name buffer, or are
+    // not ASCII: each must find its own entry, and near misses must find none.
+    public static TheoryData<bool> Sources => new() { true, false };
+
+    [Theory]
+    [MemberData(nameof(Sources))]
+    public void Every_name_of_a_large_table_reads_its_own_bytes_and_near_misses_read_none(bool onFile)
+    {
+        var names = Enumerable.Range(0, 3000).Select(i => $"dir{i % 7}/file{i:D5}.bytes")
+            .Concat(["a", "ab", "abc", new string('长', 400), new string('x', 2000), "😀/é"]).ToList();
+        var files = names.Select((n, i) => (n, $"#{i}")).ToArray();
+        var bytes = RawPack.Full(1, files);
+        var path = _temp.PathOf("large");
+        File.WriteAllBytes(path, bytes);
+        using var pack = onFile ? new VFSPacker(path) : new VFSPacker(bytes);
+
+        foreach (var (name, text) in files)
+        {
+            Assert.Equal(Encoding.UTF8.GetBytes(text), pack.Read(name));
+        }
+        Assert.Equal(names, pack.vfsFiles!.Keys);
+        Assert.Equal(names.Count, pack.vfsFiles.Count);
+        Assert.Equal(files.Max(f => f.Item2.Length), pack.maxFileLength);
+        foreach (var miss in new[] { "", "abcd", "b", "dir0/file00000.byte", "dir0/file00000.bytes ", new string('x', 1999), "\ud800", "A" })
+        {
+            Assert.Null(pack.Read(miss));
+            Assert.False(pack.vfsFiles.ContainsKey(miss));
+        }
     }
 
     private string WriteWithProductWriter(string fileName, uint version, params (string Name, string Text)[] files)

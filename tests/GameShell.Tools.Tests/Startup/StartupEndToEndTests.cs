@@ -56,7 +56,7 @@ public sealed class StartupEndToEndTests : IDisposable
         Assert.Equal(2, _rig.RunStartup());
 
         Assert.Equal("Dll_Patch_1_2_", Assert.Single(_rig.RequestsFor("/vfs/")).Split('/')[^1][..14]);
-        var vfs = Directory.GetFiles(Path.GetDirectoryName(_rig.LocalPack)!).Select(f => Path.GetFileName(f)).Order().ToList();
+        var vfs = _rig.VfsPackFiles();
         if (memoryMode)
         {
             // The pack stays at 1; the patch file in front of it says 2.
@@ -99,7 +99,7 @@ public sealed class StartupEndToEndTests : IDisposable
         Assert.Equal(new[] { 0, 1, 2 }.Select(i => $"/Android/vfs/Dll_Packer_1_Split_{i}_{md5}"), _rig.RequestsFor("/vfs/").Order());
         Assert.Equal(md5, PackFiles.Md5(_rig.LocalPack));
         // The parts are gone: joined into one file that took the local pack's place (or written from memory).
-        Assert.Equal(["Dll"], Directory.GetFiles(Path.GetDirectoryName(_rig.LocalPack)!).Select(f => Path.GetFileName(f)).ToArray());
+        Assert.Equal(["Dll"], _rig.VfsPackFiles());
     }
 
     [Fact]
@@ -130,8 +130,7 @@ public sealed class StartupEndToEndTests : IDisposable
         _rig.Publish(1);
         _rig.Publish(2);
         _rig.ServeCdn();
-        VFSDownLoad.FreeSpace = _ => 100;
-        _rig.Start(_rig.AppConfig(UpdateType.Update));
+        _rig.Start(_rig.AppConfig(UpdateType.Update), _ => VFSDownLoad.FreeSpace = _ => 100);
 
         Assert.Equal(1, _rig.RunStartup());
 

@@ -23,7 +23,6 @@ internal sealed partial class StartupRig : IDisposable
 {
     public const string AppVersion = "1.0.0";
 
-    private readonly Func<string, long> _freeSpace = VFSDownLoad.FreeSpace;
     private WebApplication? _server;
     private Engine? _engine;
     private FrameLoop? _loop;
@@ -34,13 +33,14 @@ internal sealed partial class StartupRig : IDisposable
         PublicKey = Regex.Match(Tool.Out, "ResVersionPublicKey: (\\S+)").Groups[1].Value;
         Directory.CreateDirectory(StreamingAssets);
         Directory.CreateDirectory(Resources);
-        ResetShell();
+        TestProcess.Reset();
+        Log = new LogCapture();
     }
 
     public ToolRun Tool { get; } = new();
 
-    /// <summary>The log of the current start (the tool's runs drop every log sink, so each start takes a new one).</summary>
-    public LogCapture Log { get; private set; } = new();
+    /// <summary>The log of the current start; each start takes a new one.</summary>
+    public LogCapture Log { get; private set; }
 
     public string PublicKey { get; }
 
@@ -135,8 +135,8 @@ internal sealed partial class StartupRig : IDisposable
     /// <summary>A new process: fresh shell singletons, a new engine on the rig's data folder, the scene with the Driver.</summary>
     public void Start(AppConfig config, Action<Engine>? beforeScene = null, string playMode = "OfflinePlayMode")
     {
-        ResetShell();
         Log.Dispose();
+        TestProcess.Reset();
         Log = new LogCapture();
         var clock = new ManualClock();
         _engine = new Engine(new EngineOptions
@@ -159,9 +159,7 @@ internal sealed partial class StartupRig : IDisposable
         var scene = new { objects = new object[] { new { name = "URoot", components = new[] { new { type = "Driver", settings } } } } };
         var path = Tool.PathOf(AppBuild.SceneFileName);
         File.WriteAllText(path, JsonSerializer.Serialize(scene));
-        SceneLoader.Load(_engine, SceneFile.Load(path), new ComponentTypeRegistry()
-            .RegisterAssembly(typeof(Engine).Assembly)
-            .RegisterAssembly(typeof(GameShell.Driver).Assembly));
+        ShellApp.Load(_engine, SceneFile.Load(path));
         _clock = clock;
     }
 
@@ -195,14 +193,22 @@ internal sealed partial class StartupRig : IDisposable
     /// <summary>Requests whose path holds <paramref name="part"/>.</summary>
     public List<string> RequestsFor(string part) => Requests.Where(r => r.Contains(part, StringComparison.Ordinal)).ToList();
 
+    /// <summary>
+    /// The files of the data folder's "vfs" folder, in name order, without the shell's records beside
+    /// the packs (digests, newest versions) and the update lock.
+    /// </summary>
+    public List<string> VfsPackFiles() => Directory.GetFiles(Path.GetDirectoryName(LocalPack)!).Select(f => Path.GetFileName(f))
+        .Where(f => f != GameShell.Driver.UpdateLockName && !f.EndsWith(VFSPackHealth.DigestSuffix, StringComparison.Ordinal)
+            && !f.EndsWith(VFSNewestVersion.Suffix, StringComparison.Ordinal))
+        .Order(StringComparer.Ordinal).ToList();
+
     /// <summary>Span names the time recorder holds, in order.</summary>
     public List<string> Spans() => GameShell.Driver.timeRecorder.mList.Select(t => t.name ?? "").ToList();
 
     public void Dispose()
     {
-        ResetShell();
-        VFSDownLoad.FreeSpace = _freeSpace;
         Log.Dispose();
+        TestProcess.Reset();
         _server?.StopAsync().GetAwaiter().GetResult();
         (_server as IDisposable)?.Dispose();
         Tool.Dispose();
@@ -214,21 +220,6 @@ internal sealed partial class StartupRig : IDisposable
 
     // The start-up frame task has passed its load step when "LoadDLL" is closed.
     private static bool StartupEnded() => GameShell.Driver.timeRecorder.mList.Any(t => t.name == "LoadDLL" && t.endTime >= t.startTime);
-
-    private static void ResetShell()
-    {
-        GameShell.Driver.ResetStatics();
-        ConfigManager.Reset();
-        DriverLoadView.Reset();
-        GameLoadingView.Reset();
-        VFSManager.Instance.RemoveAll();
-        VFSManager.Instance.IsUseByte = true;
-        foreach (var download in DownLoadManager.Instance.downLoads.ToList())
-        {
-            download.Dispose();
-        }
-        DownLoadManager.Instance.downLoads.Clear();
-    }
 
     [GeneratedRegex("^/cdnconfig_[0-9]+/(.+)/config/[^/]+/([^/]+)$")]
     private static partial Regex OnlineForm();

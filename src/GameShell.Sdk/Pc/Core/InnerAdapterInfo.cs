@@ -48,13 +48,12 @@ public sealed class InnerAdapterInfo : KXPCAbsAdapter
             KXGlobalData.Put(KXKey.KEY_rid, KXPCUtil.GetMilliseconds().ToString(CultureInfo.InvariantCulture) + KXPCUtil.RandomChars(7, true));
         }
         KXGlobalData.Put(KXKey.KEY_deviceId, KXPCDeviceUtil.GetMacAddr());
-        var screen = Engine.Current?.Screen;
-        var (width, height) = screen == null ? (0, 0) : (screen.Width, screen.Height);
+        var (width, height) = WidestScreen(Engine.Current?.Screen);
         if (width > 0 || height > 0)
         {
             KXGlobalData.Put(KXKey.KEY_screen, width.ToString(CultureInfo.InvariantCulture) + KXPCTexts.ScreenSeparator + height.ToString(CultureInfo.InvariantCulture));
         }
-        KXGlobalData.Put(KXKey.KEY_deviceName, Environment.MachineName);
+        KXGlobalData.Put(KXKey.KEY_deviceName, DeviceModel.Current);
         KXGlobalData.Put(KXKey.KEY_deviceType, KXPCTexts.Os);
         KXGlobalData.Put(KXKey.KEY_osVersion, RuntimeInformation.OSDescription);
         KXGlobalData.Put(KXKey.KEY_networkName, "");
@@ -74,6 +73,11 @@ public sealed class InnerAdapterInfo : KXPCAbsAdapter
         }
     }
 
+    /// <summary>
+    /// Copies the identifiers the init parameters carry into global data. A key the parameters leave
+    /// empty keeps its global value (the platform adapter or the reporting set-up may have stored it);
+    /// only cid, aid and oid fall back to their default.
+    /// </summary>
     public void init(KXParam param)
     {
         foreach (var key in new[]
@@ -82,14 +86,14 @@ public sealed class InnerAdapterInfo : KXPCAbsAdapter
             KXKey.KEY_kxpidraw, KXKey.KEY_kxptag, KXKey.KEY_projectId,
         })
         {
-            KXGlobalData.PutFromParamIfNotEmpty(param, key, null);
+            KXGlobalData.PutIfNotEmpty(key, param.get(key));
         }
         foreach (var key in new[] { KXKey.KEY_cid, KXKey.KEY_aid, KXKey.KEY_oid })
         {
             KXGlobalData.PutFromParamIfNotEmpty(param, key, KXPCTexts.DefaultChannelId);
         }
-        KXGlobalData.PutFromParamIfNotEmpty(param, KXKey.KEY_kxchannel, null);
-        KXGlobalData.PutFromParamIfNotEmpty(param, KXKey.KEY_packageName, null);
+        KXGlobalData.PutIfNotEmpty(KXKey.KEY_kxchannel, param.get(KXKey.KEY_kxchannel));
+        KXGlobalData.PutIfNotEmpty(KXKey.KEY_packageName, param.get(KXKey.KEY_packageName));
     }
 
     /// <summary>The global values of the keys the caller lists as members of its parameters.</summary>
@@ -111,6 +115,24 @@ public sealed class InnerAdapterInfo : KXPCAbsAdapter
 
     public void getCfgData(KXParam param) => KXCfgManager.Instance.GetCfg(
         (code, msg, dataStr) => DoCallback(param, code, msg, (KXParam)new KXParam().put(KXPCTexts.CfgDataKey, dataStr)), null);
+
+    /// <summary>The current size, replaced by each full-screen resolution wider than the widest so far (the first of equally wide ones wins).</summary>
+    private static (int Width, int Height) WidestScreen(GameShell.Platform.Rendering.Screen? screen)
+    {
+        if (screen == null)
+        {
+            return (0, 0);
+        }
+        var (width, height) = (screen.Width, screen.Height);
+        foreach (var resolution in screen.FullScreenResolutions)
+        {
+            if (resolution.Width > width)
+            {
+                (width, height) = (resolution.Width, resolution.Height);
+            }
+        }
+        return (width, height);
+    }
 
     private string AnswerFromGlobal(KXParam param, string[] always, string[] ifSet, string[] alwaysAfter)
     {

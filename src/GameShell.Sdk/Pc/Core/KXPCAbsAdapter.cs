@@ -23,9 +23,12 @@ public abstract class KXPCAbsAdapter
     }
 
     /// <summary>Answers the call of <paramref name="param"/> (its "_id_" and "_keep_" go with the answer).</summary>
-    public void DoCallback(KXParam? param, int code, string? msg, KXParam? data)
+    public void DoCallback(KXParam? param, int code, string? msg, KXParam? data) => DoCallback(param, code, msg, data, msg);
+
+    /// <summary>As <see cref="DoCallback(KXParam?, int, string?, KXParam?)"/>, with <paramref name="loggedMsg"/> in the trace line in place of a message that holds a secret.</summary>
+    protected void DoCallback(KXParam? param, int code, string? msg, KXParam? data, string? loggedMsg)
     {
-        KXPCLog.Trace(KXPCDD.D("oK8ThiMCh0QWeX3Wcuo6GBm") + code + KXPCDD.D("HD3JYuYZ1m") + msg + KXPCDD.D("HD3Uhxo2GBm") + KXPCLogMask.Mask(data));
+        KXPCLog.Trace(KXPCDD.D("oK8ThiMCh0QWeX3Wcuo6GBm") + code + KXPCDD.D("HD3JYuYZ1m") + loggedMsg + KXPCDD.D("HD3Uhxo2GBm") + KXPCLogMask.Mask(data));
         SendBack(KXSDKClientPCImpl.ResultToJsonStr(param, code, msg, data));
     }
 

@@ -20,7 +20,10 @@ public abstract class KXPCAbsPlatformAdapter : KXPCAbsAdapter
         _loginStateParam = param;
     }
 
-    /// <summary>Accepts OAuth data that carries a usable code member; the data is a secret and is logged masked only.</summary>
+    /// <summary>
+    /// Accepts OAuth data that carries a usable code member. The data is a secret: the log gets it
+    /// masked only, while a refusal answers the game with the text it sent itself.
+    /// </summary>
     public void setOauthData(KXParam param)
     {
         if (!KXPCLog.IsWriteLog)
@@ -28,10 +31,14 @@ public abstract class KXPCAbsPlatformAdapter : KXPCAbsAdapter
             KXPCLog.LogAlways(KXPCDD.D("Yu+jVuQ/4K2dhxo2GBm") + KXPCLogMask.Mask(param.toJson()));
         }
         var source = param.get(KXKey.KEY_oauthData);
-        string message;
+        string refusal;
+        string offending;
+        string logged;
         if (string.IsNullOrEmpty(source))
         {
-            message = KXPCDD.D("Yu+jVuQ/4K2dhxo2HD3pcX37hx+jeD3Uhxo21K6pGBm") + KXPCLogMask.Mask(param.toJson());
+            refusal = KXPCDD.D("Yu+jVuQ/4K2dhxo2HD3pcX37hx+jeD3Uhxo21K6pGBm");
+            offending = param.toJson();
+            logged = KXPCLogMask.Mask(offending);
         }
         else
         {
@@ -50,10 +57,13 @@ public abstract class KXPCAbsPlatformAdapter : KXPCAbsAdapter
                 DoCallback(param, KXCode.SUCC, "", null);
                 return;
             }
-            message = KXPCDD.D("Yu+jVuQ/4K2dhxo2HD37hx+jeD3Uhxo21r4g4K274xlwhE3Wcuo6GBm") + KXPCLogMask.Hidden;
+            refusal = KXPCDD.D("Yu+jVuQ/4K2dhxo2HD37hx+jeD3Uhxo21r4g4K274xlwhE3Wcuo6GBm");
+            offending = source;
+            // Unreadable or code-less OAuth text may be a bare token: never logged, not even in part.
+            logged = KXPCLogMask.Hidden;
         }
-        GameShell.Platform.Logging.Log.Error(message);
-        DoCallback(param, KXCode.FAIL, message, null);
+        GameShell.Platform.Logging.Log.Error(refusal + logged);
+        DoCallback(param, KXCode.FAIL, refusal + offending, null, refusal + logged);
     }
 
     public void loginInject(KXParam param) => CheckServiceClosed(KXPCTexts.LoginApi, (_, _, answer) =>
@@ -148,39 +158,9 @@ public abstract class KXPCAbsPlatformAdapter : KXPCAbsAdapter
         var param = new KXParam();
         param.put(KXKey.KEY_event, eventType);
         param.put(KXKey.KEY_eventName, eventName);
-        param.put(KXKey.KEY_eventValue, EventContext(eventValue));
+        param.put(KXKey.KEY_eventValue, KXEventContext.ForPlatformLog(eventValue));
         KXPCLog.Log(KXPCDD.D("VK8Rla+y4K8JoxA6cRlC1K+uAiLjGBm") + eventType + KXPCDD.D("HD3640+p4dL2ciFZ1m") + eventName + KXPCDD.D("HD3uhiM/AVzw") + param.get(KXKey.KEY_eventValue));
         KXLogManager.Instance.LogCustomEvent(param, (_, _, _) => { });
-    }
-
-    /// <summary>The event value with the online time in front and the role suffix at the end, line breaks flattened.</summary>
-    internal static string EventContext(string? eventValue)
-    {
-        var separator = KXPCTexts.EventSeparator;
-        var text = KXPCTexts.EventTimePrefix + KXPCTimeManager.Instance.GetOnlineTimeStr();
-        eventValue ??= "";
-        if (eventValue.Length > 0)
-        {
-            if (!eventValue.StartsWith(separator, StringComparison.Ordinal))
-            {
-                text += separator;
-            }
-            text += eventValue;
-        }
-        var suffix = KXPCTexts.EventRidPrefix + KXGlobalData.Get(KXKey.KEY_rid);
-        if (!text.EndsWith(suffix, StringComparison.Ordinal))
-        {
-            if (!text.EndsWith(separator, StringComparison.Ordinal))
-            {
-                text += separator;
-            }
-            text += suffix;
-        }
-        foreach (var replaced in KXPCTexts.EventReplaced)
-        {
-            text = text.Replace(replaced, KXPCTexts.EventReplacement, StringComparison.Ordinal);
-        }
-        return text;
     }
 
     /// <summary>The service gate: answers (1, "", {closed, notice}) from the remote configuration entry under <paramref name="type"/>.</summary>

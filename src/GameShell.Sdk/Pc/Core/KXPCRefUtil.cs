@@ -82,26 +82,35 @@ public static class KXPCRefUtil
             method = type == null || string.IsNullOrEmpty(methodName) ? null : FindByName(type, methodName);
             if (method == null)
             {
-                throw new MissingMethodException(KXPCDD.D("ci+jeK8U1KL74D30ca+pATzw") + classFullName + KXPCDD.D("Hw") + methodName);
+                KXPCLog.Error(KXPCDD.D("ci+jeK8U1KL74D30ca+pATzw") + classFullName + KXPCDD.D("Hw") + methodName);
+                LogInvokeFailure(classFullName, type, methodName, new MissingMethodException(classFullName, methodName));
+                return null;
             }
             return method.Invoke(obj, parameters);
         }
         catch (Exception ex)
         {
+            // Invoke never raises to its caller: whatever the found operation throws is logged.
             var failure = ex is TargetInvocationException { InnerException: { } inner } ? inner : ex;
-            KXPCLog.Error(KXPCDD.D("EiLucuJ61K+XY08XHD3WcKQyYyzw") + classFullName + KXPCDD.D("HD3jPx36GBm") + type
-                + KXPCDD.D("HD3JAxozculZ1m") + method + KXPCDD.D("HD36YRt7YWzw") + failure.GetType().Name + ": " + failure.Message
-                + "\n" + failure.StackTrace);
-            if (type == null)
-            {
-                KXPCLog.Error(KXPCDD.D("cK82AK+U1KQyYu+Jh0MgAx5Z"));
-                var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-                for (var i = 0; i < assemblies.Length; i++)
-                {
-                    KXPCLog.Error(i + KXPCDD.D("GBm") + assemblies[i].FullName);
-                }
-            }
+            LogInvokeFailure(classFullName, type, method?.ToString() ?? methodName, failure);
             return null;
+        }
+    }
+
+    /// <summary>The failure line, and the loaded assemblies when the class itself was not found.</summary>
+    private static void LogInvokeFailure(string? classFullName, Type? type, string? method, Exception failure)
+    {
+        KXPCLog.Error(KXPCDD.D("EiLucuJ61K+XY08XHD3WcKQyYyzw") + classFullName + KXPCDD.D("HD3jPx36GBm") + type
+            + KXPCDD.D("HD3JAxozculZ1m") + method + KXPCDD.D("HD36YRt7YWzw") + failure.GetType().Name + ": " + failure.Message
+            + "\n" + failure.StackTrace);
+        if (type == null)
+        {
+            KXPCLog.Error(KXPCDD.D("cK82AK+U1KQyYu+Jh0MgAx5Z"));
+            var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+            for (var i = 0; i < assemblies.Length; i++)
+            {
+                KXPCLog.Error(i + KXPCDD.D("GBm") + assemblies[i].FullName);
+            }
         }
     }
 

@@ -40,6 +40,17 @@ public sealed class KXPCGlobalBehaviour : Component
         }
     }
 
+    /// <summary>Forgets the instance and drops queued main-thread actions, as a new process would.</summary>
+    internal static void ResetStatics()
+    {
+        _instance = null;
+        lock (_mainThreadActions)
+        {
+            _mainThreadActions.Clear();
+            _queuedCount = 0;
+        }
+    }
+
     /// <summary>Makes sure the instance exists.</summary>
     public static void Init() => _ = Instance;
 

@@ -114,6 +114,6 @@ public sealed class InnerAdapterRQLog : KXPCAbsAdapter
         {
             value = param.get(KeyEventValueAlt);
         }
-        param.put(KXKey.KEY_eventValue, KXPCAbsPlatformAdapter.EventContext(value));
+        param.put(KXKey.KEY_eventValue, KXEventContext.ForReport(value));
     }
 }

@@ -14,6 +14,14 @@ public sealed class PlatformHelper
 
     public static PlatformHelper Ins => s_ins ??= new PlatformHelper();
 
+    /// <summary>Made again on next use, with the platforms behind it, as in a new process.</summary>
+    internal static void Reset()
+    {
+        s_ins = null;
+        Platform<Platform_Desktop>.Reset();
+        Platform<Platform_Android>.Reset();
+    }
+
     /// <summary>
     /// The Android asset manager in an Android build; elsewhere the packaged data directory is a
     /// folder of ordinary files and the desktop implementation serves it.

@@ -28,6 +28,12 @@ public sealed class DriverLoadView
     private Button? _beianBtn;
     private Button? _clickBoundBtn;
     private Action? _beianClick;
+    private Text? _downInfoText;
+    private GameObject? _errorPanel;
+    private Text? _errorTitleText;
+    private Text? _errorReasonText;
+    private Button? _retryBtn;
+    private Text? _retryBtnText;
 
     public static DriverLoadView Instance => s_instance ??= new DriverLoadView();
 
@@ -51,6 +57,8 @@ public sealed class DriverLoadView
         _noticeText = viewGO.FindChild("NoticePanel/Text")?.GetComponent<Text>();
         _versionText = viewGO.FindChild("TextVersion")?.GetComponent<Text>();
         _beianBtn = viewGO.FindChild("lable_counsel03")?.GetComponent<Button>();
+        _downInfoText = viewGO.FindChild(DownInfoPath)?.GetComponent<Text>();
+        BindErrorPanel(viewGO.FindChild(ErrorPanelPath));
 
         if (viewGO.GetComponent<GraphicRaycaster>() == null)
         {
@@ -129,17 +137,70 @@ public sealed class DriverLoadView
     /// <summary>No dialog in this view: the callback runs at once and the message is not shown.</summary>
     public void AddDlgWiffiEvents(Action? callback, string? txtMsg) => callback?.Invoke();
 
-    public void DownLoadInfo()
-    {
-    }
+    /// <summary>Shows the download-info label (empty until <see cref="SetDownInfo"/> fills it).</summary>
+    public void DownLoadInfo() => _downInfoText?.GameObject.SetActive(true);
 
+    /// <summary>
+    /// Shows a running download: <paramref name="per"/> is the fraction of the bytes received (0 to 1),
+    /// <paramref name="allSize"/> the whole size in bytes and <paramref name="speed"/> bytes per second.
+    /// </summary>
     public void SetDownInfo(float per, long allSize, float speed)
     {
+        if (_downInfoText != null)
+        {
+            _downInfoText.GameObject.SetActive(true);
+            _downInfoText.Value = DownloadInfoText.Format(per, allSize, speed);
+        }
     }
 
+    /// <summary>Empties and hides the download-info label.</summary>
     public void ClearDownLoadInfo()
     {
+        if (_downInfoText != null)
+        {
+            _downInfoText.Value = "";
+            _downInfoText.GameObject.SetActive(false);
+        }
     }
+
+    /// <summary>The text shown by the download-info label now ("" when hidden or unbound).</summary>
+    public string DownInfo => _downInfoText is { GameObject.ActiveInHierarchy: true } label ? label.Value : "";
+
+    /// <summary>Whether the error or update panel is on screen.</summary>
+    public bool IsPanelShown => _errorPanel?.ActiveInHierarchy ?? false;
+
+    /// <summary>
+    /// The start-up cannot go on: a panel with <paramref name="reason"/> and a retry button that
+    /// stops the running start-up and starts it again (<see cref="Driver.StartLoadDll"/>).
+    /// </summary>
+    public void ShowErrorPanel(string reason)
+    {
+        Log.Error("启动失败: " + reason);
+        ShowPanel(ErrorTitle, reason, ConfigManager.Ins.DriverLangConfig?.Retry ?? DriverLangConfig.RetryText);
+    }
+
+    /// <summary>
+    /// The game needs a newer app: a panel with <paramref name="reason"/> and no retry, since
+    /// downloading again would bring the same code.
+    /// </summary>
+    public void ShowUpdateAppPanel(string reason)
+    {
+        Log.Error("需要更新应用: " + reason);
+        ShowPanel(UpdateAppTitle, reason, null);
+    }
+
+    /// <summary>Takes the error or update panel off the screen.</summary>
+    public void HidePanel() => _errorPanel?.SetActive(false);
+
+    /// <summary>Where the download-info label sits under the view's root.</summary>
+    public const string DownInfoPath = "ProgressBar/txtDownInfo";
+
+    /// <summary>Where the error panel sits under the view's root; its children are "Title", "Text" and "BtnRetry" (with a "Text").</summary>
+    public const string ErrorPanelPath = "ErrorPanel";
+
+    public const string ErrorTitle = "启动失败";
+
+    public const string UpdateAppTitle = "请更新应用";
 
     /// <summary>A fresh view, as a new process would have it.</summary>
     internal static void Reset() => s_instance = null;
@@ -154,6 +215,40 @@ public sealed class DriverLoadView
         _beianClick = () => OpenRegistrationPage(button);
         _clickBoundBtn = button;
         button.OnClick.AddListener(_beianClick);
+    }
+
+    private void BindErrorPanel(GameObject? panel)
+    {
+        _errorPanel = panel;
+        _errorTitleText = panel?.FindChild("Title")?.GetComponent<Text>();
+        _errorReasonText = panel?.FindChild("Text")?.GetComponent<Text>();
+        var retry = panel?.FindChild("BtnRetry")?.GetComponent<Button>();
+        if (retry != null && !ReferenceEquals(retry, _retryBtn))
+        {
+            retry.OnClick.AddListener(Retry);
+        }
+        _retryBtn = retry;
+        _retryBtnText = retry?.GameObject.FindChild("Text")?.GetComponent<Text>();
+    }
+
+    private void ShowPanel(string title, string reason, string? button)
+    {
+        if (_errorPanel == null)
+        {
+            return;
+        }
+        ClearDownLoadInfo();
+        _errorTitleText?.Value = title;
+        _errorReasonText?.Value = reason;
+        _retryBtnText?.Value = button ?? "";
+        _retryBtn?.GameObject.SetActive(button != null);
+        _errorPanel.SetActive(true);
+    }
+
+    private void Retry()
+    {
+        HidePanel();
+        Driver.inst?.StartLoadDll();
     }
 
     private void OpenRegistrationPage(Button button)

@@ -7,20 +7,21 @@ namespace GameShell.Sdk.Tests.Pc.Adapters;
 public sealed class InnerAdapterRQLogTests : IDisposable
 {
     private readonly TestEngine _test = new();
-    private readonly ReportingEndpoint _endpoint = new();
+    private readonly ReportingEndpoint _endpoint;
     private readonly AdapterAnswers _answers = new();
     private readonly InnerAdapterRQLog _adapter;
 
     public InnerAdapterRQLogTests()
     {
-        SdkState.ResetGlobalData();
+        SdkState.NewProcess();
+        _endpoint = new ReportingEndpoint();
         KXGlobalData.Put(KXKey.KEY_rid, "R");
         _adapter = _answers.Adapter(new InnerAdapterRQLog());
     }
 
     public void Dispose()
     {
-        SdkState.ResetGlobalData();
+        SdkState.NewProcess();
         _endpoint.Dispose();
         _test.Dispose();
     }

@@ -1,3 +1,5 @@
+using GameShell.Platform;
+using GameShell.Platform.Rendering;
 using GameShell.TestSupport;
 using KXSDK;
 
@@ -12,7 +14,7 @@ public sealed class PlatformAdapterTests : IDisposable
 
     public PlatformAdapterTests()
     {
-        SdkState.ResetGlobalData();
+        SdkState.NewProcess();
         KXGlobalData.Put(KXKey.KEY_kxpid, "pid");
         KXGlobalData.Put(KXKey.KEY_kxgid, "gid");
         _adapter = _answers.Adapter(new PlatformAdapterTest());
@@ -21,7 +23,7 @@ public sealed class PlatformAdapterTests : IDisposable
 
     public void Dispose()
     {
-        SdkState.ResetGlobalData();
+        SdkState.NewProcess();
         _log.Dispose();
         _test.Dispose();
     }
@@ -61,19 +63,30 @@ public sealed class PlatformAdapterTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{\"code\":0,\"token\":\"s3cr3t\"}", 1)]
-    [InlineData("{\"code\":-99,\"token\":\"s3cr3t\"}", -1)]
-    [InlineData("{\"token\":\"s3cr3t\"}", -1)]
-    [InlineData("", -1)]
-    public void OAuth_data_needs_a_usable_code_and_is_never_logged_in_the_clear(string oauth, int code)
+    [InlineData("{\"code\":0,\"token\":\"s3cr3t\"}", 1, "")]
+    [InlineData("{\"code\":-99,\"token\":\"s3cr3t\"}", -1, "setOauthData, oauth data without a code: {\"code\":-99,\"token\":\"s3cr3t\"}")]
+    [InlineData("{\"token\":\"s3cr3t\"}", -1, "setOauthData, oauth data without a code: {\"token\":\"s3cr3t\"}")]
+    [InlineData("s3cr3t", -1, "setOauthData, oauth data without a code: s3cr3t")]
+    [InlineData("", -1, "setOauthData, no oauth data in: {\"oauthData\":\"\",\"token\":\"s3cr3t\",\"_id_\":")]
+    public void OAuth_data_needs_a_usable_code_and_is_never_logged_in_the_clear(string oauth, int code, string message)
     {
-        _adapter.setOauthData(_answers.Call("setOauthData", (KXKey.KEY_oauthData, oauth)));
+        // Traced lines reach the engine log too, so a secret in any of them would show.
+        KXPCLog.IsWriteLog = true;
+        KXPCLog.isLog = true;
+        var param = oauth.Length == 0
+            ? _answers.Call("setOauthData", (KXKey.KEY_oauthData, oauth), ("token", "s3cr3t"))
+            : _answers.Call("setOauthData", (KXKey.KEY_oauthData, oauth));
+
+        _adapter.setOauthData(param);
 
         var answer = Assert.Single(_answers.Received, r => r.Api == "setOauthData");
         Assert.Equal(code, answer.Code);
+        // The game gets back what it sent; only the call's id follows the parameters' own members.
+        Assert.StartsWith(message, answer.Msg);
+        Assert.Equal(code == 1 ? 0 : 1, answer.Msg!.Split("s3cr3t").Length - 1);
         Assert.Equal(code == 1 ? "s3cr3t" : null, _adapter.GetOauthData().get("token"));
+        Assert.NotEmpty(_log.Sink.Lines);
         Assert.DoesNotContain(_log.Sink.Lines, line => line.Message.Contains("s3cr3t"));
-        Assert.DoesNotContain("s3cr3t", answer.Msg ?? "");
     }
 
     [Theory]
@@ -92,6 +105,74 @@ public sealed class PlatformAdapterTests : IDisposable
         _adapter.CheckServiceClosed("login", (_, _, data) => answer = data);
         var gate = new KXParam(answer);
         Assert.Equal((closed ? "True" : "False", notice), (gate.get("closed"), gate.get("notice")));
+    }
+
+    [Theory]
+    [InlineData("v", "|v|rid=R")]
+    [InlineData("", "|rid=R")]
+    [InlineData("|v", "|v|rid=R")]
+    [InlineData("v|", "|v|rid=R")]
+    [InlineData("v|rid=R", "|v|rid=R|")]
+    [InlineData("a\nb", "|a b|rid=R")]
+    public void The_sdk_custom_event_log_ends_the_text_with_the_separator_and_adds_the_suffix_unless_the_value_ends_with_it(string value, string ending)
+    {
+        KXGlobalData.Put(KXKey.KEY_rid, "R");
+
+        var text = KXEventContext.ForPlatformLog(value);
+
+        Assert.Matches("^t=[0-9.]+[a-z]+\\|", text);
+        Assert.EndsWith(ending, text);
+    }
+
+    public static TheoryData<string, string?, string?> InitCopies => new()
+    {
+        { KXKey.KEY_kxpid, null, "platform-pid" },
+        { KXKey.KEY_kxpid, "", "platform-pid" },
+        { KXKey.KEY_kxpid, "init-pid", "init-pid" },
+        { KXKey.KEY_appVersion, null, "1.2" },
+        { KXKey.KEY_appVersion, "2.0", "2.0" },
+        { KXKey.KEY_packageName, null, "com.example" },
+        { KXKey.KEY_cid, null, "0" },
+        { KXKey.KEY_cid, "c7", "c7" },
+    };
+
+    [Theory]
+    [MemberData(nameof(InitCopies))]
+    public void Init_copies_only_the_identifiers_it_carries_and_keeps_what_was_stored_before(string key, string? initValue, string? expected)
+    {
+        _adapter.SetPlatformInfo("platform-pid", "tag");
+        KXGlobalData.Put(KXKey.KEY_appVersion, "1.2");
+        KXGlobalData.Put(KXKey.KEY_packageName, "com.example");
+        var info = _answers.Adapter(new InnerAdapterInfo());
+        var param = new KXParam();
+        param.put(key, initValue);
+
+        info.init(param);
+
+        Assert.Equal(expected, KXGlobalData.Get(key));
+    }
+
+    public static TheoryData<int, int, Resolution[], string?> Screens => new()
+    {
+        { 1280, 720, [], "1280x720" },
+        { 1280, 720, [new(1920, 1080), new(2560, 1440), new(2560, 1600), new(1024, 768)], "2560x1440" },
+        { 1280, 720, [new(1280, 1024), new(800, 600)], "1280x720" },
+        { 0, 0, [new(1920, 1080)], "1920x1080" },
+        { 0, 0, [], null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void The_screen_is_the_widest_full_screen_resolution_and_the_device_name_the_model(int width, int height, Resolution[] resolutions, string? screen)
+    {
+        (_test.Engine.Screen.Width, _test.Engine.Screen.Height) = (width, height);
+        _test.Engine.Screen.FullScreenResolutions = resolutions;
+
+        _ = new InnerAdapterInfo();
+
+        Assert.Equal(screen, KXGlobalData.Get(KXKey.KEY_screen));
+        Assert.Equal(DeviceModel.Current, KXGlobalData.Get(KXKey.KEY_deviceName));
+        Assert.NotEqual(Environment.MachineName, KXGlobalData.Get(KXKey.KEY_deviceName));
     }
 
     internal static void SetConfig(string config)

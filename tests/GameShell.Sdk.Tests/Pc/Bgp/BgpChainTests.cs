@@ -116,6 +116,25 @@ public sealed partial class BgpChainTests : IDisposable
         Assert.Equal(reported.Select(c => c.ToString()).Order(), _logSink.Forms.Order());
     }
 
+    [Theory]
+    [InlineData("{\"kxbgp\":1,\"hosts\":[\"a")]
+    [InlineData("{\"kxbgp\":1,\"hosts\":}")]
+    [InlineData("<html>sign in</html>")]
+    public void A_router_body_that_cannot_be_read_fails_that_router_twice_and_the_walk_goes_on(string body)
+    {
+        _main.Answer("/api", 500);
+        var unreadable = Host().Answer("/router", 200, body);
+        var reserve = Host().Speed(passes: true).Answer("/api", 200, "reserve");
+        BgpClientProxy.GLOBAL_ROURERS = [unreadable.Url("/router"), Host().Router([reserve.Host]).Url("/router")];
+
+        var (code, _, response) = Run(_main.Url("/api"));
+
+        Assert.Equal((BgpCode.SUCC, "reserve"), (code, response!.data));
+        Assert.Equal([1130, 1131, 1136, 1137, 1138, 1139], Reported());
+        Assert.Equal(2, unreadable.Hits("/router"));
+        Assert.False(BgpClient.NewProxy("").checkLastBackIsNull(_main.Host));
+    }
+
     [Fact]
     public void Every_speed_test_failing_reports_1134_and_fails_without_trying_the_next_router()
     {

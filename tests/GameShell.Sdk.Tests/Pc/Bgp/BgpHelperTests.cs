@@ -5,6 +5,17 @@ namespace GameShell.Sdk.Tests.Pc.Bgp;
 public sealed class BgpHelperTests
 {
     [Theory]
+    [InlineData("http://api.example/x?a=1", "api.example")]
+    [InlineData("http://api.example:80/x", "api.example")]
+    [InlineData("https://api.example:443/", "api.example")]
+    [InlineData("http://127.0.0.1:8080/kxsvc/cfg", "127.0.0.1:8080")]
+    [InlineData("https://api.example:8443/x", "api.example:8443")]
+    [InlineData("/relative/path", "")]
+    [InlineData("not a url", "")]
+    public void The_host_of_a_url_keeps_a_port_that_is_not_the_default(string url, string host) =>
+        Assert.Equal(host, new BgpAdapterImpl().GetHost(url));
+
+    [Theory]
     [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
     [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
     [InlineData("中文", "a7bac2239fcdcb3a067903d8077c4a07")]

@@ -88,4 +88,19 @@ public sealed class HostCacheTests : IDisposable
         Assert.True(new CacheHostEntry { firstSaveDate = T, invalidTime = 600 }.IsValid(T + 600));
         Assert.False(new CacheHostEntry { firstSaveDate = T, invalidTime = 600 }.IsValid(T + 601));
     }
+
+    [Theory]
+    [InlineData(300, true)]
+    [InlineData(301, false)]
+    [InlineData(365L * 24 * 3600, false)]
+    public void A_first_save_in_the_future_beyond_the_slack_is_refused_and_the_next_save_starts_afresh(long ahead, bool valid)
+    {
+        _adapter.NowS = T + ahead;
+        _proxy.SaveCacheValidHost("main.example", "fast.example");
+        _adapter.NowS = T;
+
+        Assert.Equal(valid ? "fast.example" : "", _proxy.GetValidHost("main.example"));
+        _proxy.SaveCacheValidHost("main.example", "fast.example");
+        Assert.Equal(valid ? T + ahead : T, _proxy.GetCacheEntry("main.example")!.firstSaveDate);
+    }
 }

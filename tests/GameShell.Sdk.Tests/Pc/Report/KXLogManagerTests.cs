@@ -6,12 +6,13 @@ namespace GameShell.Sdk.Tests.Pc.Report;
 public sealed class KXLogManagerTests : IDisposable
 {
     private readonly TestEngine _test = new();
-    private readonly ReportingEndpoint _endpoint = new();
+    private readonly ReportingEndpoint _endpoint;
     private readonly KXLogManager _manager = KXLogManager.Instance;
 
     public KXLogManagerTests()
     {
-        SdkState.ResetGlobalData();
+        SdkState.NewProcess();
+        _endpoint = new ReportingEndpoint();
         KXGlobalData.Put(KXKey.KEY_kxgid, "g1");
         KXGlobalData.Put(KXKey.KEY_projectId, "p1");
         KXPCSettings.ReportSigningSalt = "0123456789abcdef0123456789abcdef";
@@ -20,7 +21,7 @@ public sealed class KXLogManagerTests : IDisposable
     public void Dispose()
     {
         KXPCSettings.ReportSigningSalt = "";
-        SdkState.ResetGlobalData();
+        SdkState.NewProcess();
         _endpoint.Dispose();
         _test.Dispose();
     }

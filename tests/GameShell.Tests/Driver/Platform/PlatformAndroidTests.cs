@@ -9,13 +9,13 @@ public sealed class PlatformAndroidTests : IDisposable
 
     private readonly StandInAssets _assets = new();
     private readonly LogCapture _log = new();
-    private readonly string _dir = Directory.CreateTempSubdirectory("gameshell-android-").FullName;
+    private readonly string _dir = TestTemp.NewFolder("android");
 
     public void Dispose()
     {
         _log.Dispose();
         _assets.Dispose();
-        Directory.Delete(_dir, recursive: true);
+        TestTemp.Delete(_dir);
     }
 
     [Theory]

@@ -6,14 +6,14 @@ namespace GameShell.Tests.Driver.Platform;
 public sealed class PlatformDesktopTests : IDisposable
 {
     private readonly LogCapture _log = new();
-    private readonly string _packaged = Directory.CreateTempSubdirectory("gameshell-streaming-").FullName;
-    private readonly string _data = Directory.CreateTempSubdirectory("gameshell-data-").FullName;
+    private readonly string _packaged = TestTemp.NewFolder("streaming");
+    private readonly string _data = TestTemp.NewFolder("data");
 
     public void Dispose()
     {
         _log.Dispose();
-        Directory.Delete(_packaged, recursive: true);
-        Directory.Delete(_data, recursive: true);
+        TestTemp.Delete(_packaged);
+        TestTemp.Delete(_data);
     }
 
     private static PlatformHelper Helper => PlatformHelper.Ins;

@@ -10,6 +10,99 @@ public sealed class DriverLoadViewTests
     private const string Percent = LoadingScene.FirstViewPath + "/ProgressBar/txtPercent";
     private const string Notice = LoadingScene.FirstViewPath + "/NoticePanel/Text";
     private const string Fill = LoadingScene.FirstViewPath + "/ProgressBar/imgValue";
+    private const string DownInfo = LoadingScene.FirstViewPath + "/" + DriverLoadView.DownInfoPath;
+    private const string Panel = LoadingScene.FirstViewPath + "/" + DriverLoadView.ErrorPanelPath;
+
+    public static TheoryData<float, long, float, string> DownloadLines => new()
+    {
+        { 0.3075f, 40L * 1024 * 1024, 2 * 1024 * 1024, "下载中 31%  12.3 MB / 40.0 MB  2.0 MB/s" },
+        { 0.5f, 1000, 300, "下载中 50%  500 B / 1000 B  300 B/s" },
+        { 0.25f, 2048 * 1024, 1536, "下载中 25%  512.0 KB / 2.0 MB  1.5 KB/s" },
+        // Outside input is held to what can be true: no more than the whole, no negative speed.
+        { 1.7f, 1024, -5, "下载中 100%  1.0 KB / 1.0 KB  0 B/s" },
+        { float.NaN, 0, 0, "下载中 0%  0 B / 0 B  0 B/s" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DownloadLines))]
+    public void The_download_line_shows_the_percentage_of_bytes_the_sizes_and_the_speed(float per, long allSize, float speed, string shown)
+    {
+        using var scene = Bound(out var view);
+        var label = scene.Engine.Find(DownInfo)!;
+        Assert.False(label.ActiveSelf);
+
+        view.DownLoadInfo();
+        Assert.True(label.ActiveSelf);
+        view.SetDownInfo(per, allSize, speed);
+
+        Assert.Equal(shown, scene.Label(DownInfo).Value);
+        Assert.Equal(shown, view.DownInfo);
+        view.ClearDownLoadInfo();
+        Assert.False(label.ActiveSelf);
+        Assert.Equal("", view.DownInfo);
+    }
+
+    [Fact]
+    public void The_error_panel_shows_its_reason_and_a_retry_that_starts_the_start_up_afresh()
+    {
+        using var scene = new LoadingScene();
+        var view = DriverLoadView.Instance;
+        var driver = scene.Engine.Find("URoot")!.GetComponent<GameShell.Driver>()!;
+        // The driver's first frame binds the view and starts fetching the manifest.
+        scene.Frame();
+        var first = Assert.Single(DownLoadManager.Instance.downLoads);
+        view.SetDownInfo(0.5f, 100, 10);
+
+        view.ShowErrorPanel("没有可用的游戏资源");
+
+        var panel = scene.Engine.Find(Panel)!;
+        Assert.True(panel.ActiveInHierarchy);
+        Assert.True(view.IsPanelShown);
+        Assert.Equal(DriverLoadView.ErrorTitle, scene.Label(Panel + "/Title").Value);
+        Assert.Equal("没有可用的游戏资源", scene.Label(Panel + "/Text").Value);
+        Assert.Equal("重试", scene.Label(Panel + "/BtnRetry/Text").Value);
+        Assert.Equal("", view.DownInfo);
+        Assert.Contains("启动失败: 没有可用的游戏资源", scene.Log.Errors);
+
+        // A click finds what the last frame drew.
+        scene.Frame();
+        var rect = scene.Engine.Find(Panel + "/BtnRetry")!.GetComponent<RectTransform>()!.ScreenRect;
+        Click(scene, rect.Position + rect.Size / 2);
+
+        Assert.False(panel.ActiveInHierarchy);
+        // The old start-up's manifest download is ended; a new start-up fetches it again.
+        Assert.True(first.IsDone);
+        var again = Assert.Single(DownLoadManager.Instance.downLoads);
+        Assert.NotSame(first, again);
+        Assert.False(again.IsDone);
+        Assert.StartsWith("fetching the manifest", driver.Startup.Describe(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_retry_button_takes_its_text_from_the_driver_texts()
+    {
+        using var scene = Bound(out var view);
+        ConfigManager.Ins.DriverLangConfig = new DriverLangConfig { Retry = "再试一次" };
+
+        view.ShowErrorPanel("x");
+
+        Assert.Equal("再试一次", scene.Label(Panel + "/BtnRetry/Text").Value);
+    }
+
+    [Fact]
+    public void The_update_panel_names_the_reason_and_offers_no_retry()
+    {
+        using var scene = Bound(out var view);
+
+        view.ShowUpdateAppPanel("游戏需要更新版本的应用");
+
+        Assert.True(scene.Engine.Find(Panel)!.ActiveInHierarchy);
+        Assert.Equal(DriverLoadView.UpdateAppTitle, scene.Label(Panel + "/Title").Value);
+        Assert.Equal("游戏需要更新版本的应用", scene.Label(Panel + "/Text").Value);
+        Assert.False(scene.Engine.Find(Panel + "/BtnRetry")!.ActiveSelf);
+        view.HidePanel();
+        Assert.False(view.IsPanelShown);
+    }
 
     [Theory]
     [InlineData(0.2f, "20%")]

@@ -54,6 +54,56 @@ public sealed class LoadingPictureTests(WindowFixture window)
     }
 
     [Fact]
+    public void The_download_line_is_drawn_character_by_character_below_the_bar()
+    {
+        using var scene = new LoadingScene(window.Host);
+        var view = DriverLoadView.Instance;
+        view.Init(scene.FirstView);
+        var label = scene.Label(LoadingScene.FirstViewPath + "/" + DriverLoadView.DownInfoPath);
+        var empty = window.Shoot(scene.Loop);
+
+        view.SetDownInfo(0.3075f, 40L * 1024 * 1024, 2 * 1024 * 1024);
+        var shown = window.Shoot(scene.Loop);
+
+        WindowFixture.KeepOnFailure(nameof(The_download_line_is_drawn_character_by_character_below_the_bar), () =>
+        {
+            Assert.Equal("下载中 31%  12.3 MB / 40.0 MB  2.0 MB/s", label.Value);
+            AssertDrawn(label, shown, empty);
+            var bar = scene.Engine.Find(Bar)!.GetComponent<RectTransform>()!.ScreenRect;
+            var text = TextBox(label);
+            Assert.True(text.Y >= bar.Y + bar.Height, $"the line ({text}) lies below the bar ({bar})");
+        }, empty, shown);
+    }
+
+    [Fact]
+    public void The_error_panel_shows_its_title_reason_and_retry_button()
+    {
+        using var scene = new LoadingScene(window.Host);
+        var view = DriverLoadView.Instance;
+        view.Init(scene.FirstView);
+        const string panel = LoadingScene.FirstViewPath + "/" + DriverLoadView.ErrorPanelPath;
+        var empty = window.Shoot(scene.Loop);
+
+        view.ShowErrorPanel("没有可用的游戏资源，请检查网络连接后重试");
+        var shown = window.Shoot(scene.Loop);
+
+        WindowFixture.KeepOnFailure(nameof(The_error_panel_shows_its_title_reason_and_retry_button), () =>
+        {
+            AssertDrawn(scene.Label(panel + "/Title"), shown, empty);
+            AssertDrawn(scene.Label(panel + "/Text"), shown, empty);
+            AssertDrawn(scene.Label(panel + "/BtnRetry/Text"), shown, empty);
+            // The panel's box (#1B1630 at 0.9) covers the background around its texts.
+            var box = scene.Engine.Find(panel)!.GetComponent<RectTransform>()!.ScreenRect;
+            var (x, y) = ((int)box.X + 3, (int)box.Y + 3);
+            var under = empty[x, y];
+            var over = shown[x, y];
+            var expected = (R: 0.9 * 0x1B + 0.1 * under.R, G: 0.9 * 0x16 + 0.1 * under.G, B: 0.9 * 0x30 + 0.1 * under.B);
+            Assert.True(Math.Abs(over.R - expected.R) < 12 && Math.Abs(over.G - expected.G) < 12 && Math.Abs(over.B - expected.B) < 12,
+                $"the panel's corner {over} is the panel's colour over {under}");
+        }, empty, shown);
+    }
+
+    [Fact]
     public void A_half_printed_story_shows_its_first_characters_and_not_its_last()
     {
         using var test = new TestEngine();
@@ -103,6 +153,32 @@ public sealed class LoadingPictureTests(WindowFixture window)
         square.AddComponent<RectTransform>(r => (r.AnchorMin, r.AnchorMax, r.Pivot, r.AnchoredPosition, r.SizeDelta) =
             (Vector2.Zero, Vector2.Zero, Vector2.Zero, at, new Vector2(100, 100)));
         square.AddComponent<Image>(i => i.Color = color);
+    }
+
+    // Every visible character of the label changed pixels in its own cell.
+    private static void AssertDrawn(Text label, PngImage shown, PngImage empty)
+    {
+        var value = label.Value;
+        Assert.Equal(value.Length, label.Mesh.Count / 4);
+        for (var c = 0; c < value.Length; c++)
+        {
+            if (char.IsWhiteSpace(value[c]) || value[c] is '.' or ',' or '，')
+            {
+                continue;
+            }
+            var cell = Cell(label, c);
+            Assert.True(shown.CountDifferent(empty, cell.X, cell.Y, cell.W, cell.H, 90) > 2,
+                $"character {c} '{value[c]}' of \"{value}\" is not drawn in {cell}");
+        }
+    }
+
+    // The screen box around every character quad of a drawn text.
+    private static System.Drawing.RectangleF TextBox(Text text)
+    {
+        var cells = Enumerable.Range(0, text.Mesh.Count / 4).Select(i => Cell(text, i)).ToList();
+        var left = cells.Min(c => c.X);
+        var top = cells.Min(c => c.Y);
+        return new System.Drawing.RectangleF(left, top, cells.Max(c => c.X + c.W) - left, cells.Max(c => c.Y + c.H) - top);
     }
 
     /// <summary>The screen cell of a character of a drawn text: its quad, or its advance box when it has none.</summary>

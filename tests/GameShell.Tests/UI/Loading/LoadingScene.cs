@@ -20,13 +20,12 @@ internal sealed class LoadingScene : IDisposable
 
     public LoadingScene(IFrameHost? host = null)
     {
-        ResetShell();
+        TestProcess.Reset();
+        Log = new LogCapture();
         var build = AppBuild.Open(RepoPaths.SampleApp);
         _test = new TestEngine(build, host);
         Engine.UnhandledException += (where, ex) => Errors.Add($"{where}: {ex}");
-        SceneLoader.Load(Engine, build.Scene, new ComponentTypeRegistry()
-            .RegisterAssembly(typeof(Engine).Assembly)
-            .RegisterAssembly(typeof(GameShell.Driver).Assembly));
+        ShellApp.Load(Engine, build.Scene);
     }
 
     public ManualClock Clock => _test.Clock;
@@ -35,7 +34,7 @@ internal sealed class LoadingScene : IDisposable
 
     public FrameLoop Loop => _test.Loop;
 
-    public LogCapture Log { get; } = new();
+    public LogCapture Log { get; }
 
     public List<string> Errors { get; } = [];
 
@@ -52,15 +51,7 @@ internal sealed class LoadingScene : IDisposable
     public void Dispose()
     {
         Log.Dispose();
-        ResetShell();
+        TestProcess.Reset();
         _test.Dispose();
-    }
-
-    private static void ResetShell()
-    {
-        GameShell.Driver.ResetStatics();
-        ConfigManager.Reset();
-        DriverLoadView.Reset();
-        GameLoadingView.Reset();
     }
 }

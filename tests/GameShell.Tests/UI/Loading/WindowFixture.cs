@@ -14,7 +14,7 @@ public sealed class WindowFixture : IDisposable
     public const int Height = 360;
 
     private readonly TestEngine _opener = new();
-    private readonly string _shots = Directory.CreateTempSubdirectory("gameshell-shots-").FullName;
+    private readonly string _shots = TestTemp.NewFolder("shots");
     private int _count;
 
     public WindowFixture()
@@ -38,11 +38,36 @@ public sealed class WindowFixture : IDisposable
         return PngImage.Load(path);
     }
 
+    /// <summary>
+    /// Runs <paramref name="checks"/> on pictures of a test; when they fail, the pictures are kept
+    /// beside the test binaries (the temp folder is cleaned) and the failure says where.
+    /// </summary>
+    public static void KeepOnFailure(string name, Action checks, params PngImage[] shots)
+    {
+        try
+        {
+            checks();
+        }
+        catch (Exception ex) when (ex is Xunit.Sdk.XunitException)
+        {
+            var kept = Path.Combine(AppContext.BaseDirectory, "failed-pictures");
+            Directory.CreateDirectory(kept);
+            var paths = new List<string>();
+            for (var i = 0; i < shots.Length; i++)
+            {
+                var path = Path.Combine(kept, $"{name}-{i + 1}.png");
+                File.Copy(shots[i].SourcePath!, path, overwrite: true);
+                paths.Add(path);
+            }
+            throw new Xunit.Sdk.XunitException($"{ex.Message}\nPictures kept: {string.Join(", ", paths)}");
+        }
+    }
+
     public void Dispose()
     {
         Host.Dispose();
         _opener.Dispose();
-        Directory.Delete(_shots, recursive: true);
+        TestTemp.Delete(_shots);
     }
 }
 

@@ -5,9 +5,12 @@ namespace KXSDK;
 /// <summary>The PC side of the acceleration client: engine delays, the SDK's local store, global data.</summary>
 public sealed class BgpAdapterImpl : BgpAdapter
 {
-    /// <summary>Host and, when it is not the scheme's default, port: hosts on one machine differ by port only.</summary>
+    /// <summary>Host and, when it is not the scheme's default, port; "" for a URL that is not absolute.</summary>
     public string GetHost(string? url)
     {
+        // The authority, not the bare host: for a default port the two are the same text, but the
+        // speed-test URL is built as scheme + this text + path, and the cache and ReplaceHost swap
+        // it whole, so a bare host would drop a reserve host's non-default port.
         if (Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
             return uri.Authority;

@@ -58,6 +58,17 @@ public sealed partial class BgpClientProxy
 
     public static void ClearHostInfos() => hostInfos.Clear();
 
+    /// <summary>The configuration points, host infos, messages and host cache of a new process.</summary>
+    internal static void ResetStatics()
+    {
+        GLOBAL_ROURERS = [];
+        LOG_URL = "";
+        RQ_URL = "";
+        errMsgs.Clear();
+        hostInfos.Clear();
+        ClearMemoryCache();
+    }
+
     /// <summary>The message of an event code; "" for an unknown code.</summary>
     public static string GetErrMsg(int code) => errMsgs.TryGetValue(code, out var msg) ? msg : "";
 
@@ -251,8 +262,10 @@ public sealed partial class BgpClientProxy
                 back(false, [], response!);
                 return;
             }
+            // A body that cannot be read fails the router request, like one without the marker: it
+            // must not pass for an empty host list, which would block the router level for hours.
             var json = new BgpJsonImpl<string>(response.data);
-            var hosts = json.HasKey(BgpTexts.RouterListKey) ? json.GetList(BgpTexts.RouterListKey) : [];
+            var hosts = !json.IsRead ? null : json.HasKey(BgpTexts.RouterListKey) ? json.GetList(BgpTexts.RouterListKey) : [];
             if (hosts == null)
             {
                 KXPCLog.LogAlways(_msgPrefix + BgpTexts.RouterBodyBad + response.data);

@@ -20,6 +20,9 @@ public sealed class BgpJsonImpl<T> : BgpJson<T>
         }
     }
 
+    /// <summary>The text was read; false when it was not JSON (there is then no entity).</summary>
+    public bool IsRead => _entity != null;
+
     public List<T>? GetList(string key) => _entity == null ? null : KXEntity.parseList<T>(_entity.get(key));
 
     public bool HasKey(string key) => _entity != null && (_entity.getObj(key) != null || _entity.getDictionary().ContainsKey(key));

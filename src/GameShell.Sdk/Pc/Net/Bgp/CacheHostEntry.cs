@@ -57,7 +57,16 @@ public sealed class CacheHostEntry
         return this;
     }
 
-    public bool IsValid(long curTimeS) => firstSaveDate > 0 && firstSaveDate + invalidTime >= curTimeS;
+    /// <summary>How far a first save may lie ahead of the clock (clocks of one device drift a little) before the entry is refused.</summary>
+    public const long FutureSlackSeconds = 300;
+
+    /// <summary>
+    /// Saved, not expired, and not saved in the future beyond <see cref="FutureSlackSeconds"/>: an
+    /// entry written while the clock ran ahead would otherwise outlive its lifetime once the clock
+    /// is put right.
+    /// </summary>
+    public bool IsValid(long curTimeS) =>
+        firstSaveDate > 0 && firstSaveDate <= curTimeS + FutureSlackSeconds && firstSaveDate + invalidTime >= curTimeS;
 
     public override string ToString() =>
         "CacheHostEntry{mainHost=" + mainHost + ", cacheValidHost=" + cacheValidHost

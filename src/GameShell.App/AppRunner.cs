@@ -1,0 +1,84 @@
+using GameShell.Platform;
+using GameShell.Platform.Hosting;
+using GameShell.Platform.Logging;
+using GameShell.Platform.Scenes;
+
+namespace GameShell.App;
+
+/// <summary>One run of the app on parsed options: the build, the engine, a host, the frame loop and the run's outcome.</summary>
+internal static class AppRunner
+{
+    public const int Success = 0;
+    public const int Failure = 1;
+    public const int BadUsage = 2;
+    public const int RunHadErrors = 3;
+
+    /// <summary>Runs the app on the host <paramref name="hostFactory"/> makes for <paramref name="options"/>.</summary>
+    /// <returns>0 on success; 1 when the app build, the data directory or the scene is unusable; 3 when the engine reported an error during the run.</returns>
+    public static int Run(AppOptions options, Func<AppOptions, IFrameHost> hostFactory)
+    {
+        FileLogSink? fileLog = null;
+        try
+        {
+            if (options.LogPath != null)
+            {
+                fileLog = new FileLogSink(options.LogPath);
+                Log.AddSink(fileLog);
+            }
+            var build = AppBuild.Open(options.AppDirectory);
+            var engine = build.CreateEngine(options.DataDirectory);
+            if (options.CdnUrl != null)
+            {
+                engine.Preferences.SetString(Driver.AdvanceServiceUrlKey, options.CdnUrl);
+                engine.Preferences.SetString(Driver.AdvanceServiceUrlBakKey, options.CdnUrl);
+            }
+
+            // The game goes on after an engine-reported error, as an engine would; the exit code still tells.
+            string? firstError = null;
+            engine.UnhandledException += (where, ex) => firstError ??= $"{where}: {ex.Message}";
+
+            using var host = hostFactory(options);
+            var loop = ShellApp.Start(build, engine, host);
+            loop.Run(options.Frames);
+            if (options.ScreenshotPath != null)
+            {
+                host.SaveScreenshot(options.ScreenshotPath);
+                Log.Info($"Screenshot saved to {Path.GetFullPath(options.ScreenshotPath)}");
+            }
+            if (options.PrintSpans)
+            {
+                PrintSpans();
+            }
+            if (firstError != null)
+            {
+                Console.Error.WriteLine($"GameShell: the run had errors; the first was {firstError}");
+                return RunHadErrors;
+            }
+            return Success;
+        }
+        catch (Exception ex) when (ex is SceneFileException or DirectoryNotFoundException or InvalidDataException
+            or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            // The console sink already puts it on standard error; the log file gets it too.
+            Log.Error(ex.Message);
+            return Failure;
+        }
+        finally
+        {
+            if (fileLog != null)
+            {
+                Log.RemoveSink(fileLog);
+                fileLog.Dispose();
+            }
+        }
+    }
+
+    private static void PrintSpans()
+    {
+        foreach (var span in Driver.timeRecorder.mList)
+        {
+            span.RefreshInfo();
+            Console.WriteLine(FormattableString.Invariant($"span {span.name}: start {span.start:F1} ms, cost {span.cost:F1} ms"));
+        }
+    }
+}

@@ -1,0 +1,67 @@
+namespace GameShell.Platform.Storage;
+
+/// <summary>
+/// An exclusive lock between processes, held as an open lock file that nobody else may open. The
+/// operating system drops it when the holder closes it or dies, so a crashed instance never leaves
+/// the others waiting. The file itself stays: deleting it while another process waits to open it
+/// would let two holders in at once.
+/// </summary>
+public sealed class FileLock : IDisposable
+{
+    private readonly FileStream _file;
+
+    private FileLock(FileStream file, string path)
+    {
+        _file = file;
+        Path = path;
+    }
+
+    public string Path { get; }
+
+    /// <summary>Takes the lock at <paramref name="path"/>, or null when another holder has it.</summary>
+    /// <exception cref="UnauthorizedAccessException">The lock file cannot be created or opened for writing here.</exception>
+    /// <exception cref="IOException">The lock file cannot be created (a read-only file system, a missing folder).</exception>
+    public static FileLock? TryTake(string path)
+    {
+        try
+        {
+            return new FileLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None), path);
+        }
+        catch (IOException e) when (IsHeldElsewhere(e))
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Takes the lock at <paramref name="path"/>, waiting up to <paramref name="limit"/> for another holder.</summary>
+    /// <exception cref="TimeoutException">Another holder kept it longer than <paramref name="limit"/>.</exception>
+    /// <inheritdoc cref="TryTake" path="/exception"/>
+    public static FileLock Take(string path, TimeSpan limit)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var held = TryTake(path);
+            if (held != null)
+            {
+                return held;
+            }
+            if (waited.Elapsed > limit)
+            {
+                throw new TimeoutException($"{path} has been held by another process for over {limit.TotalSeconds:F0} s; close the other instance or try again.");
+            }
+            // Holders keep this lock for the few milliseconds of a small write; a short nap is cheaper
+            // than a wake-up the other process would have to send.
+            Thread.Sleep(5);
+        }
+    }
+
+    public void Dispose() => _file.Dispose();
+
+    // Windows reports a sharing violation (32) or a lock violation (33). Elsewhere the runtime takes
+    // an exclusive advisory lock on the file and passes on its refusal's errno: EWOULDBLOCK, 11 on
+    // Linux and 35 on macOS.
+    private static bool IsHeldElsewhere(IOException e) => OperatingSystem.IsWindows()
+        ? (e.HResult & 0xFFFF) is 32 or 33
+        : e.HResult == (OperatingSystem.IsMacOS() ? 35 : 11);
+}

@@ -1,0 +1,193 @@
+using System.Collections;
+using System.Reflection;
+using GameShell.Platform.Logging;
+using GameShell.Platform.Storage;
+
+namespace GameShell;
+
+public partial class Driver
+{
+    /// <summary>The lock file in the data folder's "vfs" folder that one instance holds while it updates the packs.</summary>
+    public const string UpdateLockName = "update.lock";
+
+    /// <summary>The notice while another instance on the same data folder is updating the packs.</summary>
+    public const string UpdateWaitNotice = "另一个游戏窗口正在更新资源，请稍候…";
+
+    /// <summary>The notice when the game needs a newer shell than this one.</summary>
+    public const string UpdateAppNotice = "当前版本过旧，请更新应用后再进入游戏";
+
+    // Held from the pack check to the mount. Kept per process: a start-up task that was stopped and
+    // started again takes its own lock over instead of waiting for itself.
+    private static FileLock? s_updateLock;
+
+    // Assemblies loaded by file name, so loading again after a repair reuses those loaded before it.
+    private readonly Dictionary<string, Assembly> _loadedAssemblies = new(StringComparer.Ordinal);
+
+    // The "Dll" pack file being read while code loads: the one to blame when the bytes are bad.
+    private string? _loadingFile;
+    private bool _repairing;
+
+    /// <summary>This shell's version, compared with a manifest's <c>MinShellVersion</c>.</summary>
+    public static System.Version ShellVersion => typeof(Driver).Assembly.GetName().Version ?? new System.Version(0, 0);
+
+    internal static void ReleaseUpdateLock()
+    {
+        s_updateLock?.Dispose();
+        s_updateLock = null;
+    }
+
+    /// <summary>
+    /// Brings the "Dll" pack up to date and mounts it, holding the data folder's update lock so that
+    /// instances sharing the folder update one at a time; the others wait, then find it current.
+    /// A data folder that cannot be written runs the packs it has.
+    /// </summary>
+    private IEnumerator UpdateDllPack()
+    {
+        var manifest = ConfigManager.Ins.ResVersionConfig;
+        if (NeedsNewerShell(manifest))
+        {
+            yield break;
+        }
+        var waiting = false;
+        while (s_updateLock == null)
+        {
+            try
+            {
+                s_updateLock = FileLock.TryTake(VFSDefine.VFSRootPath + "/" + UpdateLockName);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"[Driver] the data folder {VFSDefine.DataPaths.PersistentDataPath} cannot be written ({e.Message}): updates cannot be saved; starting the packs it has");
+                VFSAgent.MountWithoutWriting(VFSPackerNames.Dll);
+                yield break;
+            }
+            if (s_updateLock == null)
+            {
+                if (!waiting)
+                {
+                    Log.Info($"[Driver] another instance is updating the packs in {VFSDefine.VFSRootPath}; waiting for it");
+                    DriverLoadView.Instance.SetNotice(UpdateWaitNotice);
+                    waiting = true;
+                }
+                yield return null;
+            }
+        }
+        if (waiting)
+        {
+            Log.Info("[Driver] the other instance has finished its update");
+            DriverLoadView.Instance.SetNotice("启动中");
+        }
+        try
+        {
+            var job = new VFSAgent(VFSPackerNames.Dll, manifest).CreateDownLoadOrInit();
+            if (job != null)
+            {
+                var download = timeRecorder.Start("StartDownLoaderDLL");
+                job.Send();
+                _startupWork.Enter(job);
+                yield return WaitForPack(job);
+                job.FinishDownLoad();
+                timeRecorder.End(download);
+            }
+            VFSAgent.RememberMounted(VFSPackerNames.Dll);
+        }
+        finally
+        {
+            ReleaseUpdateLock();
+        }
+    }
+
+    /// <summary>
+    /// Loads the hot-update code. Code that cannot be read from the pack (a list file or an assembly
+    /// whose bytes are bad) marks the pack file damaged: it is set aside, the pack is brought up
+    /// again from the CDN, and the code is loaded once more. A second failure ends the start-up.
+    /// </summary>
+    private IEnumerator LoadDllWithRepair()
+    {
+        var load = timeRecorder.Start("LoadDLL");
+        var damagedPack = TryLoadDll(out var damage);
+        timeRecorder.End(load);
+        if (damagedPack == null)
+        {
+            yield break;
+        }
+        var reason = damage!.Message;
+        VFSManager.Instance.RemovePacker(VFSPackerNames.Dll, true);
+        if (!VFSPackHealth.MarkDamaged(damagedPack, reason, ConfigManager.Ins.ResVersionConfig))
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(damage);
+        }
+        Log.Warning($"[Driver] the code in {damagedPack} could not be loaded ({reason}); fetching the pack again");
+        yield return UpdateDllPack();
+        _repairing = true;
+        try
+        {
+            var again = timeRecorder.Start("LoadDLL");
+            LoadDll();
+            timeRecorder.End(again);
+        }
+        finally
+        {
+            _repairing = false;
+        }
+    }
+
+    /// <returns>The pack file to blame when code could not be read from it; null when the code loaded.</returns>
+    private string? TryLoadDll(out Exception? damage)
+    {
+        damage = null;
+        try
+        {
+            LoadDll();
+            return null;
+        }
+        catch (Exception e) when (_loadingFile != null && e is InvalidDataException or IOException or BadImageFormatException)
+        {
+            var source = VFSManager.Instance.SourceOf(VFSPackerNames.Dll, _loadingFile);
+            if (source == null)
+            {
+                throw;
+            }
+            damage = e;
+            return source;
+        }
+    }
+
+    private void LoadDll()
+    {
+        _startupWork.Enter("loading the hot-update code");
+        _loadingFile = DriverDefine.PatchAotDllsName;
+        var images = DriverInit.GetDllFileList(DriverDefine.PatchAotDllsName);
+        LoadMetadataForAOTAssemblies(images);
+        _loadingFile = DriverDefine.UpdateDllListsName;
+        var assemblies = DriverInit.GetDllFileList(DriverDefine.UpdateDllListsName);
+        LoadCLRAssmblies(assemblies);
+        _loadingFile = null;
+    }
+
+    // A game built for a newer shell stops here, before anything is downloaded for it.
+    private static bool NeedsNewerShell(ResVersionConfig? manifest)
+    {
+        if (manifest?.MinShellVersion is not { Length: > 0 } text)
+        {
+            return false;
+        }
+        if (!System.Version.TryParse(text, out var needed))
+        {
+            Log.Warning($"[Driver] the manifest's MinShellVersion \"{text}\" is not a version; ignoring it");
+            return false;
+        }
+        if (ShellVersion >= needed)
+        {
+            return false;
+        }
+        ShowNeedsNewerShell($"the game needs shell version {needed} or newer; this is {ShellVersion}");
+        return true;
+    }
+
+    private static void ShowNeedsNewerShell(string reason)
+    {
+        Log.Error($"[Driver] {reason}: update the app. Nothing is downloaded for this version.");
+        DriverLoadView.Instance.ShowUpdateAppPanel(UpdateAppNotice);
+    }
+}

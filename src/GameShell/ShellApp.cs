@@ -1,0 +1,44 @@
+using GameShell.Platform;
+using GameShell.Platform.Hosting;
+using GameShell.Platform.Scenes;
+
+namespace GameShell;
+
+/// <summary>
+/// The app's composition in one place: the component types a scene may name, the first scene, the
+/// developer's timeline hotkey, and the frame loop over the host. The executable and the test
+/// rigs both compose the app here.
+/// </summary>
+public static class ShellApp
+{
+    /// <summary>
+    /// Opens <paramref name="host"/> on the build's window settings, then composes the build's scene
+    /// into <paramref name="engine"/> as <see cref="Load"/> does.
+    /// </summary>
+    /// <returns>The loop that runs the app's frames on <paramref name="host"/>.</returns>
+    /// <exception cref="SceneFileException">The scene names an unknown component type or holds a bad setting.</exception>
+    public static FrameLoop Start(AppBuild build, Engine engine, IFrameHost host)
+    {
+        host.Open(engine, build.Scene.Window);
+        Load(engine, build.Scene);
+        return new FrameLoop(engine, host);
+    }
+
+    /// <summary>
+    /// Loads <paramref name="scene"/> with the engine's and the shell's component types (and
+    /// <paramref name="moreComponentTypes"/>, for tests), and adds the timeline hotkey.
+    /// </summary>
+    /// <exception cref="SceneFileException">The scene names an unknown component type or holds a bad setting.</exception>
+    public static void Load(Engine engine, SceneFile scene, params Type[] moreComponentTypes)
+    {
+        var types = new ComponentTypeRegistry()
+            .RegisterAssembly(typeof(Engine).Assembly)
+            .RegisterAssembly(typeof(ShellApp).Assembly);
+        foreach (var type in moreComponentTypes)
+        {
+            types.Register(type);
+        }
+        SceneLoader.Load(engine, scene, types);
+        TimelineHotkey.Ensure(engine);
+    }
+}

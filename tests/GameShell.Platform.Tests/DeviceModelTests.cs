@@ -1,0 +1,38 @@
+namespace GameShell.Platform.Tests;
+
+public sealed class DeviceModelTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("gameshell-devicemodel-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    [Theory]
+    [InlineData(new[] { "ThinkPad X1 Carbon\n" }, "ThinkPad X1 Carbon")]
+    [InlineData(new[] { null, "  Mini PC\0\0" }, "Mini PC")]
+    [InlineData(new[] { "\n", "Box 2" }, "Box 2")]
+    [InlineData(new[] { " \n\0" }, "unknown")]
+    [InlineData(new string?[] { null, null }, "unknown")]
+    [InlineData(new string?[0], "unknown")]
+    public void The_model_is_the_first_readable_product_name_or_unknown(string?[] contents, string model)
+    {
+        // A null content stands for a file that does not exist.
+        var files = contents.Select((text, i) =>
+        {
+            var path = Path.Combine(_root, "product_name_" + i);
+            if (text != null)
+            {
+                File.WriteAllText(path, text);
+            }
+            return path;
+        }).ToList();
+
+        Assert.Equal(model, DeviceModel.FromFiles(files));
+    }
+
+    [Fact]
+    public void This_device_has_a_model_text()
+    {
+        Assert.False(string.IsNullOrWhiteSpace(DeviceModel.Current));
+        Assert.Equal(DeviceModel.Current.Trim(), DeviceModel.Current);
+    }
+}

@@ -1,0 +1,107 @@
+using System.Reflection;
+using Xunit.Abstractions;
+using Xunit.Sdk;
+
+namespace GameShell.TestSupport;
+
+/// <summary>
+/// xunit as usual, plus a check after each test: a test that passed but left process-wide state
+/// set (<see cref="TestProcess.LeftOver"/>) or a temporary folder behind (<see cref="TestTemp"/>)
+/// is reported failed, with what it left, and that state is reset so the next test starts clean.
+/// State a fixture set before the test does not count; what is still there at the end of the run
+/// fails the run. Test assemblies opt in with
+/// <c>[assembly: TestFramework(CheckedTestFramework.TypeName, CheckedTestFramework.AssemblyName)]</c>.
+/// </summary>
+public sealed class CheckedTestFramework : XunitTestFramework
+{
+    public const string TypeName = "GameShell.TestSupport.CheckedTestFramework";
+    public const string AssemblyName = "GameShell.TestSupport";
+
+    public CheckedTestFramework(IMessageSink messageSink)
+        : base(messageSink)
+    {
+    }
+
+    protected override ITestFrameworkExecutor CreateExecutor(AssemblyName assemblyName) =>
+        new Executor(assemblyName, SourceInformationProvider, DiagnosticMessageSink);
+
+    private sealed class Executor(AssemblyName name, ISourceInformationProvider source, IMessageSink diagnostics)
+        : XunitTestFrameworkExecutor(name, source, diagnostics)
+    {
+        protected override async void RunTestCases(IEnumerable<IXunitTestCase> testCases, IMessageSink executionMessageSink, ITestFrameworkExecutionOptions executionOptions)
+        {
+            using var runner = new Runner(TestAssembly, testCases, DiagnosticMessageSink, executionMessageSink, executionOptions);
+            await runner.RunAsync();
+        }
+    }
+
+    private sealed class Runner(ITestAssembly assembly, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnostics, IMessageSink execution, ITestFrameworkExecutionOptions options)
+        : XunitTestAssemblyRunner(assembly, testCases, diagnostics, execution, options)
+    {
+        protected override Task<RunSummary> RunTestCollectionAsync(IMessageBus messageBus, ITestCollection testCollection, IEnumerable<IXunitTestCase> testCases, CancellationTokenSource cancellationTokenSource) =>
+            base.RunTestCollectionAsync(new CheckingBus(messageBus), testCollection, testCases, cancellationTokenSource);
+
+        protected override async Task<RunSummary> RunTestCollectionsAsync(IMessageBus messageBus, CancellationTokenSource cancellationTokenSource)
+        {
+            var summary = await base.RunTestCollectionsAsync(messageBus, cancellationTokenSource);
+            var left = TestTemp.RunFinished().Select(f => "temporary folder " + f).Concat(TestProcess.LeftOver()).ToList();
+            if (left.Count > 0)
+            {
+                TestProcess.Reset();
+                var error = new InvalidOperationException("The test run ended with state left behind: " + string.Join("; ", left) + ".");
+                messageBus.QueueMessage(new ErrorMessage(TestCases, error));
+                summary.Failed++;
+            }
+            return summary;
+        }
+    }
+
+    /// <summary>Passes every message on; a test's result goes through the check first.</summary>
+    private sealed class CheckingBus(IMessageBus inner) : IMessageBus
+    {
+        private HashSet<string> _atStart = [];
+
+        public bool QueueMessage(IMessageSinkMessage message)
+        {
+            switch (message)
+            {
+                case ITestStarting:
+                    _atStart = [.. TestProcess.LeftOver()];
+                    TestTemp.TestStarting();
+                    break;
+                case ITestPassed passed:
+                    var left = LeftByTest();
+                    if (left.Count > 0)
+                    {
+                        var error = new InvalidOperationException(
+                            "The test passed but left state behind for the next one: " + string.Join("; ", left) +
+                            ". Reset it through TestProcess.Reset() and remove folders in Dispose.");
+                        message = new TestFailed(passed.Test, passed.ExecutionTime, passed.Output, error);
+                    }
+                    break;
+                case ITestResultMessage:
+                    LeftByTest();
+                    break;
+            }
+            return inner.QueueMessage(message);
+        }
+
+        // The runner owns the inner bus.
+        public void Dispose()
+        {
+        }
+
+        // The test's own leftovers (a fixture's state from before the test does not count), reset when there are any.
+        private List<string> LeftByTest()
+        {
+            var left = TestTemp.TestFinished().Select(f => "temporary folder " + f).ToList();
+            var state = TestProcess.LeftOver().Where(s => !_atStart.Contains(s)).ToList();
+            if (state.Count > 0)
+            {
+                TestProcess.Reset();
+            }
+            left.AddRange(state);
+            return left;
+        }
+    }
+}

@@ -1,0 +1,178 @@
+using System.Buffers.Binary;
+
+namespace GameShell.Tools.Tests.Startup;
+
+/// <summary>
+/// A damaged pack on disk (the local pack, the local patch or the packaged pack) is repaired from
+/// the CDN on the next start, in memory mode and in file mode, and the game starts at the CDN's version.
+/// </summary>
+public sealed class StartupRepairTests : IDisposable
+{
+    private readonly StartupRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    public enum Target
+    {
+        Pack,
+        Patch,
+        Packaged,
+    }
+
+    /// <summary>Damage done to a pack's bytes; "list" and "assembly" leave the pack's structure whole.</summary>
+    public static TheoryData<string, Target, bool> Cases()
+    {
+        var data = new TheoryData<string, Target, bool>();
+        foreach (var damage in new[] { "truncated", "zeroed table", "entry outside the file", "bad list file", "garbage assembly" })
+        {
+            foreach (var target in Enum.GetValues<Target>())
+            {
+                data.Add(damage, target, true);
+                data.Add(damage, target, false);
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_damaged_pack_is_set_aside_and_fetched_again(string damage, Target target, bool memoryMode)
+    {
+        _rig.Package(1);
+        _rig.Publish(1);
+        _rig.Publish(2);
+        var damaged = Prepare(target);
+        Damage(damaged, damage);
+        var packaged = File.ReadAllBytes(PackagedPack);
+        _rig.ServeCdn();
+
+        _rig.Start(_rig.AppConfig(UpdateType.Update));
+        VFSManager.Instance.IsUseByte = memoryMode;
+
+        Assert.Equal(2, _rig.RunStartup());
+        Assert.Equal(packaged, File.ReadAllBytes(PackagedPack));
+        var setAside = target == Target.Packaged ? _rig.LocalPack : damaged;
+        // File mode never reads a leftover patch while the pack itself needs the update: it is not
+        // used, so it is not blamed either.
+        var used = memoryMode || target != Target.Patch || !IsContentDamage(damage);
+        Assert.Equal(used, File.Exists(setAside + VFSPackHealth.DamagedSuffix));
+        if (used)
+        {
+            Assert.Contains(_rig.Log.Warnings, l => l.Contains(setAside + VFSPackHealth.DamagedSuffix, StringComparison.Ordinal));
+        }
+
+        // Repaired for good: the next start downloads no pack.
+        while (_rig.Requests.TryDequeue(out _))
+        {
+        }
+        _rig.Start(_rig.AppConfig(UpdateType.Update));
+        VFSManager.Instance.IsUseByte = memoryMode;
+        Assert.Equal(2, _rig.RunStartup());
+        Assert.Empty(_rig.RequestsFor("/vfs/"));
+    }
+
+    [Fact]
+    public void Code_that_fails_to_load_from_the_published_bytes_ends_the_start_up_without_fetching_them_again()
+    {
+        _rig.Publish(2);
+        _rig.ServeCdn();
+        var published = Directory.GetFiles(Path.Combine(_rig.Cdn, "Android", "vfs"), "Dll_Packer_2_*").Single();
+        // The CDN itself serves code that cannot load, and the signed manifest vouches for it.
+        Rewrite(published, DriverDefine.UpdateDllListsName, [0x78, 0x9C, 1, 2, 3, 4, 5, 6]);
+        var md5 = PackFiles.Md5(published);
+        _rig.EditManifest(m =>
+        {
+            m.Packers![0].MD5 = md5;
+            m.Packers[0].Size = new FileInfo(published).Length;
+        });
+        File.Move(published, Path.Combine(Path.GetDirectoryName(published)!, "Dll_Packer_2_" + md5));
+
+        _rig.Start(_rig.AppConfig(UpdateType.Update));
+
+        _rig.RunUntil(() => _rig.Failures.Count > 0, 3000);
+        Assert.Contains(_rig.Failures, f => f.Contains(DriverDefine.UpdateDllListsName, StringComparison.Ordinal));
+        // The bytes are the published ones: fetching them again cannot help, so nothing is set aside.
+        Assert.False(File.Exists(_rig.LocalPack + VFSPackHealth.DamagedSuffix));
+        Assert.Single(_rig.RequestsFor("/vfs/"));
+    }
+
+    private string PackagedPack => Path.Combine(_rig.Tool.PathOf("app/StreamingAssets"), "vfs", VFSPackerNames.Dll);
+
+    private static bool IsContentDamage(string damage) => damage is "bad list file" or "garbage assembly";
+
+    /// <summary>Puts the data folder in the state the target describes and returns the file to damage.</summary>
+    private string Prepare(Target target)
+    {
+        var cdnVfs = Path.Combine(_rig.Cdn, "Android", "vfs");
+        Directory.CreateDirectory(Path.GetDirectoryName(_rig.LocalPack)!);
+        switch (target)
+        {
+            case Target.Pack:
+                File.Copy(Directory.GetFiles(cdnVfs, "Dll_Packer_2_*").Single(), _rig.LocalPack);
+                return _rig.LocalPack;
+            case Target.Patch:
+                File.Copy(PackagedPack, _rig.LocalPack);
+                File.Copy(Directory.GetFiles(cdnVfs, "Dll_Patch_1_2_*").Single(), _rig.LocalPatch);
+                return _rig.LocalPatch;
+            default:
+                // At the CDN's version, so the start uses it as it is (after copying it out).
+                _rig.Package(2);
+                return PackagedPack;
+        }
+    }
+
+    private static void Damage(string path, string damage)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var infoLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(5));
+        using var pack = new VFSPacker(bytes);
+        pack.InitLoadFiles();
+        var tableStart = (int)pack.fileContentPosition;
+        switch (damage)
+        {
+            case "truncated":
+                File.WriteAllBytes(path, bytes[..50]);
+                break;
+            case "zeroed table":
+                Array.Clear(bytes, tableStart, infoLength - tableStart);
+                File.WriteAllBytes(path, bytes);
+                break;
+            case "entry outside the file":
+                // The first entry's Size, just after its name.
+                var nameLength = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(tableStart));
+                BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(tableStart + 2 + nameLength), bytes.Length);
+                File.WriteAllBytes(path, bytes);
+                break;
+            case "bad list file":
+                // A zlib header, then bytes that are no deflate stream.
+                Rewrite(path, DriverDefine.UpdateDllListsName, [0x78, 0x9C, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF]);
+                break;
+            default:
+                var assembly = pack.vfsFiles!.Keys.Single(n => n.EndsWith(".dll", StringComparison.Ordinal));
+                Rewrite(path, assembly, ZLibData.Compress(ToolRun.Noise(4000, 7)));
+                break;
+        }
+    }
+
+    /// <summary>Writes the pack at <paramref name="path"/> again with <paramref name="name"/> holding <paramref name="stored"/> (added when missing).</summary>
+    private static void Rewrite(string path, string name, byte[] stored)
+    {
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        uint version;
+        VFSPackType type;
+        IReadOnlyList<string>? removed;
+        using (var pack = new VFSPacker(File.ReadAllBytes(path)))
+        {
+            pack.InitLoadFiles();
+            foreach (var entry in pack.vfsFiles!.Keys)
+            {
+                files[entry] = pack.Read(entry)!;
+            }
+            (version, type, removed) = (pack.Version, pack.PackerType, pack.removeList);
+        }
+        files[name] = stored;
+        var writer = new VFSPackWriter(version, type, removed, files.Select(f => new VFSFile { FileName = f.Key, Size = f.Value.Length }));
+        File.Delete(path);
+        writer.Write(path, (file, output) => output.Write(files[file.FileName]));
+    }
+}
