@@ -2,7 +2,7 @@ namespace KXSDK;
 
 /// <summary>
 /// The base of every PC SDK adapter. An API is a public operation named like it (or with its first
-/// character raised) taking one <see cref="KXParam"/>; it answers through <see cref="DoCallback"/>.
+/// character raised) taking one <see cref="KXParam"/>; it answers through <see cref="DoCallback(KXParam?, int, string?, KXParam?)"/>.
 /// </summary>
 public abstract class KXPCAbsAdapter
 {
