@@ -2,11 +2,14 @@ using System.Diagnostics;
 
 namespace GameShell.Bench;
 
-/// <summary>Merging a 64 MiB patch into a 512 MiB pack against copying a file of the result's size.</summary>
+/// <summary>
+/// Merging a 64 MiB patch into a 512 MiB pack, with the buffered copy (the default on local disks)
+/// and with the kernel copying the kept ranges, against copying a file of the result's size.
+/// </summary>
 internal static class MergeBench
 {
     private const int MiB = 1 << 20;
-    private const int Runs = 3;
+    private const int Runs = 5;
 
     public static void Run(string dir)
     {
@@ -19,51 +22,63 @@ internal static class MergeBench
         Write(basePath, 1, VFSPackType.Packer, null, Enumerable.Range(0, 512).Select(i => $"f{i:D4}"), chunk);
         Write(patchPath, 2, VFSPackType.Pathch, Enumerable.Range(100, 8).Select(i => $"f{i:D4}").ToList(),
             Enumerable.Range(0, 32).Select(i => $"f{i * 16:D4}").Concat(Enumerable.Range(0, 32).Select(i => $"new{i:D2}")), chunk);
-        Console.WriteLine($"merge: pack {new FileInfo(basePath).Length / MiB} MiB, patch {new FileInfo(patchPath).Length / MiB} MiB");
+        Console.WriteLine($"merge: pack {new FileInfo(basePath).Length / MiB} MiB, patch {new FileInfo(patchPath).Length / MiB} MiB, {Runs} rounds taking turns");
 
         var work = Path.Combine(dir, "work");
         var copy = Path.Combine(dir, "copy");
-        double mergeBest = double.MaxValue, copiedAtBest = 0, copyBest = double.MaxValue, copySyncBest = double.MaxValue;
+        var kernel = new Timings();
+        var buffered = new Timings();
+        List<double> cp = [], cpSync = [];
         long resultSize = 0;
         // Rounds take the contenders in turn, so a burst of load on the machine hits them alike.
         for (var run = 0; run < Runs; run++)
         {
-            File.Copy(basePath, work, overwrite: true);
-            // Settle the copy on disk first, so its write-back does not land inside the timed merge.
-            using (var settle = new FileStream(work, FileMode.Open, FileAccess.ReadWrite))
+            foreach (var (timings, inKernel) in new[] { (kernel, true), (buffered, false) })
             {
-                settle.Flush(flushToDisk: true);
+                FileRangeCopy.UseFor = _ => inKernel;
+                timings.Add(Merge(basePath, patchPath, work));
             }
-            using (var pack = new VFSPacker(work))
-            using (var patch = new VFSPacker(patchPath))
-            {
-                var watch = Stopwatch.StartNew();
-                var copiedAt = 0.0;
-                // The last progress call comes when all data is written, before the flush to disk.
-                if (!pack.Merge(patch, (done, total) => copiedAt = done == total ? watch.Elapsed.TotalSeconds : 0))
-                {
-                    throw new InvalidOperationException("merge failed");
-                }
-                var elapsed = watch.Elapsed.TotalSeconds;
-                if (elapsed < mergeBest)
-                {
-                    (mergeBest, copiedAtBest) = (elapsed, copiedAt);
-                }
-            }
+            FileRangeCopy.Reset();
             resultSize = new FileInfo(work).Length;
-            copyBest = Math.Min(copyBest, Time("cp", work, copy));
+            cp.Add(Time("cp", work, copy));
             File.Delete(copy);
             // The merge flushes its new pack to disk before renaming it into place; cp does not.
-            copySyncBest = Math.Min(copySyncBest, Time("sh", "-c", $"cp '{work}' '{copy}' && sync '{copy}'"));
+            cpSync.Add(Time("sh", "-c", $"cp '{work}' '{copy}' && sync '{copy}'"));
             File.Delete(copy);
         }
         var mib = resultSize / (double)MiB;
-        Console.WriteLine($"merge: result {mib:F0} MiB, best of {Runs} rounds");
-        Console.WriteLine($"merge: Merge          {mergeBest * 1000,7:F0} ms  {mib / mergeBest,7:F0} MiB/s (includes flush to disk; data written after {copiedAtBest * 1000:F0} ms)");
-        Console.WriteLine($"merge: cp             {copyBest * 1000,7:F0} ms  {mib / copyBest,7:F0} MiB/s");
-        Console.WriteLine($"merge: cp + sync      {copySyncBest * 1000,7:F0} ms  {mib / copySyncBest,7:F0} MiB/s");
-        Console.WriteLine($"merge: Merge / cp        = {copyBest / mergeBest:F2} x  (target >= 0.5)");
-        Console.WriteLine($"merge: Merge / cp + sync = {copySyncBest / mergeBest:F2} x  (the like-for-like baseline)");
+        var (cpTimes, cpSyncTimes) = (Spread.Of(cp), Spread.Of(cpSync));
+        Console.WriteLine($"merge: result {mib:F0} MiB (min / median / max)");
+        kernel.Print("Merge, kernel copy", mib);
+        buffered.Print("Merge, buffered", mib);
+        Console.WriteLine($"merge: {"cp",-20} {cpTimes.Ms}");
+        Console.WriteLine($"merge: {"cp + sync",-20} {cpSyncTimes.Ms}");
+        Console.WriteLine($"merge: Merge / (cp + sync) = {buffered.Wall.Median / cpSyncTimes.Median:F2} x time (buffered, the default on local disks; median; target <= 1.25)");
+        Console.WriteLine($"merge: kernel copy / (cp + sync) = {kernel.Wall.Median / cpSyncTimes.Median:F2} x time");
+        Console.WriteLine($"merge: kernel-copy CPU / buffered CPU = {kernel.Cpu.Median / buffered.Cpu.Median:F2} x (median; the CPU target was <= 0.5 x the earlier buffered merge)");
+    }
+
+    /// <summary>One merge of a fresh copy of the base pack; wall and CPU seconds of the merge alone.</summary>
+    private static (double Wall, double Cpu) Merge(string basePath, string patchPath, string work)
+    {
+        File.Copy(basePath, work, overwrite: true);
+        // Settle the copy on disk first, so its write-back does not land inside the timed merge.
+        using (var settle = new FileStream(work, FileMode.Open, FileAccess.ReadWrite))
+        {
+            settle.Flush(flushToDisk: true);
+        }
+        using var pack = new VFSPacker(work);
+        using var patch = new VFSPacker(patchPath);
+        var self = Process.GetCurrentProcess();
+        var cpu = self.TotalProcessorTime;
+        var watch = Stopwatch.StartNew();
+        if (!pack.Merge(patch))
+        {
+            throw new InvalidOperationException("merge failed");
+        }
+        var wall = watch.Elapsed.TotalSeconds;
+        self.Refresh();
+        return (wall, (self.TotalProcessorTime - cpu).TotalSeconds);
     }
 
     private static void Write(string path, uint version, VFSPackType type, IReadOnlyList<string>? removeList, IEnumerable<string> names, byte[] chunk) =>
@@ -80,5 +95,24 @@ internal static class MergeBench
             throw new InvalidOperationException($"{program} failed");
         }
         return watch.Elapsed.TotalSeconds;
+    }
+
+    private sealed class Timings
+    {
+        private readonly List<double> _wall = [];
+        private readonly List<double> _cpu = [];
+
+        public Spread Wall => Spread.Of(_wall);
+
+        public Spread Cpu => Spread.Of(_cpu);
+
+        public void Add((double Wall, double Cpu) times)
+        {
+            _wall.Add(times.Wall);
+            _cpu.Add(times.Cpu);
+        }
+
+        public void Print(string what, double mib) =>
+            Console.WriteLine($"merge: {what,-20} {Wall.Ms}  {mib / Wall.Median,5:F0} MiB/s (flush to disk included); CPU {Cpu.Ms}");
     }
 }

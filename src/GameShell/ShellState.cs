@@ -13,6 +13,7 @@ internal static class ShellState
         VFSManager.Reset();
         VFSDefine.Reset();
         VFSDownLoad.ResetFreeSpace();
+        FileRangeCopy.Reset();
         Driver.ResetStatics();
         ConfigManager.Reset();
         DriverLoadView.Reset();
@@ -38,6 +39,10 @@ internal static class ShellState
         if (VFSDefine.HasDataPathsSet)
         {
             yield return "VFSDefine.DataPaths is set";
+        }
+        if (FileRangeCopy.HasUseForReplaced)
+        {
+            yield return "FileRangeCopy.UseFor is replaced";
         }
         if (VFSDownLoad.HasFreeSpaceReplaced)
         {

@@ -1,10 +1,12 @@
+using GameShell.TestSupport;
+
 namespace GameShell.Platform.Tests;
 
 public sealed class DeviceModelTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("gameshell-devicemodel-").FullName;
+    private readonly string _root = TestTemp.NewFolder("devicemodel");
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => TestTemp.Delete(_root);
 
     [Theory]
     [InlineData(new[] { "ThinkPad X1 Carbon\n" }, "ThinkPad X1 Carbon")]

@@ -19,6 +19,7 @@ public sealed class ProcessStateTests : IDisposable
         { "FallBackTime 3", () => DownLoadManager.FallBackTime = 3 },
         { "IsFallBackUrl True", () => DownLoadManager.IsFallBackUrl = true },
         { "CDNChangeCallback", () => DownLoadManager.CDNChangeCallback = _ => { } },
+        { "TransferFactory", () => DownLoadManager.Instance.TransferFactory = new NoTransfers() },
         { "1 pack(s)", () => VFSManager.Instance.AddPacker("Dll", RawPack.Full(1, ("a", "b"))) },
         { "MemoryLogSink", () => Log.AddSink(new MemoryLogSink()) },
         { "StandInJavaRuntime", () => new StandInJavaRuntime().Install() },
@@ -50,5 +51,10 @@ public sealed class ProcessStateTests : IDisposable
         Assert.True(download.IsDone);
         Assert.False(Engine.HasCurrent);
         Assert.Empty(TestProcess.LeftOver());
+    }
+
+    private sealed class NoTransfers : IWebTransferFactory
+    {
+        public GameShell.Platform.Net.IWebTransfer Create(string url, string? path) => throw new NotSupportedException();
     }
 }

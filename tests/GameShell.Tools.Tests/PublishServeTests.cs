@@ -140,7 +140,13 @@ public sealed class PublishServeTests : IDisposable
         Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
         Assert.Equal(ToolRun.Noise(1000, 1)[900..], await response.Content.ReadAsByteArrayAsync());
         Assert.StartsWith("http://127.0.0.1:", url, StringComparison.Ordinal);
-        Assert.Contains("GET /Android/vfs/Dll_Packer_1_x Range: bytes=900- -> 206 100 bytes", log.ToString());
+        // The server logs a request once its answer is out, which the client may see first.
+        const string line = "GET /Android/vfs/Dll_Packer_1_x Range: bytes=900- -> 206 100 bytes";
+        for (var waited = 0; waited < 5000 && !log.ToString().Contains(line, StringComparison.Ordinal); waited += 10)
+        {
+            await Task.Delay(10);
+        }
+        Assert.Contains(line, log.ToString());
     }
 
     [Fact]

@@ -15,7 +15,10 @@ public sealed class FramePacer
             var left = frame - Stopwatch.GetElapsedTime(_frameStart);
             if (left > TimeSpan.Zero)
             {
+                // The pacer's job is to hold the loop to its frame rate; it sleeps only the time left of a frame.
+                #pragma warning disable RS0030
                 Thread.Sleep(left);
+                #pragma warning restore RS0030
             }
         }
         _frameStart = Stopwatch.GetTimestamp();

@@ -23,7 +23,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (_gate)
         {
+            // A person reads these times against the wall clock.
+            #pragma warning disable RS0030
             _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {LevelTag(level)} {message}");
+            #pragma warning restore RS0030
         }
     }
 

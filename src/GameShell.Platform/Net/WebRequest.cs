@@ -1,6 +1,10 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Security;
+using System.Security.Authentication;
+using System.Security.Cryptography.X509Certificates;
 
 namespace GameShell.Platform.Net;
 
@@ -9,7 +13,7 @@ namespace GameShell.Platform.Net;
 /// polls <see cref="IsDone"/>, <see cref="DownloadedBytes"/>, <see cref="Progress"/> and
 /// <see cref="Error"/> once per frame and never waits for the network.
 /// </summary>
-public sealed class WebRequest : IDisposable
+public sealed class WebRequest : IWebTransfer
 {
     public const string AbortedError = "Request aborted";
 
@@ -21,12 +25,19 @@ public sealed class WebRequest : IDisposable
     // How long Abort and Dispose wait for the background transfer to let go of its body target.
     private static readonly TimeSpan s_stopWait = TimeSpan.FromSeconds(10);
 
+    // The last refused certificate per host, noted during the handshake (which does not know its
+    // request) and read when a request to that host fails it.
+    private static readonly ConcurrentDictionary<string, CertificateRejectedException> s_rejected = new(StringComparer.OrdinalIgnoreCase);
+
     // One client for the process: connections to the same CDN are pooled across requests.
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.None,
         UseCookies = false,
         AllowAutoRedirect = true,
+        // A redirect loop fails after a few hops instead of fifty requests.
+        MaxAutomaticRedirections = 10,
+        SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = NoteCertificate },
         // Long-lived pooled connections would never see a CDN host move to other addresses.
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
     })
@@ -45,6 +56,7 @@ public sealed class WebRequest : IDisposable
     private volatile bool _disposed;
     private volatile bool _aborted;
     private string _error = "";
+    private Exception? _exception;
     private HttpResponseHeaders? _responseHeaders;
     private HttpContentHeaders? _contentHeaders;
     private Func<HttpContent>? _content;
@@ -100,6 +112,12 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>Empty unless the request failed: the connection failure's text, an HTTP error's status line, or <see cref="AbortedError"/>.</summary>
     public string Error => _isDone ? _error : "";
+
+    /// <summary>The exception that ended the transfer (connection, TLS, body target); none for an HTTP error status, an abort or a time-out.</summary>
+    public Exception? Exception => _isDone ? _exception : null;
+
+    /// <summary>The body once the transfer completed, when <see cref="ResponseBody"/> collects it in memory.</summary>
+    public byte[]? Data => (ResponseBody as MemoryResponseBody)?.Data;
 
     /// <summary>Seconds the whole transfer may take before it fails with <see cref="TimeoutError"/>; 0 for no limit.</summary>
     /// <exception cref="ArgumentOutOfRangeException">A negative value.</exception>
@@ -198,7 +216,10 @@ public sealed class WebRequest : IDisposable
         }
         _aborted = true;
         _cancel.Cancel();
+        // A bounded wait on abort, so the body file is closed before the caller moves on.
+        #pragma warning disable RS0030
         _transfer.Wait(s_stopWait);
+        #pragma warning restore RS0030
     }
 
     /// <summary>Aborts a running transfer and disposes the body target.</summary>
@@ -267,7 +288,10 @@ public sealed class WebRequest : IDisposable
         }
         catch (Exception ex)
         {
-            _error = ex.Message;
+            _exception = ex is HttpRequestException { InnerException: AuthenticationException } && s_rejected.TryGetValue(Uri.IdnHost, out var rejected)
+                ? new CertificateRejectedException(rejected.Subject, rejected.Problems, rejected.NotBefore, rejected.NotAfter, ex)
+                : ex;
+            _error = _exception.Message;
         }
         finally
         {
@@ -283,6 +307,39 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    // The platform's own verdict stands; this only keeps the details of a refusal for the error.
+    private static bool NoteCertificate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    {
+        var host = (sender as SslStream)?.TargetHostName ?? "";
+        if (errors == SslPolicyErrors.None)
+        {
+            s_rejected.TryRemove(host, out _);
+            return true;
+        }
+        var problems = new List<string>();
+        if (errors.HasFlag(SslPolicyErrors.RemoteCertificateNotAvailable))
+        {
+            problems.Add("no certificate");
+        }
+        if (errors.HasFlag(SslPolicyErrors.RemoteCertificateNameMismatch))
+        {
+            problems.Add("name mismatch");
+        }
+        if (errors.HasFlag(SslPolicyErrors.RemoteCertificateChainErrors))
+        {
+            var flags = chain?.ChainStatus.Select(s => s.Status.ToString()).Distinct().ToList() ?? [];
+            problems.Add(flags.Count > 0 ? string.Join(", ", flags) : "chain errors");
+        }
+        var cert = certificate as X509Certificate2 ?? (certificate == null ? null : new X509Certificate2(certificate));
+        s_rejected[host] = new CertificateRejectedException(
+            cert?.Subject ?? host,
+            string.Join(", ", problems),
+            cert?.NotBefore.ToUniversalTime() ?? DateTime.MinValue,
+            cert?.NotAfter.ToUniversalTime() ?? DateTime.MaxValue,
+            null);
+        return false;
+    }
+
     private void FailBody(ResponseBody? body, bool aborted)
     {
         try
@@ -291,6 +348,7 @@ public sealed class WebRequest : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            _exception ??= ex;
             _error += " (" + ex.Message + ")";
         }
     }

@@ -52,7 +52,9 @@ public sealed class FileLock : IDisposable
             }
             // Holders keep this lock for the few milliseconds of a small write; a short nap is cheaper
             // than a wake-up the other process would have to send.
+            #pragma warning disable RS0030
             Thread.Sleep(5);
+            #pragma warning restore RS0030
         }
     }
 

@@ -13,7 +13,7 @@ namespace GameShell.Platform.Storage;
 public sealed class Preferences
 {
     // Writers hold the lock for one small read and write; far longer means a stuck process.
-    private static readonly TimeSpan LockLimit = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan s_lockLimit = TimeSpan.FromSeconds(30);
 
     private readonly string _path;
     private JsonObject _values;
@@ -86,7 +86,7 @@ public sealed class Preferences
     private void Save()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-        using var held = FileLock.Take(_path + ".lock", LockLimit);
+        using var held = FileLock.Take(_path + ".lock", s_lockLimit);
         var merged = _cleared ? [] : Load(_path);
         foreach (var (key, value) in _changes)
         {

@@ -139,8 +139,11 @@ public sealed class KXInvoker
     }
 
     private string CreateCallbackIdLocked() =>
+        // Callback ids are made from the local clock's ticks, as the bridge's other side makes them.
+        #pragma warning disable RS0030
         DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture) + "_"
         + (_random.Next(1000000) + 1000000).ToString(CultureInfo.InvariantCulture);
+        #pragma warning restore RS0030
 
     /// <summary>A pending callback and the API it was registered for.</summary>
     public sealed record InvokeItem(string ApiName, KXBack Callback);

@@ -81,7 +81,10 @@ internal sealed class SdkServices(ServiceSettings settings)
             Encoding.ASCII.GetBytes(Md5Hex(settings.ReportSalt + time + data)),
             Encoding.ASCII.GetBytes(query["sign"].ToString().ToLowerInvariant()));
         var refusal = ReportRefusal(request.QueryString.Value ?? "", tid, data, valid);
+        // The report page shows when a report came in, on the wall clock.
+        #pragma warning disable RS0030
         _reports.Enqueue(new ReceivedReport(DateTime.Now, query["projectId"].ToString(), tid, time, data, valid, refusal));
+        #pragma warning restore RS0030
         var inner = new JsonObject { ["code"] = refusal.Length == 0 ? 0 : 1, ["msg"] = refusal.Length == 0 ? "ok" : refusal };
         return Results.Text(new JsonObject { ["data"] = inner.ToJsonString() }.ToJsonString(), "application/json");
     }

@@ -42,6 +42,23 @@ public class AppConfig : Config
     /// </summary>
     public VFSCheckLevel PackCheckLevel;
 
+    // Downloads on poor networks: the waits between retries and the slowest pace an attempt may keep.
+
+    /// <summary>Seconds before the first retry of a failed download; each further retry waits twice as long, up to <see cref="RetryMaxDelay"/>. 0 retries at once.</summary>
+    public double RetryFirstDelay = 0.25;
+
+    /// <summary>The longest wait between two attempts of a download, in seconds.</summary>
+    public double RetryMaxDelay = 30;
+
+    /// <summary>Share by which each wait is spread at random either way (0.2 is ±20 %).</summary>
+    public double RetryJitter = 0.2;
+
+    /// <summary>Bytes per second under which an attempt that keeps that pace for <see cref="DownloadRateWindow"/> seconds is restarted like a stalled one; 0 turns the rule off.</summary>
+    public double DownloadMinRate = 1024;
+
+    /// <summary>Seconds over which the pace of an attempt is measured.</summary>
+    public double DownloadRateWindow = 10;
+
     /// <summary>Always false in this build; not part of the JSON.</summary>
     [JsonIgnore]
     public bool IsExamine => false;

@@ -9,15 +9,19 @@ namespace GameShell;
 
 /// <summary>
 /// One HTTP GET from the CDN into memory or into a file. Restarts an attempt that made no progress
-/// for <see cref="Timeout"/> seconds, resumes a file from its ".temp" part, retries up to
-/// <see cref="TryTime"/> times (without limit when 0 or less) and picks the main or the fallback URL
-/// on retries. A frame task can yield it: it reports itself unfinished until it is done.
+/// for <see cref="Timeout"/> seconds (or kept a pace under the configured floor), resumes a file from
+/// its ".temp" part, retries up to <see cref="TryTime"/> times (without limit when 0 or less) after
+/// a growing wait, and picks the main or the fallback URL on retries. A frame task can yield it: it
+/// reports itself unfinished until it is done, waits between attempts included.
 /// </summary>
 public sealed class DownLoadFile : IEnumerator, IDisposable
 {
     public const string TempSuffix = ".temp";
 
     private const string TimeOutFormat = "{0} download time out,tryTime:{1}";
+
+    private static readonly DownloadFailure s_partialWithoutRange =
+        new(DownloadFailureKind.BadAnswer, 206, "a part of the file (HTTP 206) in answer to a request for all of it");
 
     private readonly string _requestURL;
     private readonly string? _filePath;
@@ -26,13 +30,22 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
     private int _timeOut;
     private ulong _latestDownloadBytes;
     private float _latestDownloadRealtime;
+    private readonly RetryBackoff _backoff;
+    private readonly double _minRate;
+    private readonly double _rateWindow;
+    private double _rateWindowStart;
+    private ulong _rateWindowBytes;
+    private bool _answerChecked;
+
+    // Real time at which the prepared retry is sent; negative while no retry is waiting.
+    private double _retryAt = -1;
 
     // The validator (strong ETag, else Last-Modified) of the whole answer that began the ".temp"
     // file; sent as If-Range so a file changed on the CDN comes back whole instead of continued.
     private string? _resumeValidator;
 
-    /// <summary>The request of the current attempt; none once given up or disposed.</summary>
-    public WebRequest? webRequest;
+    /// <summary>The request of the current attempt (prepared but not sent while a retry waits); none once given up or disposed.</summary>
+    public IWebTransfer? webRequest;
 
     /// <summary>Retries made so far.</summary>
     public int tryTime;
@@ -60,6 +73,10 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
         }
         _timeOut = 1;
         _requestURL = requestURL;
+        var config = ConfigManager.Ins.AppConfig ?? new AppConfig();
+        _backoff = RetryBackoff.FromConfig(config);
+        _minRate = config.DownloadMinRate;
+        _rateWindow = config.DownloadRateWindow;
         if (path != null)
         {
             _filePath = path;
@@ -93,6 +110,21 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
 
     /// <summary>The fallback CDN's URL for the same file; none means no fallback.</summary>
     public string? FallBackUrl { get; set; }
+
+    /// <summary>
+    /// Take a web page (text/html) in answer as a failed attempt: a network that wants a sign-in
+    /// answers so. For files that are never HTML, such as the manifest and its signature.
+    /// </summary>
+    public bool RefuseHtml { get; set; }
+
+    /// <summary>Why the last failed attempt failed; none while no attempt has failed.</summary>
+    public DownloadFailure? LastFailure { get; private set; }
+
+    /// <summary>True while the next attempt is prepared and waits out its back-off before it is sent.</summary>
+    public bool IsWaitingToRetry => _retryAt >= 0 && !IsDone;
+
+    /// <summary>Seconds of real time until the waiting retry is sent; 0 when none waits.</summary>
+    public double RetryWait => IsWaitingToRetry ? Math.Max(0, _retryAt - Engine.Current.Time.RealtimeSinceStartup) : 0;
 
     /// <summary>Progress of the current request, 0 to 1.</summary>
     /// <exception cref="InvalidOperationException">There is no request (given up or disposed).</exception>
@@ -129,12 +161,9 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
         {
             return;
         }
+        _retryAt = -1;
         if (_filePathTem != null)
         {
-            if (webRequest.ResponseBody is FileResponseBody body)
-            {
-                body.RemoveFileOnAbort = false;
-            }
             if (File.Exists(_filePathTem))
             {
                 var held = new FileInfo(_filePathTem).Length;
@@ -149,6 +178,9 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
         _latestDownloadRealtime = Now;
         DownloadedBytes = 0;
         _latestDownloadBytes = 0;
+        _rateWindowStart = Engine.Current.Time.RealtimeSinceStartup;
+        _rateWindowBytes = 0;
+        _answerChecked = false;
         webRequest.Send();
     }
 
@@ -159,30 +191,42 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
         {
             return;
         }
+        if (_retryAt >= 0)
+        {
+            if (Engine.Current.Time.RealtimeSinceStartup >= _retryAt)
+            {
+                SendWebRequest();
+            }
+            return;
+        }
         DownloadedBytes = webRequest.DownloadedBytes;
-        var error = webRequest.Error;
-        if (webRequest.IsDone && error.Length == 0)
+        var failure = CheckAnswer(webRequest);
+        if (failure == null)
         {
-            DownLoadFinish();
-            return;
+            var error = webRequest.Error;
+            if (webRequest.IsDone && error.Length == 0)
+            {
+                DownLoadFinish();
+                return;
+            }
+            if (error.Length > 0)
+            {
+                failure = DownloadFailure.Of(webRequest, DateTime.UtcNow);
+            }
+            else if (CheckTimeOut())
+            {
+                failure = DownloadFailure.Stalled(_timeOut);
+            }
+            else
+            {
+                failure = CheckRate();
+                if (failure == null)
+                {
+                    return;
+                }
+            }
         }
-        if (error.Length == 0 && !CheckTimeOut())
-        {
-            return;
-        }
-        if (TryTime <= 0 || tryTime < TryTime)
-        {
-            KeepResumeState(webRequest);
-            tryTime++;
-            DisposeWebRequest();
-            CreateDownloader();
-            SendWebRequest();
-        }
-        else
-        {
-            IsDone = true;
-            DisposeWebRequest();
-        }
+        Retry(failure);
     }
 
     /// <summary>True when the current attempt received nothing for more than <see cref="Timeout"/> seconds of real time.</summary>
@@ -197,13 +241,13 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
         return now - _latestDownloadRealtime > _timeOut;
     }
 
-    /// <summary>Prepares a new request for the URL that <see cref="GetUrl"/> chooses.</summary>
+    /// <summary>Prepares a new request for the URL that <see cref="GetUrl"/> chooses; a retry's log line ends with the last failure.</summary>
     public void CreateDownloader()
     {
         var url = GetUrl();
-        webRequest = DownLoadManager.NewRequest(url, _timeOut, _filePathTem);
+        webRequest = DownLoadManager.Instance.TransferFactory.Create(url, _filePathTem);
         var time = Engine.Current.Time;
-        Log.Info(string.Format(
+        var line = string.Format(
             CultureInfo.InvariantCulture,
             "[{0}][{1:F1}] CreateDownloader :{2},_timeOut = {3},DownloadedBytes = {4},_latestDownloadBytes = {5}",
             time.FrameCount,
@@ -211,7 +255,8 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
             url,
             _timeOut,
             DownloadedBytes,
-            _latestDownloadBytes));
+            _latestDownloadBytes);
+        Log.Info(LastFailure == null ? line : line + " (" + LastFailure.Text + ")");
     }
 
     /// <summary>The URL for the next attempt: the main URL, or the fallback rule's choice when a fallback is set.</summary>
@@ -225,7 +270,7 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
         var request = RequireRequest();
         if (_filePath == null)
         {
-            _data = (request.ResponseBody as MemoryResponseBody)?.Data;
+            _data = request.Data;
         }
         else
         {
@@ -250,12 +295,83 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
 
     private static float Now => (float)Engine.Current.Time.RealtimeSinceStartup;
 
-    private WebRequest RequireRequest() =>
+    private IWebTransfer RequireRequest() =>
         webRequest ?? throw new InvalidOperationException($"The download of '{_requestURL}' has no request any more.");
+
+    // A failed or stalled attempt: prepare the next one (its URL chosen now, so the wait moves no
+    // fallback counter) and send it once the back-off has passed, or give up at the limit.
+    private void Retry(DownloadFailure failure)
+    {
+        LastFailure = failure;
+        if (TryTime > 0 && tryTime >= TryTime)
+        {
+            IsDone = true;
+            DisposeWebRequest();
+            Log.Warning("DownLoadFile gave up: " + _requestURL + " (" + failure.Text + ")");
+            return;
+        }
+        KeepResumeState(webRequest!);
+        tryTime++;
+        DisposeWebRequest();
+        CreateDownloader();
+        var wait = _backoff.NextDelay();
+        if (wait > 0)
+        {
+            _retryAt = Engine.Current.Time.RealtimeSinceStartup + wait;
+        }
+        else
+        {
+            SendWebRequest();
+        }
+    }
+
+    // Checked once per attempt, when its answer's headers are in: answers that must not be taken.
+    private DownloadFailure? CheckAnswer(IWebTransfer transfer)
+    {
+        var status = transfer.StatusCode;
+        if (_answerChecked || status == 0)
+        {
+            return null;
+        }
+        _answerChecked = true;
+        if (status == 206 && transfer.GetRequestHeader("Range") == null)
+        {
+            return s_partialWithoutRange;
+        }
+        if (RefuseHtml && status is >= 200 and < 300 && IsHtml(transfer.GetResponseHeader("Content-Type")))
+        {
+            return DownloadFailure.SignInRequired(status, "a web page in place of the file");
+        }
+        return null;
+    }
+
+    private static bool IsHtml(string? contentType) =>
+        contentType != null
+        && (contentType.StartsWith("text/html", StringComparison.OrdinalIgnoreCase)
+            || contentType.StartsWith("application/xhtml+xml", StringComparison.OrdinalIgnoreCase));
+
+    // Over each window of real time, the bytes received must keep at least the floor's pace.
+    private DownloadFailure? CheckRate()
+    {
+        if (_minRate <= 0 || _rateWindow <= 0)
+        {
+            return null;
+        }
+        var now = Engine.Current.Time.RealtimeSinceStartup;
+        var elapsed = now - _rateWindowStart;
+        if (elapsed < _rateWindow)
+        {
+            return null;
+        }
+        var rate = (DownloadedBytes - _rateWindowBytes) / elapsed;
+        _rateWindowStart = now;
+        _rateWindowBytes = DownloadedBytes;
+        return rate < _minRate ? DownloadFailure.TooSlow(rate, _minRate, _rateWindow) : null;
+    }
 
     // Before a retry of a file download: remember how the ".temp" file began, or start it over
     // when the server cannot continue it.
-    private void KeepResumeState(WebRequest failed)
+    private void KeepResumeState(IWebTransfer failed)
     {
         if (_filePathTem == null)
         {
@@ -274,7 +390,7 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
         }
     }
 
-    private static string? ResumeValidator(WebRequest answer)
+    private static string? ResumeValidator(IWebTransfer answer)
     {
         var etag = answer.GetResponseHeader("ETag");
         // If-Range accepts only a strong entity tag.

@@ -33,6 +33,9 @@ public sealed class DownLoadManager
 
     public static DownLoadManager Instance => s_instance ??= new DownLoadManager();
 
+    /// <summary>Makes every download's transfers; real HTTP requests unless a test puts in its own.</summary>
+    public IWebTransferFactory TransferFactory { get; set; } = new WebRequests();
+
     /// <summary>CDN in use: 1 main, 2 fallback. Setting a new value tells <see cref="CDNChangeCallback"/>.</summary>
     public static int CDNType
     {
@@ -77,6 +80,10 @@ public sealed class DownLoadManager
         {
             yield return "DownLoadManager.CDNChangeCallback is set";
         }
+        if (s_instance != null && s_instance.TransferFactory is not WebRequests)
+        {
+            yield return "DownLoadManager.TransferFactory is replaced";
+        }
     }
 
     public void AddDownLoad(DownLoadFile downLoad) => downLoads.Add(downLoad);
@@ -118,9 +125,13 @@ public sealed class DownLoadManager
     public static WebRequest NewRequest(string requestURL, int timeout, string? path)
     {
         var request = new WebRequest(requestURL);
-        request.ResponseBody = string.IsNullOrEmpty(path) ? new MemoryResponseBody() : new FileResponseBody(path);
+        request.ResponseBody = NewResponseBody(path);
         return request;
     }
+
+    /// <summary>Where a download's body goes: memory without <paramref name="path"/>, else appended to that file (kept when aborted, for a resume).</summary>
+    internal static ResponseBody NewResponseBody(string? path) =>
+        string.IsNullOrEmpty(path) ? new MemoryResponseBody() : new FileResponseBody(path);
 
     /// <summary>
     /// The fallback rule. Every retry (<paramref name="tryTime"/> &gt; 0) advances the process-wide
@@ -150,4 +161,9 @@ public sealed class DownLoadManager
     }
 
     public static void SetDataCDN(bool isFallBackUrl) => IsFallBackUrl = isFallBackUrl;
+
+    private sealed class WebRequests : IWebTransferFactory
+    {
+        public IWebTransfer Create(string url, string? path) => NewRequest(url, 0, path);
+    }
 }

@@ -104,17 +104,19 @@ public partial class Driver
     /// </summary>
     private IEnumerator LoadDllWithRepair()
     {
+        // One span for the stage, a repair included: it ends when the code has loaded or given up.
         var load = timeRecorder.Start("LoadDLL");
         var damagedPack = TryLoadDll(out var damage);
-        timeRecorder.End(load);
         if (damagedPack == null)
         {
+            timeRecorder.End(load);
             yield break;
         }
         var reason = damage!.Message;
         VFSManager.Instance.RemovePacker(VFSPackerNames.Dll, true);
         if (!VFSPackHealth.MarkDamaged(damagedPack, reason, ConfigManager.Ins.ResVersionConfig))
         {
+            timeRecorder.End(load);
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(damage);
         }
         Log.Warning($"[Driver] the code in {damagedPack} could not be loaded ({reason}); fetching the pack again");
@@ -122,13 +124,12 @@ public partial class Driver
         _repairing = true;
         try
         {
-            var again = timeRecorder.Start("LoadDLL");
             LoadDll();
-            timeRecorder.End(again);
         }
         finally
         {
             _repairing = false;
+            timeRecorder.End(load);
         }
     }
 

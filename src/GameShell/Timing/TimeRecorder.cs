@@ -23,7 +23,10 @@ public sealed partial class TimeRecorder
     public readonly List<LineItem> mFrameLines = [];
 
     public TimeRecorder()
+        // BaseTime is local clock time for the hot-update code that reads it.
+        #pragma warning disable RS0030
         : this(() => DateTime.Now)
+        #pragma warning restore RS0030
     {
     }
 

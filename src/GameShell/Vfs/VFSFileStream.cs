@@ -45,6 +45,9 @@ public sealed class VFSFileStream : IDisposable
 
     public Stream Stream { get; }
 
+    /// <summary>The file's handle; null for a byte array.</summary>
+    internal SafeFileHandle? Handle => _handle;
+
     /// <summary>The whole source when it is a byte array; null for a file.</summary>
     internal byte[]? Bytes => _bytes;
 

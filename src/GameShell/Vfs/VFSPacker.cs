@@ -235,7 +235,8 @@ public sealed class VFSPacker : IDisposable
             var sources = writer.Files.Select(f => patchFiles.TryGetValue(f.FileName, out var entry)
                 ? new CopySource(packer, patchStream, entry.Offset + packer.InfoLength)
                 : new CopySource(this, ownStream, _vfsFiles[f.FileName].Offset + InfoLength)).ToArray();
-            header = writer.WriteFile(temporaryPath, output => CopyData(writer, sources, output, buffer, progress));
+            var inKernel = FileRangeCopy.UseFor(temporaryPath);
+            header = writer.WriteFile(temporaryPath, output => CopyData(writer, sources, output, buffer, inKernel, progress));
         }
         finally
         {
@@ -264,12 +265,20 @@ public sealed class VFSPacker : IDisposable
     /// <summary>
     /// Copies the data area of <paramref name="writer"/>'s table, in order, from the sources. Files
     /// that lie back to back in one source are copied as one range, so a pack of many small files
-    /// costs a few large reads and writes rather than a pair per file.
+    /// costs a few large copies rather than one per file; with <paramref name="inKernel"/>, file
+    /// ranges are copied by the kernel where it can.
     /// </summary>
-    private static void CopyData(VFSPackWriter writer, CopySource[] sources, SafeFileHandle output, byte[] buffer, Action<long, long>? progress)
+    private static void CopyData(VFSPackWriter writer, CopySource[] sources, SafeFileHandle output, byte[] buffer, bool inKernel, Action<long, long>? progress)
     {
         var files = writer.Files;
         long done = 0;
+        var writeBack = new FileWriteBack(output, writer.InfoLength);
+        void Advance(long bytes)
+        {
+            done += bytes;
+            writeBack.Written(done);
+            progress?.Invoke(done, writer.DataLength);
+        }
         for (var first = 0; first < files.Count;)
         {
             var source = sources[first];
@@ -282,7 +291,13 @@ public sealed class VFSPacker : IDisposable
             }
             var target = writer.InfoLength + files[first].Offset;
             long copied = 0;
-            do
+            if (inKernel && source.Stream.Handle is { } handle)
+            {
+                copied = FileRangeCopy.Copy(handle, source.Position, output, target, length, Advance);
+            }
+            // What the kernel did not copy (it cannot, or the source ended) goes through the buffer,
+            // which also finds where a short source ends.
+            while (copied < length)
             {
                 var chunk = buffer.AsSpan(0, (int)Math.Min(buffer.Length, length - copied));
                 var read = source.Stream.ReadAt(source.Position + copied, chunk);
@@ -294,10 +309,8 @@ public sealed class VFSPacker : IDisposable
                 }
                 RandomAccess.Write(output, chunk, target + copied);
                 copied += read;
-                done += read;
-                progress?.Invoke(done, writer.DataLength);
+                Advance(read);
             }
-            while (copied < length);
             first = end;
         }
     }

@@ -16,11 +16,11 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Theory]
-    [InlineData("404", "HTTP/1.1 404 Not Found")]
-    [InlineData("500", "HTTP/1.1 500 Internal Server Error")]
-    [InlineData("refused", "Connection refused")]
-    [InlineData("cut", "Unable to read data from the transport connection")]
-    public void A_failed_request_ends_with_its_error_text_and_writes_no_error_page(string failure, string expected)
+    [InlineData("404", "HTTP/1.1 404 Not Found", null)]
+    [InlineData("500", "HTTP/1.1 500 Internal Server Error", null)]
+    [InlineData("refused", "Connection refused", typeof(HttpRequestException))]
+    [InlineData("cut", "Unable to read data from the transport connection", typeof(IOException))]
+    public void A_failed_request_ends_with_its_error_text_and_the_exception_and_writes_no_error_page(string failure, string expected, Type? exception)
     {
         var served = _server.Serve("/f", new byte[5000]);
         served.Always = failure switch
@@ -39,6 +39,15 @@ public sealed class WebRequestTests : IDisposable
 
         Assert.StartsWith(expected, request.Error);
         Assert.Equal(failure == "cut", File.Exists(target));
+        if (exception == null)
+        {
+            Assert.Null(request.Exception);
+        }
+        else
+        {
+            Assert.IsAssignableFrom(exception, request.Exception);
+            Assert.Equal(request.Error, request.Exception!.Message);
+        }
     }
 
     [Fact]

@@ -44,12 +44,29 @@ public sealed class DownloadRig : IDisposable
     /// <summary>One frame; the clock stands still.</summary>
     public void RunFrame() => _engine.Frame(0);
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds, advancing the clock by <paramref name="clockStep"/> before each.</summary>
-    public void RunUntil(Func<bool> condition, double clockStep = 0, string what = "the condition")
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds, advancing the clock by
+    /// <paramref name="clockStep"/> before each. A retry waiting out its back-off is let go at once
+    /// (the clock jumps to its time, once no attempt is under way) unless <paramref name="skipRetryWaits"/> is off.
+    /// </summary>
+    public void RunUntil(Func<bool> condition, double clockStep = 0, string what = "the condition", bool skipRetryWaits = true)
     {
-        if (!_engine.RunUntil(condition, s_realLimit, clockStep))
+        var until = DateTime.UtcNow + s_realLimit;
+        while (!condition())
         {
-            throw new TimeoutException($"Frames ran for {s_realLimit.TotalSeconds} s without {what}.");
+            if (DateTime.UtcNow > until)
+            {
+                throw new TimeoutException($"Frames ran for {s_realLimit.TotalSeconds} s without {what}.");
+            }
+            var downLoads = DownLoadManager.Instance.downLoads;
+            var waiting = downLoads.Where(d => d.IsWaitingToRetry).ToList();
+            // Not while another attempt is under way: the jump would count against its stall time-out.
+            if (skipRetryWaits && waiting.Count > 0 && !downLoads.Any(d => d.webRequest is { IsSent: true, IsDone: false }))
+            {
+                Clock.Advance(waiting.Min(d => d.RetryWait));
+            }
+            _engine.Frame(clockStep);
+            Thread.Sleep(1);
         }
     }
 

@@ -7,7 +7,11 @@ public sealed class VFSPackerTests : IDisposable
 {
     private readonly TempFolder _temp = new();
 
-    public void Dispose() => _temp.Dispose();
+    public void Dispose()
+    {
+        FileRangeCopy.Reset();
+        _temp.Dispose();
+    }
 
     [Fact]
     public void Empty_pack_is_22_bytes_and_reads_nothing()
@@ -172,16 +176,23 @@ public sealed class VFSPackerTests : IDisposable
         Assert.Equal(RawPack.Full(2, ("a", "new"), ("b", "keep")), File.ReadAllBytes(basePath));
     }
 
-    [Fact]
-    public void Merge_copies_files_larger_than_its_buffer_and_runs_broken_by_patch_files()
+    // The kernel's range copy and the buffered copy the merge falls back to must write the same pack.
+    public static TheoryData<bool> CopyPaths => new() { true, false };
+
+    [Theory]
+    [MemberData(nameof(CopyPaths))]
+    public void Merge_copies_files_larger_than_its_buffer_and_runs_broken_by_patch_files(bool kernelCopy)
     {
+        FileRangeCopy.UseFor = _ => kernelCopy;
         // Over 1 MiB each, so files span several copy chunks; b sits between a and c in the base
         // and comes from the patch, so the base's back-to-back range is split around it.
         var (a, b, c, newB) = (Text(1_500_000, 1), Text(700_000, 2), Text(2_300_000, 3), Text(1_100_000, 4));
         var basePath = _temp.PathOf("Dll");
         File.WriteAllBytes(basePath, RawPack.Full(1, ("a", a), ("b", b), ("c", c), ("d", "")));
+        var patchPath = _temp.PathOf("patch");
+        File.WriteAllBytes(patchPath, RawPack.Patch(2, null, ("b", newB)));
         using var pack = new VFSPacker(basePath);
-        using var patch = new VFSPacker(RawPack.Patch(2, null, ("b", newB)));
+        using var patch = new VFSPacker(patchPath);
         var calls = new List<(long Done, long Total)>();
 
         Assert.True(pack.Merge(patch, (done, total) => calls.Add((done, total))));
@@ -191,9 +202,11 @@ public sealed class VFSPackerTests : IDisposable
         Assert.Equal((pack.DataLength, pack.DataLength), calls[^1]);
     }
 
-    [Fact]
-    public void Merge_from_a_pack_cut_short_after_its_table_was_read_names_the_file_and_writes_nothing()
+    [Theory]
+    [MemberData(nameof(CopyPaths))]
+    public void Merge_from_a_pack_cut_short_after_its_table_was_read_names_the_file_and_writes_nothing(bool kernelCopy)
     {
+        FileRangeCopy.UseFor = _ => kernelCopy;
         var basePath = _temp.PathOf("Dll");
         File.WriteAllBytes(basePath, RawPack.Full(1, ("a", "alpha"), ("b", "beta"), ("c", "gamma")));
         using var pack = new VFSPacker(basePath);

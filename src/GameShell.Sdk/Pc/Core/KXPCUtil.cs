@@ -31,7 +31,10 @@ public static class KXPCUtil
     {
         try
         {
+            // The SDK's log and file names carry the local time.
+            #pragma warning disable RS0030
             return DateTime.Now.ToString(format, CultureInfo.InvariantCulture);
+            #pragma warning restore RS0030
         }
         catch (FormatException)
         {

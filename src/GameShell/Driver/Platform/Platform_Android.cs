@@ -140,7 +140,10 @@ public sealed class Platform_Android : Platform<Platform_Android>, IPlatform
             var waited = Stopwatch.StartNew();
             while (!request.IsDone && waited.Elapsed < s_copyTimeOut)
             {
+                // The copy is synchronous for its caller and bounded by s_copyTimeOut.
+                #pragma warning disable RS0030
                 Thread.Sleep(1);
+                #pragma warning restore RS0030
             }
             if (!request.IsDone)
             {
