@@ -20,6 +20,10 @@ public sealed class AppOptions
                              keeps its override), so later runs with the same --data use it too
           --spans            print the start-up time recorder's spans when the run ends
           --help             show this text
+
+        Exit codes: 0 done; 1 the app build, the data folder or a Driver setting (AppConfig,
+        DriverLang) cannot be used, nothing ran; 2 bad options; 3 the run had errors; 4 --frames
+        ran out before the game was reached (standard error says where the start-up stood).
         """;
 
     public string AppDirectory { get; private set; } = "samples/app";

@@ -12,12 +12,18 @@ internal static class AppRunner
     public const int Failure = 1;
     public const int BadUsage = 2;
     public const int RunHadErrors = 3;
+    public const int GameNotReached = 4;
 
     /// <summary>Runs the app on the host <paramref name="hostFactory"/> makes for <paramref name="options"/>.</summary>
-    /// <returns>0 on success; 1 when the app build, the data directory or the scene is unusable; 3 when the engine reported an error during the run.</returns>
+    /// <returns>
+    /// 0 on success; 1 when the app build, the data directory, the scene or a Driver setting is
+    /// unusable; 3 when the engine reported an error during the run; 4 when a run of a set number
+    /// of frames ended before the hot-update entry was called.
+    /// </returns>
     public static int Run(AppOptions options, Func<AppOptions, IFrameHost> hostFactory)
     {
         FileLogSink? fileLog = null;
+        AppBuild? build = null;
         try
         {
             if (options.LogPath != null)
@@ -25,7 +31,8 @@ internal static class AppRunner
                 fileLog = new FileLogSink(options.LogPath);
                 Log.AddSink(fileLog);
             }
-            var build = AppBuild.Open(options.AppDirectory);
+            build = AppBuild.Open(options.AppDirectory);
+            ShellApp.CheckSettings(build.Scene);
             var engine = build.CreateEngine(options.DataDirectory);
             if (options.CdnUrl != null)
             {
@@ -54,7 +61,20 @@ internal static class AppRunner
                 Console.Error.WriteLine($"GameShell: the run had errors; the first was {firstError}");
                 return RunHadErrors;
             }
+            if (options.Frames > 0 && Driver.inst is { } driver && !driver.Startup.ReachedGame)
+            {
+                Console.Error.WriteLine(FormattableString.Invariant(
+                    $"GameShell: had not reached the game after {options.Frames} frames: {driver.Startup.Describe()}"));
+                return GameNotReached;
+            }
             return Success;
+        }
+        catch (DriverSettingException ex)
+        {
+            // One line for the person who made the build; the trace for whoever reads the log file.
+            Console.Error.WriteLine($"GameShell: {ex.Message}; fix it in {build?.Scene.FilePath ?? "the app build's scene"}. The app did not start.");
+            fileLog?.Write(LogLevel.Error, ex.ToString());
+            return Failure;
         }
         catch (Exception ex) when (ex is SceneFileException or DirectoryNotFoundException or InvalidDataException
             or InvalidOperationException or IOException or UnauthorizedAccessException)

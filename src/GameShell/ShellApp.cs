@@ -25,6 +25,18 @@ public static class ShellApp
     }
 
     /// <summary>
+    /// Checks the Driver's configuration settings in <paramref name="scene"/> before anything of it
+    /// runs, so a broken build stops with one line instead of starting on defaults.
+    /// </summary>
+    /// <exception cref="DriverSettingException">A setting cannot be used.</exception>
+    public static void CheckSettings(SceneFile scene)
+    {
+        string? Setting(string name) =>
+            scene.FindSetting(nameof(Driver), name) ?? scene.FindSetting(typeof(Driver).FullName!, name);
+        Driver.CheckSettings(Setting(nameof(Driver.AppConfig)), Setting(nameof(Driver.DriverLang)));
+    }
+
+    /// <summary>
     /// Loads <paramref name="scene"/> with the engine's and the shell's component types (and
     /// <paramref name="moreComponentTypes"/>, for tests), and adds the timeline hotkey.
     /// </summary>

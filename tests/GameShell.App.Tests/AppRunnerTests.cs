@@ -27,7 +27,7 @@ public sealed class AppRunnerTests : IDisposable
     public static TheoryData<string, string[], int, string> Runs => new()
     {
         // app folder ("sample", "missing" or "bad scene"), more options, exit code, a line expected on stdout or in the log
-        { "sample", ["--frames", "3", "--spans"], AppRunner.Success, "span Driver.Awake: start " },
+        { "sample", ["--frames", "3", "--spans", "--cdn", "http://127.0.0.1:9/cdn"], AppRunner.GameNotReached, "span Driver.Awake: start " },
         { "missing", ["--frames", "1"], AppRunner.Failure, "missing" },
         { "bad scene", ["--frames", "1"], AppRunner.Failure, "NoSuchComponent" },
     };
@@ -36,10 +36,58 @@ public sealed class AppRunnerTests : IDisposable
     [MemberData(nameof(Runs))]
     public void A_headless_run_ends_with_the_code_of_its_outcome(string app, string[] options, int code, string expected)
     {
-        var (result, output) = Run(["--app", AppFolder(app), .. options]);
+        var (result, output, _) = Run(["--app", AppFolder(app), .. options]);
 
         Assert.Equal(code, result);
         Assert.Contains(expected, output + string.Join("\n", _log.Errors), StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string> BrokenSettings => new()
+    {
+        { "AppConfig", "not base64 !!!" },
+        // {"UpdateType":1,"ResVersionPublicKey":"bm90IGEga2V5"}: an updating app whose key is not a key.
+        { "AppConfig", "eyJVcGRhdGVUeXBlIjoxLCJSZXNWZXJzaW9uUHVibGljS2V5IjoiYm05MElHRWdhMlY1In0=" },
+        { "DriverLang", "WzFd" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenSettings))]
+    public void A_broken_Driver_setting_stops_the_app_with_one_line_naming_it_and_runs_nothing(string setting, string value)
+    {
+        var log = Path.Combine(_root, "run.log");
+        var dir = Path.Combine(_root, "broken");
+        Directory.CreateDirectory(dir);
+        var scene = System.Text.Json.JsonSerializer.Serialize(new
+        {
+            objects = new[] { new { name = "URoot", components = new[] { new { type = "Driver", settings = new Dictionary<string, string> { [setting] = value } } } } },
+        });
+        File.WriteAllText(Path.Combine(dir, AppBuild.SceneFileName), scene);
+
+        var (result, _, errors) = Run(["--app", dir, "--frames", "5", "--log", log]);
+
+        Assert.Equal(AppRunner.Failure, result);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"GameShell: Driver setting {setting} ", line, StringComparison.Ordinal);
+        Assert.Empty(_log.Infos);
+        Assert.False(Directory.Exists(Path.Combine(_root, "data")));
+        // The stack trace is in the log file only.
+        Assert.Contains("   at GameShell.", File.ReadAllText(log), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_run_of_set_frames_without_a_pack_or_a_CDN_ends_with_code_4_and_where_the_start_up_stood()
+    {
+        var dir = Path.Combine(_root, "offline");
+        Directory.CreateDirectory(dir);
+        // {"UpdateType":0}: offline, and the build ships no pack.
+        File.WriteAllText(Path.Combine(dir, AppBuild.SceneFileName), """
+            { "objects": [ { "name": "URoot", "components": [ { "type": "Driver", "settings": { "AppConfig": "eyJVcGRhdGVUeXBlIjowfQ==" } } ] } ] }
+            """);
+
+        var (result, _, errors) = Run(["--app", dir, "--frames", "30"]);
+
+        Assert.Equal(AppRunner.GameNotReached, result);
+        Assert.Contains("GameShell: had not reached the game after 30 frames: no \"Dll\" pack to load", errors, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -47,9 +95,9 @@ public sealed class AppRunnerTests : IDisposable
     {
         var log = Path.Combine(_root, "run.log");
 
-        var (result, _) = Run(["--app", RepoPaths.SampleApp, "--frames", "2", "--cdn", "http://127.0.0.1:9/cdn", "--log", log]);
+        var (result, _, _) = Run(["--app", RepoPaths.SampleApp, "--frames", "2", "--cdn", "http://127.0.0.1:9/cdn", "--log", log]);
 
-        Assert.Equal(AppRunner.Success, result);
+        Assert.Equal(AppRunner.GameNotReached, result);
         var prefs = File.ReadAllText(Path.Combine(_root, "data", "prefs.json"));
         Assert.Contains($"\"{Driver.AdvanceServiceUrlKey}\"", prefs, StringComparison.Ordinal);
         Assert.Contains($"\"{Driver.AdvanceServiceUrlBakKey}\"", prefs, StringComparison.Ordinal);
@@ -57,19 +105,22 @@ public sealed class AppRunnerTests : IDisposable
         Assert.Contains(_log.Infos[0], File.ReadAllText(log), StringComparison.Ordinal);
     }
 
-    private (int Code, string Output) Run(string[] args)
+    private (int Code, string Output, string Errors) Run(string[] args)
     {
         var options = AppOptions.Parse(["--headless", "--data", Path.Combine(_root, "data"), .. args]);
         var output = new StringWriter();
-        var saved = Console.Out;
+        var errors = new StringWriter();
+        var (savedOut, savedError) = (Console.Out, Console.Error);
         Console.SetOut(output);
+        Console.SetError(errors);
         try
         {
-            return (AppRunner.Run(options, static _ => new HeadlessHost(paced: false)), output.ToString());
+            return (AppRunner.Run(options, static _ => new HeadlessHost(paced: false)), output.ToString(), errors.ToString());
         }
         finally
         {
-            Console.SetOut(saved);
+            Console.SetOut(savedOut);
+            Console.SetError(savedError);
         }
     }
 

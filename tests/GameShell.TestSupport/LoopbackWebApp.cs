@@ -22,20 +22,16 @@ public static class LoopbackWebApp
     }
 
     /// <summary>
-    /// Serves the files below <paramref name="root"/> as a static CDN does, started; <paramref name="onRequest"/>
-    /// sees (and may rewrite) each request before the files are looked up.
+    /// Serves the files below <paramref name="root"/> as a static CDN does, started; <paramref name="before"/>
+    /// sees each request before the files are looked up, and may rewrite or answer it itself.
     /// </summary>
-    public static WebApplication StartStaticFolder(string root, Action<HttpContext>? onRequest = null)
+    public static WebApplication StartStaticFolder(string root, Func<HttpContext, RequestDelegate, Task>? before = null)
     {
         Directory.CreateDirectory(root);
         var app = CreateBuilder(new WebApplicationOptions { ContentRootPath = root }).Build();
-        if (onRequest != null)
+        if (before != null)
         {
-            app.Use((context, next) =>
-            {
-                onRequest(context);
-                return next(context);
-            });
+            app.Use(before);
         }
         app.UseStaticFiles(new StaticFileOptions { FileProvider = new PhysicalFileProvider(root), ServeUnknownFileTypes = true });
         app.StartAsync().GetAwaiter().GetResult();

@@ -39,7 +39,7 @@ public sealed class PublishServeTests : IDisposable
         Assert.Equal(["Dll_Packer_1", "Dll_Packer_2"], manifest.Packers!.Select(p => p.Name));
         Assert.Equal("Dll_Patch_1_2", Assert.Single(manifest.Patchs!).Name);
         Assert.True(File.Exists(Path.Combine(cdn, "Android", "vfs", "Dll_Patch_1_2_" + manifest.Patchs![0].MD5)));
-        Assert.True(ResVersionSignature.Verify(File.ReadAllText(_tool.PathOf("keys/" + KeygenCommand.PublicKeyFileName)),
+        Assert.True(ResVersionSignature.Verify([File.ReadAllText(_tool.PathOf("keys/" + KeygenCommand.PublicKeyFileName))],
             File.ReadAllBytes(manifestPath), File.ReadAllText(manifestPath + ".sig"), out var reason), reason);
     }
 

@@ -26,6 +26,13 @@ public sealed class SceneFile
     /// <summary>The "objects" array, read by the loader.</summary>
     internal JsonElement Objects { get; }
 
+    /// <summary>
+    /// The string value of setting <paramref name="setting"/> on the first component of type
+    /// <paramref name="componentType"/> (depth-first, in file order); none when there is no such
+    /// component or setting, or it is not a string. For checks made before the scene is loaded.
+    /// </summary>
+    public string? FindSetting(string componentType, string setting) => FindSetting(Objects, componentType, setting);
+
     public static SceneFile Load(string path)
     {
         string text;
@@ -92,6 +99,41 @@ public sealed class SceneFile
             throw new SceneFileException(path, "objects", "missing: the scene needs an array of root objects");
         }
         return new SceneFile(path, window, layers, objects);
+    }
+
+    private static string? FindSetting(JsonElement objects, string componentType, string setting)
+    {
+        if (objects.ValueKind != JsonValueKind.Array)
+        {
+            return null;
+        }
+        foreach (var obj in objects.EnumerateArray())
+        {
+            if (obj.ValueKind != JsonValueKind.Object)
+            {
+                continue;
+            }
+            if (obj.TryGetProperty("components", out var components) && components.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var component in components.EnumerateArray())
+                {
+                    if (component.ValueKind == JsonValueKind.Object
+                        && component.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String
+                        && type.GetString() == componentType)
+                    {
+                        return component.TryGetProperty("settings", out var settings) && settings.ValueKind == JsonValueKind.Object
+                            && settings.TryGetProperty(setting, out var value) && value.ValueKind == JsonValueKind.String
+                            ? value.GetString()
+                            : null;
+                    }
+                }
+            }
+            if (obj.TryGetProperty("children", out var children) && FindSetting(children, componentType, setting) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
     }
 
     private static string? ReadString(string path, JsonElement obj, string name, string place)

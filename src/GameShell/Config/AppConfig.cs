@@ -36,6 +36,18 @@ public class AppConfig : Config
     public string? ResVersionPublicKey;
 
     /// <summary>
+    /// More public keys in the same forms; a manifest signed by any configured key is accepted, so
+    /// a new key can be shipped before the manifests are signed with it (key rotation).
+    /// </summary>
+    public List<string>? ResVersionPublicKeys;
+
+    /// <summary>
+    /// Seconds to wait for the manifest before the game starts from the pack it has; 0 (the default)
+    /// waits as long as it takes. Counted from the first request, only when a loadable pack is on the device.
+    /// </summary>
+    public int OfflineStartAfterSeconds;
+
+    /// <summary>
     /// How the local packs are checked on each start before the update is planned; a pack that
     /// fails is set aside and fetched again. Structure (0, the default) reads the header and table;
     /// Digest (1) also hashes the whole file against the MD5 recorded beside it.
@@ -58,6 +70,24 @@ public class AppConfig : Config
 
     /// <summary>Seconds over which the pace of an attempt is measured.</summary>
     public double DownloadRateWindow = 10;
+
+    /// <summary>Every configured manifest key: <see cref="ResVersionPublicKey"/>, then <see cref="ResVersionPublicKeys"/>; blank ones left out.</summary>
+    public List<string> ManifestKeys()
+    {
+        var keys = new List<string>();
+        if (!string.IsNullOrWhiteSpace(ResVersionPublicKey))
+        {
+            keys.Add(ResVersionPublicKey);
+        }
+        foreach (var key in ResVersionPublicKeys ?? [])
+        {
+            if (!string.IsNullOrWhiteSpace(key))
+            {
+                keys.Add(key);
+            }
+        }
+        return keys;
+    }
 
     /// <summary>Always false in this build; not part of the JSON.</summary>
     [JsonIgnore]

@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using System.Text.Unicode;
 
 namespace GameShell;
@@ -18,6 +19,8 @@ public abstract class Config
         PropertyNameCaseInsensitive = false,
         // The texts are largely Chinese; keep them readable in written records.
         Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+        // The shell's records from build-time metadata; records of the hot-update code by reflection.
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(ConfigJsonContext.Default, new DefaultJsonTypeInfoResolver()),
     };
 
     /// <summary>The record as JSON text.</summary>
@@ -28,11 +31,24 @@ public abstract class Config
     public static T ToObject<T>(string str) where T : Config
     {
         ArgumentNullException.ThrowIfNull(str);
-        if (ConfigFieldReader.TryRead(typeof(T), str, out var record))
+        if (ConfigJsonContext.Default.GetTypeInfo(typeof(T)) == null && ConfigFieldReader.TryRead(typeof(T), str, out var record))
         {
             return (T)record!;
         }
         return JsonSerializer.Deserialize<T>(str, s_options)
+            ?? throw new JsonException($"Expected a JSON object for {typeof(T).Name}, got null.");
+    }
+
+    /// <summary>A new record read from UTF-8 JSON bytes; a leading byte-order mark is skipped.</summary>
+    /// <exception cref="JsonException">The bytes are not a JSON object of the record's shape.</exception>
+    public static T ToObject<T>(ReadOnlySpan<byte> utf8) where T : Config
+    {
+        ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
+        if (utf8.StartsWith(bom))
+        {
+            utf8 = utf8[bom.Length..];
+        }
+        return JsonSerializer.Deserialize<T>(utf8, s_options)
             ?? throw new JsonException($"Expected a JSON object for {typeof(T).Name}, got null.");
     }
 

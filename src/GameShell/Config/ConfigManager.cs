@@ -51,9 +51,13 @@ public sealed class ConfigManager
     /// <exception cref="System.Text.Json.JsonException">The decoded text is not a JSON object; the record is not replaced.</exception>
     public void InitDriverLangConfig(string? configByteStr) => DriverLangConfig = Decode<DriverLangConfig>(configByteStr);
 
-    /// <summary>Reads the manifest text into <see cref="ResVersionConfig"/>.</summary>
+    /// <summary>Reads the manifest text into <see cref="ResVersionConfig"/>; a leading byte-order mark is skipped.</summary>
     /// <exception cref="System.Text.Json.JsonException">The text is not a JSON object; the stored manifest is not replaced.</exception>
-    public void InitResVersionConfig(string json) => ResVersionConfig = Config.ToObject<ResVersionConfig>(json);
+    public void InitResVersionConfig(string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        ResVersionConfig = Config.ToObject<ResVersionConfig>(json.TrimStart('\uFEFF'));
+    }
 
     /// <summary>Has no effect: remote configuration is not fetched by the shell.</summary>
     public void InitRemoteConfig()

@@ -112,8 +112,9 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
     public string? FallBackUrl { get; set; }
 
     /// <summary>
-    /// Take a web page (text/html) in answer as a failed attempt: a network that wants a sign-in
-    /// answers so. For files that are never HTML, such as the manifest and its signature.
+    /// Take a web page (text/html, or a body in memory that begins with "&lt;") in answer as a failed
+    /// attempt: a network that wants a sign-in answers so. For files that are never HTML, such as
+    /// the manifest and its signature.
     /// </summary>
     public bool RefuseHtml { get; set; }
 
@@ -206,10 +207,15 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
             var error = webRequest.Error;
             if (webRequest.IsDone && error.Length == 0)
             {
-                DownLoadFinish();
-                return;
+                if (!(RefuseHtml && _filePath == null && LooksLikeMarkup(webRequest.Data)))
+                {
+                    DownLoadFinish();
+                    return;
+                }
+                // Some sign-in pages do not say what they are.
+                failure = DownloadFailure.SignInRequired(webRequest.StatusCode, "a web page in place of the file");
             }
-            if (error.Length > 0)
+            else if (error.Length > 0)
             {
                 failure = DownloadFailure.Of(webRequest, DateTime.UtcNow);
             }
@@ -343,6 +349,20 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
             return DownloadFailure.SignInRequired(status, "a web page in place of the file");
         }
         return null;
+    }
+
+    // The first byte that is not white space (or a byte-order mark) opens a tag.
+    private static bool LooksLikeMarkup(byte[]? body)
+    {
+        foreach (var b in body ?? [])
+        {
+            if (b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n' or 0xEF or 0xBB or 0xBF)
+            {
+                continue;
+            }
+            return b == (byte)'<';
+        }
+        return false;
     }
 
     private static bool IsHtml(string? contentType) =>

@@ -37,6 +37,7 @@ public partial class Driver : Component
     public RawImage? rawImage;
     public FrameTask? _loadingCor;
     private FrameTask? _startupTask;
+    private bool _settingsRead;
     private readonly StartupProgress _startupWork = new();
     public bool isWSProtocol = true;
     public EDriverPlayMode PlayMode = EDriverPlayMode.EditorSimulateMode;
@@ -108,7 +109,7 @@ public partial class Driver : Component
         ReleaseUpdateLock();
     }
 
-    /// <exception cref="InvalidDataException">The <c>AppConfig</c> or <c>DriverLang</c> setting is not Base64 of a JSON object.</exception>
+    /// <exception cref="DriverSettingException">The <c>AppConfig</c> or <c>DriverLang</c> setting is not Base64 of a JSON object, or names an unusable manifest key.</exception>
     protected override void Awake()
     {
         if (PlayMode == EDriverPlayMode.EditorSimulateMode)
@@ -127,12 +128,20 @@ public partial class Driver : Component
         InitParameter();
         timeRecorder.End(id);
         DecodeSetting(nameof(AppConfig), AppConfig, ConfigManager.Ins.InitAppConfig);
+        CheckKeys(ConfigManager.Ins.AppConfig);
         DecodeSetting(nameof(DriverLang), DriverLang, ConfigManager.Ins.InitDriverLangConfig);
+        _settingsRead = true;
     }
 
     protected override void Start()
     {
         Log.Info("Driver Start");
+        if (!_settingsRead)
+        {
+            // A setting failed in Awake: no start-up, so no game code, runs on a broken configuration.
+            _startupWork.Enter("not started: a Driver setting is broken (see the error above)");
+            return;
+        }
         OnStart();
     }
 
@@ -140,6 +149,19 @@ public partial class Driver : Component
     {
         timeRecorder.AddFrameLine();
         DownLoadManager.Instance.OnUpdate();
+    }
+
+    /// <summary>
+    /// Decodes the two configuration settings as <see cref="Awake"/> does, without storing them, and
+    /// checks that the manifest keys an updating app needs can be used.
+    /// </summary>
+    /// <exception cref="DriverSettingException">A setting is not Base64 of a JSON object, or names a key that is not a P-256 public key.</exception>
+    public static void CheckSettings(string? appConfig, string? driverLang)
+    {
+        AppConfig? app = null;
+        DecodeSetting(nameof(AppConfig), appConfig, v => app = string.IsNullOrEmpty(v) ? null : GameShell.Config.ToObjectByBase64String<AppConfig>(v));
+        CheckKeys(app);
+        DecodeSetting(nameof(DriverLang), driverLang, v => _ = string.IsNullOrEmpty(v) ? null : GameShell.Config.ToObjectByBase64String<DriverLangConfig>(v));
     }
 
     // The failure still ends the creation sequence; this only says which setting is at fault.
@@ -151,11 +173,27 @@ public partial class Driver : Component
         }
         catch (FormatException ex)
         {
-            throw new InvalidDataException($"Driver setting {setting} is not valid Base64: {ex.Message}", ex);
+            throw new DriverSettingException(setting, $"is not valid Base64: {ex.Message}", ex);
         }
         catch (JsonException ex)
         {
-            throw new InvalidDataException($"Driver setting {setting} is not valid JSON: {ex.Message}", ex);
+            throw new DriverSettingException(setting, $"is not valid JSON: {ex.Message}", ex);
+        }
+    }
+
+    // Only an updating app checks signatures; a key it cannot use would refuse every manifest.
+    private static void CheckKeys(AppConfig? app)
+    {
+        if (app?.UpdateType != UpdateType.Update)
+        {
+            return;
+        }
+        foreach (var key in app.ManifestKeys())
+        {
+            if (!ResVersionSignature.IsUsableKey(key, out var problem))
+            {
+                throw new DriverSettingException(nameof(AppConfig), $"has a manifest key (ResVersionPublicKey or ResVersionPublicKeys) that is {problem}");
+            }
         }
     }
 }

@@ -44,7 +44,7 @@ public sealed class StartupProgress
         Enter("starting");
     }
 
-    /// <summary>The step, and for a download still running: which CDNs it tries and its attempt.</summary>
+    /// <summary>The step, and for a download still running: which CDNs it tries, its attempt and why the last one failed.</summary>
     public string Describe()
     {
         var running = Running();
@@ -53,10 +53,12 @@ public sealed class StartupProgress
             return Stage;
         }
         var cdns = string.IsNullOrEmpty(running.FallBackUrl) || running.FallBackUrl == running.Url ? "from the CDN" : "from both CDNs";
-        return string.Format(CultureInfo.InvariantCulture, "{0} {1}, attempt {2}", Stage, cdns, running.tryTime + 1);
+        var text = string.Format(CultureInfo.InvariantCulture, "{0} {1}, attempt {2}", Stage, cdns, running.tryTime + 1);
+        return running.LastFailure == null ? text : text + ", " + running.LastFailure.Text;
     }
 
-    private DownLoadFile? Running()
+    /// <summary>The first download of the step that is still running; none when all are done.</summary>
+    public DownLoadFile? Running()
     {
         foreach (var download in _job?.downLoadFiles ?? _downloads)
         {

@@ -1,16 +1,21 @@
+using System.Formats.Asn1;
 using System.Security.Cryptography;
 
 namespace GameShell;
 
 /// <summary>
-/// The detached signature of the manifest: ECDSA over P-256 with SHA-256 of the manifest's bytes,
-/// stored as Base64 text of the 64-byte (r, s) value in a file named after the manifest + ".sig".
-/// The hot-update code is run once it arrives, so the manifest that pins its digest must come from
-/// the holder of the private key.
+/// The detached signature of the manifest: ECDSA over P-256 with SHA-256 of the manifest file's
+/// bytes exactly as served, in a file named after the manifest + ".sig" holding Base64 text of the
+/// signature, either the 64-byte r||s value (what the tool writes) or the DER sequence of the two
+/// integers (what most other signers write). The hot-update code is run once it arrives, so the
+/// manifest that pins its digest must come from the holder of a private key the app trusts.
 /// </summary>
 public static class ResVersionSignature
 {
     public const string Suffix = ".sig";
+
+    // r||s of P-256: two 32-byte integers.
+    private const int RawLength = 64;
 
     /// <summary>The signature's URL for a manifest URL: ".sig" goes after the file name, before any query.</summary>
     public static string UrlFor(string manifestUrl)
@@ -20,7 +25,7 @@ public static class ResVersionSignature
         return query < 0 ? manifestUrl + Suffix : manifestUrl[..query] + Suffix + manifestUrl[query..];
     }
 
-    /// <summary>The signature text of <paramref name="manifest"/>.</summary>
+    /// <summary>The signature text of <paramref name="manifest"/> (Base64 of r||s).</summary>
     /// <exception cref="ArgumentException">The key is not a P-256 key.</exception>
     public static string Sign(ECDsa privateKey, byte[] manifest)
     {
@@ -33,7 +38,7 @@ public static class ResVersionSignature
     }
 
     /// <summary>Reads a public key given as PEM or as Base64 of its SubjectPublicKeyInfo.</summary>
-    /// <exception cref="CryptographicException">The text is not an ECDSA public key.</exception>
+    /// <exception cref="CryptographicException">The text is not an ECDSA P-256 public key.</exception>
     public static ECDsa ImportPublicKey(string publicKey)
     {
         ArgumentNullException.ThrowIfNull(publicKey);
@@ -48,19 +53,26 @@ public static class ResVersionSignature
             {
                 key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(publicKey.Trim()), out _);
             }
-            return key;
         }
         catch (Exception e) when (e is FormatException or ArgumentException or CryptographicException)
         {
             key.Dispose();
-            throw new CryptographicException($"The manifest's public key is not an ECDSA public key: {e.Message}", e);
+            throw new CryptographicException($"not an ECDSA public key: {e.Message}", e);
         }
+        if (key.KeySize != 256)
+        {
+            var size = key.KeySize;
+            key.Dispose();
+            throw new CryptographicException($"an ECDSA key of {size} bits, not P-256");
+        }
+        return key;
     }
 
-    /// <summary>Whether <paramref name="signatureText"/> is a valid signature of <paramref name="manifest"/>.</summary>
+    /// <summary>Whether <paramref name="signatureText"/> is a valid signature of <paramref name="manifest"/> by one of <paramref name="publicKeys"/>.</summary>
     /// <param name="reason">Why not, when it is not.</param>
-    public static bool Verify(string publicKey, byte[] manifest, string? signatureText, out string reason)
+    public static bool Verify(IReadOnlyList<string> publicKeys, ReadOnlySpan<byte> manifest, string? signatureText, out string reason)
     {
+        ArgumentNullException.ThrowIfNull(publicKeys);
         if (string.IsNullOrWhiteSpace(signatureText))
         {
             reason = "the manifest has no signature";
@@ -76,21 +88,73 @@ public static class ResVersionSignature
             reason = "the manifest's signature is not Base64 text";
             return false;
         }
+        var format = FormatOf(signature);
+        if (format == null)
+        {
+            reason = $"the manifest's signature has the wrong shape: {signature.Length} bytes that are neither a {RawLength}-byte r||s value nor a DER sequence of two integers";
+            return false;
+        }
+        var problems = new List<string>();
+        foreach (var publicKey in publicKeys)
+        {
+            try
+            {
+                using var key = ImportPublicKey(publicKey);
+                if (key.VerifyData(manifest, signature, HashAlgorithmName.SHA256, format.Value))
+                {
+                    reason = "";
+                    return true;
+                }
+            }
+            catch (CryptographicException e)
+            {
+                problems.Add("a configured key is " + e.Message);
+            }
+        }
+        reason = publicKeys.Count == 0 ? "no public key is configured"
+            : problems.Count == 0 ? "the manifest's signature does not match the configured public key" + (publicKeys.Count > 1 ? "s" : "")
+            : "the manifest's signature does not match: " + string.Join("; ", problems);
+        return false;
+    }
+
+    /// <summary>Whether one key text can be used to check signatures; why not in <paramref name="problem"/>.</summary>
+    public static bool IsUsableKey(string publicKey, out string problem)
+    {
         try
         {
             using var key = ImportPublicKey(publicKey);
-            if (key.VerifyData(manifest, signature, HashAlgorithmName.SHA256))
-            {
-                reason = "";
-                return true;
-            }
-            reason = "the manifest's signature does not match the configured public key";
-            return false;
+            problem = "";
+            return true;
         }
         catch (CryptographicException e)
         {
-            reason = e.Message;
+            problem = e.Message;
             return false;
         }
+    }
+
+    // r||s by its length; DER by its structure: one sequence of exactly two integers, nothing after.
+    private static DSASignatureFormat? FormatOf(byte[] signature)
+    {
+        if (signature.Length == RawLength)
+        {
+            return DSASignatureFormat.IeeeP1363FixedFieldConcatenation;
+        }
+        try
+        {
+            var reader = new AsnReader(signature, AsnEncodingRules.DER);
+            var sequence = reader.ReadSequence();
+            sequence.ReadInteger();
+            sequence.ReadInteger();
+            if (!sequence.HasData && !reader.HasData)
+            {
+                return DSASignatureFormat.Rfc3279DerSequence;
+            }
+        }
+        catch (AsnContentException)
+        {
+            // Not DER: the wrong shape.
+        }
+        return null;
     }
 }

@@ -69,19 +69,42 @@ public sealed class DriverTests
         Assert.Equal(("OK", "No"), (ConfigManager.Ins.DriverLangConfig!.Sure, ConfigManager.Ins.DriverLangConfig.Cancel));
     }
 
+    // {"UpdateType":1,"ResVersionPublicKey":"bm90IGEga2V5"}: an updating app whose key is not a key.
+    private const string BadKeyConfig = "eyJVcGRhdGVUeXBlIjoxLCJSZXNWZXJzaW9uUHVibGljS2V5IjoiYm05MElHRWdhMlY1In0=";
+
     [Theory]
     [InlineData("AppConfig", "not*base64", "Driver setting AppConfig is not valid Base64: ")]
     [InlineData("AppConfig", "bm90IGpzb24=", "Driver setting AppConfig is not valid JSON: ")]
+    [InlineData("AppConfig", BadKeyConfig, "Driver setting AppConfig has a manifest key (ResVersionPublicKey or ResVersionPublicKeys) that is not an ECDSA public key")]
     [InlineData("DriverLang", "e30", "Driver setting DriverLang is not valid Base64: ")]
     [InlineData("DriverLang", "WzFd", "Driver setting DriverLang is not valid JSON: ")]
-    public void A_bad_config_setting_stops_creation_with_an_error_naming_it(string setting, string value, string message)
+    public void A_bad_config_setting_stops_creation_and_the_start_up_with_an_error_naming_it(string setting, string value, string message)
     {
         using var scene = DriverScene.Load(Settings((setting, value)));
+        scene.RunFrames(3);
 
-        var error = Assert.IsType<InvalidDataException>(Assert.Single(scene.Errors));
+        var error = Assert.IsType<DriverSettingException>(Assert.Single(scene.Errors));
         Assert.StartsWith(message, error.Message);
+        Assert.Equal(setting, error.Setting);
+        Assert.DoesNotContain('\n', error.Message);
         Assert.Contains(scene.Log.Errors, m => m.Contains(message, StringComparison.Ordinal));
         Assert.Null(ConfigManager.Ins.DriverLangConfig);
+        // No start-up: nothing fetched, nothing loaded, not even the first loading view's animation.
+        Assert.Empty(DownLoadManager.Instance.downLoads);
+        Assert.Null(scene.Driver._loadingCor);
+        Assert.False(scene.Driver.Startup.ReachedGame);
+
+        var check = Record.Exception(() => GameShell.Driver.CheckSettings(setting == "AppConfig" ? value : null, setting == "DriverLang" ? value : null));
+        Assert.Equal(error.Message, Assert.IsType<DriverSettingException>(check).Message);
+    }
+
+    [Fact]
+    public void Settings_that_decode_pass_the_check_and_an_offline_app_is_not_held_to_its_key()
+    {
+        // {"UpdateType":0,"ResVersionPublicKey":"bm90IGEga2V5"}
+        GameShell.Driver.CheckSettings("eyJVcGRhdGVUeXBlIjowLCJSZXNWZXJzaW9uUHVibGljS2V5IjoiYm05MElHRWdhMlY1In0=", null);
+        GameShell.Driver.CheckSettings("", "");
+        GameShell.Driver.CheckSettings(null, "eyJTdXJlIjoiT0sifQ==");
     }
 
     [Fact]

@@ -42,7 +42,11 @@ public sealed class PlayerBuildTests(PlayerBuilds builds) : IClassFixture<Player
         var cdn = tool.PathOf("cdn");
         tool.Ok("publish", cdn, "--assembly", s_helloGame, "--version", "1", "--key", builds.KeyPath);
         var requests = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        using var server = LoopbackWebApp.StartStaticFolder(cdn, c => requests.Enqueue(c.Request.Path));
+        using var server = LoopbackWebApp.StartStaticFolder(cdn, (c, next) =>
+        {
+            requests.Enqueue(c.Request.Path);
+            return next(c);
+        });
         var log = tool.PathOf("linux.log");
         string[] args = ["--cdn", LoopbackWebApp.BaseUrl(server), "--data", tool.PathOf("linux-data"), "--log", log, "--frames", "300"];
         var launcher = Path.Combine(builds.Output("linux-x64"), "HelloGame");

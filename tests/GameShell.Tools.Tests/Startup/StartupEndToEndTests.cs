@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using GameShell.TestSupport;
 
 namespace GameShell.Tools.Tests.Startup;
@@ -218,7 +219,8 @@ public sealed class StartupEndToEndTests : IDisposable
 
         Assert.Equal(1, _rig.RunStartup());
 
-        var manifest = _rig.RequestsFor(ConfigManager.ResVersionConfigName)[0];
+        // The manifest and its signature are asked together, in either order.
+        var manifest = _rig.RequestsFor(ConfigManager.ResVersionConfigName).First(r => r.EndsWith(ConfigManager.ResVersionConfigName, StringComparison.Ordinal));
         Assert.Matches("^/cdnconfig_[0-9]{10}/Android/config/1.0/ResVersionConfig.json$", manifest);
         Assert.Matches("^/cdnconfig_[0-9]{10}/Android/config/1.0/ResVersionConfig.json.sig$", _rig.RequestsFor(".sig")[0]);
     }
@@ -268,5 +270,125 @@ public sealed class StartupEndToEndTests : IDisposable
         Assert.Null(ConfigManager.Ins.ResVersionConfig);
         Assert.Empty(_rig.RequestsFor("/vfs/"));
         Assert.DoesNotContain(_rig.Log.Infos, l => l.StartsWith("远端版本配置为: ", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string> Accepted => ["byte-order mark", "DER signature", "second key", "signature on the last try"];
+
+    [Theory]
+    [MemberData(nameof(Accepted))]
+    public void A_validly_signed_manifest_is_taken_in_every_accepted_form(string form)
+    {
+        _rig.Package(1);
+        _rig.Publish(1);
+        _rig.Publish(2);
+        _rig.ServeCdn();
+        var config = _rig.AppConfig(UpdateType.Update);
+        using var key = ECDsa.Create();
+        key.ImportFromPem(File.ReadAllText(_rig.KeyPath));
+        switch (form)
+        {
+            case "byte-order mark":
+                File.WriteAllBytes(_rig.Manifest, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(_rig.Manifest)]);
+                _rig.Tool.Ok("sign", _rig.Manifest, "--key", _rig.KeyPath);
+                break;
+            case "DER signature":
+                var der = key.SignData(File.ReadAllBytes(_rig.Manifest), HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
+                File.WriteAllText(_rig.Manifest + ".sig", Convert.ToBase64String(der) + "\n");
+                break;
+            case "second key":
+                using (var retired = ECDsa.Create(ECCurve.NamedCurves.nistP256))
+                {
+                    config.ResVersionPublicKey = Convert.ToBase64String(retired.ExportSubjectPublicKeyInfo());
+                }
+                config.ResVersionPublicKeys = [_rig.PublicKey];
+                break;
+            default:
+                // Every try but the last one fails.
+                var failures = 0;
+                _rig.Fault = c => c.Request.Path.Value!.EndsWith(".sig", StringComparison.Ordinal) && Interlocked.Increment(ref failures) <= 5 ? 503 : null;
+                break;
+        }
+        _rig.Start(config);
+
+        Assert.Equal(2, _rig.RunStartup());
+
+        Assert.DoesNotContain(_rig.Log.Warnings, l => l.StartsWith("下载远端版本配置错误 ", StringComparison.Ordinal));
+        if (form == "signature on the last try")
+        {
+            Assert.Equal(6, _rig.RequestsFor(".sig").Count);
+        }
+    }
+
+    [Fact]
+    public void A_signed_manifest_that_is_not_JSON_is_refused_and_the_local_pack_starts()
+    {
+        _rig.Package(1);
+        _rig.Publish(1);
+        File.WriteAllText(_rig.Manifest, "{\"Packers\": [");
+        _rig.Tool.Ok("sign", _rig.Manifest, "--key", _rig.KeyPath);
+        _rig.ServeCdn();
+        _rig.Start(_rig.AppConfig(UpdateType.Update));
+
+        Assert.Equal(1, _rig.RunStartup());
+
+        Assert.Contains(_rig.Log.Warnings, l => l.StartsWith("下载远端版本配置错误 the manifest is not valid JSON", StringComparison.Ordinal));
+        Assert.Null(ConfigManager.Ins.ResVersionConfig);
+        Assert.Empty(_rig.RequestsFor("/vfs/"));
+    }
+
+    [Fact]
+    public void A_manifest_past_4_KiB_is_logged_by_its_size_and_digest()
+    {
+        _rig.Publish(1);
+        _rig.EditManifest(m => m.Patchs!.AddRange(Enumerable.Range(0, 100).Select(i => new ResConfig { Name = $"Dll_Patch_{i}_1", Size = i, MD5 = new string('0', 32) })));
+        _rig.ServeCdn();
+        _rig.Start(_rig.AppConfig(UpdateType.Update));
+
+        Assert.Equal(1, _rig.RunStartup());
+
+        var bytes = File.ReadAllBytes(_rig.Manifest);
+        Assert.True(bytes.Length > 4096);
+        Assert.Contains($"远端版本配置为: {bytes.Length} bytes, SHA-256 {Convert.ToHexStringLower(SHA256.HashData(bytes))}", _rig.Log.Infos);
+    }
+
+    public static TheoryData<string, bool> Unreachable => new()
+    {
+        { "refused", true },
+        { "511", true },
+        { "web page", true },
+        { "refused", false },
+        { "web page", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreachable))]
+    public void Without_a_manifest_for_the_bounded_wait_the_game_starts_offline_from_a_loadable_pack(string cdn, bool withPack)
+    {
+        if (withPack)
+        {
+            _rig.Package(1);
+        }
+        _rig.Publish(1);
+        var url = _rig.ServeCdn();
+        // A captive portal: its sign-in page for every address, or 511.
+        _rig.Fault = _ => cdn == "511" ? 511 : 200;
+        _rig.FaultPage = "<html><body>Sign in to the network</body></html>";
+        var root = cdn == "refused" ? LoopbackHttpServer.RefusedUrl("/cdn") : url;
+        var config = _rig.AppConfig(UpdateType.Update, root, root);
+        config.OfflineStartAfterSeconds = 2;
+        _rig.Start(config);
+
+        var version = _rig.RunStartup(maxFrames: 600);
+
+        Assert.Equal(withPack ? 1 : null, version);
+        Assert.Null(ConfigManager.Ins.ResVersionConfig);
+        var gaveUp = Assert.Single(_rig.Log.Warnings, l => l.StartsWith("下载远端版本配置错误 no manifest within 2 s", StringComparison.Ordinal));
+        Assert.EndsWith(withPack ? "started offline from the local pack" : "no pack on the device to start offline", gaveUp, StringComparison.Ordinal);
+        Assert.Contains(cdn == "refused" ? "connection refused" : DownloadFailure.SignInText, gaveUp, StringComparison.Ordinal);
+        Assert.Equal(withPack, GameShell.Driver.inst!.Startup.ReachedGame);
+        if (!withPack)
+        {
+            Assert.StartsWith("no \"Dll\" pack to load", GameShell.Driver.inst.Startup.Describe(), StringComparison.Ordinal);
+        }
     }
 }

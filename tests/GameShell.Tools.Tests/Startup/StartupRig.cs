@@ -65,6 +65,12 @@ internal sealed partial class StartupRig : IDisposable
     /// <summary>Errors the engine reported (an error ends the start-up frame task).</summary>
     public List<string> Failures { get; } = [];
 
+    /// <summary>Answers a request with the status it returns instead of serving the file (none: served).</summary>
+    public Func<HttpContext, int?>? Fault { get; set; }
+
+    /// <summary>The body of a faulted answer, sent as a web page (none: empty).</summary>
+    public string? FaultPage { get; set; }
+
     public Engine Engine => _engine ?? throw new InvalidOperationException("Start the app first.");
 
     private string StreamingAssets => Tool.PathOf("app/StreamingAssets");
@@ -108,14 +114,25 @@ internal sealed partial class StartupRig : IDisposable
     /// the plain one, as a CDN rewrite rule would.</summary>
     public string ServeCdn(bool onlineForm = false)
     {
-        var app = LoopbackWebApp.StartStaticFolder(Cdn, context =>
+        var app = LoopbackWebApp.StartStaticFolder(Cdn, (context, next) =>
         {
             Requests.Enqueue(context.Request.Path + context.Request.QueryString);
+            if (Fault?.Invoke(context) is { } status)
+            {
+                context.Response.StatusCode = status;
+                if (FaultPage == null)
+                {
+                    return Task.CompletedTask;
+                }
+                context.Response.ContentType = "text/html";
+                return context.Response.WriteAsync(FaultPage);
+            }
             if (onlineForm)
             {
                 var path = OnlineForm().Replace(context.Request.Path.Value ?? "", "/$1/config/$2");
                 context.Request.Path = new PathString(path);
             }
+            return next(context);
         });
         _server = app;
         BaseUrl = LoopbackWebApp.BaseUrl(app);
@@ -218,8 +235,9 @@ internal sealed partial class StartupRig : IDisposable
 
     private static string AssemblyName(int version) => "Hot" + version.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    // The start-up frame task has passed its load step when "LoadDLL" is closed.
-    private static bool StartupEnded() => GameShell.Driver.timeRecorder.mList.Any(t => t.name == "LoadDLL" && t.endTime >= t.startTime);
+    // The start-up frame task has ended; a closed "LoadDLL" span alone does not say so, since a
+    // repair loads the code a second time after fetching the pack again.
+    private static bool StartupEnded() => GameShell.Driver.inst?.StartupTaskEnded ?? false;
 
     [GeneratedRegex("^/cdnconfig_[0-9]+/(.+)/config/[^/]+/([^/]+)$")]
     private static partial Regex OnlineForm();

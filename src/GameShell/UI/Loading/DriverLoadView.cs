@@ -120,6 +120,9 @@ public sealed class DriverLoadView
         }
     }
 
+    /// <summary>The notice shown now ("" when unbound).</summary>
+    public string Notice => _noticeText?.Value ?? "";
+
     public void SetNotice(string notice)
     {
         if (_noticeText != null)

@@ -48,9 +48,10 @@ public sealed class DriverLoadViewTests
         using var scene = new LoadingScene();
         var view = DriverLoadView.Instance;
         var driver = scene.Engine.Find("URoot")!.GetComponent<GameShell.Driver>()!;
-        // The driver's first frame binds the view and starts fetching the manifest.
+        // The driver's first frame binds the view and starts fetching the manifest and its signature.
         scene.Frame();
-        var first = Assert.Single(DownLoadManager.Instance.downLoads);
+        var first = DownLoadManager.Instance.downLoads.ToList();
+        Assert.Equal(2, first.Count);
         view.SetDownInfo(0.5f, 100, 10);
 
         view.ShowErrorPanel("没有可用的游戏资源");
@@ -71,10 +72,10 @@ public sealed class DriverLoadViewTests
 
         Assert.False(panel.ActiveInHierarchy);
         // The old start-up's manifest download is ended; a new start-up fetches it again.
-        Assert.True(first.IsDone);
-        var again = Assert.Single(DownLoadManager.Instance.downLoads);
-        Assert.NotSame(first, again);
-        Assert.False(again.IsDone);
+        Assert.All(first, d => Assert.True(d.IsDone));
+        var again = DownLoadManager.Instance.downLoads.Where(d => !d.IsDone).ToList();
+        Assert.Equal(2, again.Count);
+        Assert.Empty(again.Intersect(first));
         Assert.StartsWith("fetching the manifest", driver.Startup.Describe(), StringComparison.Ordinal);
     }
 

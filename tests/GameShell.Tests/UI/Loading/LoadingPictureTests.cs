@@ -76,6 +76,30 @@ public sealed class LoadingPictureTests(WindowFixture window)
     }
 
     [Fact]
+    public void The_retry_notice_of_a_failing_manifest_is_drawn_character_by_character()
+    {
+        using var server = LoopbackHttpServer.Start();
+        using var scene = new LoadingScene(window.Host);
+        // Every request answers 404.
+        scene.Engine.Preferences.SetString(GameShell.Driver.AdvanceServiceUrlKey, server.BaseUrl);
+        var notice = scene.Label(LoadingScene.FirstViewPath + "/NoticePanel/Text");
+        Assert.True(scene.RunUntil(() => notice.Value.Contains("正在重试", StringComparison.Ordinal)), notice.Value);
+        // The start-up stops here, so the notice holds still for the two pictures.
+        scene.Engine.Tasks.StopAll(scene.Engine.Find("URoot")!.GetComponent<GameShell.Driver>()!);
+        var shown = window.Shoot(scene.Loop);
+        var text = notice.Value;
+        var cells = Enumerable.Range(0, text.Length).Select(c => Cell(notice, c)).ToList();
+        DriverLoadView.Instance.SetNotice("");
+        var empty = window.Shoot(scene.Loop);
+
+        WindowFixture.KeepOnFailure(nameof(The_retry_notice_of_a_failing_manifest_is_drawn_character_by_character), () =>
+        {
+            Assert.StartsWith("服务器上没有找到所需的资源，正在重试（第", text, StringComparison.Ordinal);
+            AssertDrawn(text, cells, shown, empty);
+        }, shown, empty);
+    }
+
+    [Fact]
     public void The_error_panel_shows_its_title_reason_and_retry_button()
     {
         using var scene = new LoadingScene(window.Host);
@@ -158,15 +182,19 @@ public sealed class LoadingPictureTests(WindowFixture window)
     // Every visible character of the label changed pixels in its own cell.
     private static void AssertDrawn(Text label, PngImage shown, PngImage empty)
     {
-        var value = label.Value;
-        Assert.Equal(value.Length, label.Mesh.Count / 4);
+        Assert.Equal(label.Value.Length, label.Mesh.Count / 4);
+        AssertDrawn(label.Value, Enumerable.Range(0, label.Value.Length).Select(c => Cell(label, c)).ToList(), shown, empty);
+    }
+
+    private static void AssertDrawn(string value, IReadOnlyList<(int X, int Y, int W, int H)> cells, PngImage shown, PngImage empty)
+    {
         for (var c = 0; c < value.Length; c++)
         {
             if (char.IsWhiteSpace(value[c]) || value[c] is '.' or ',' or '，')
             {
                 continue;
             }
-            var cell = Cell(label, c);
+            var cell = cells[c];
             Assert.True(shown.CountDifferent(empty, cell.X, cell.Y, cell.W, cell.H, 90) > 2,
                 $"character {c} '{value[c]}' of \"{value}\" is not drawn in {cell}");
         }

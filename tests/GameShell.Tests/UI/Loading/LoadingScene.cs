@@ -48,6 +48,9 @@ internal sealed class LoadingScene : IDisposable
 
     public void Frames(int count, double seconds = 1.0 / 60) => _test.Frames(count, seconds);
 
+    /// <summary>Runs frames, with a little real time for the network between them, until <paramref name="done"/> holds.</summary>
+    public bool RunUntil(Func<bool> done, int seconds = 20) => _test.RunUntil(done, TimeSpan.FromSeconds(seconds));
+
     public void Dispose()
     {
         Log.Dispose();

@@ -1,0 +1,209 @@
+using System.Collections;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using GameShell.Platform.Logging;
+
+namespace GameShell;
+
+public partial class Driver
+{
+    /// <summary>Preference keys, written by the hot-update code, that override the CDN roots.</summary>
+    public const string AdvanceServiceUrlKey = "AdvanceServiceUrl";
+    public const string AdvanceServiceUrlBakKey = "AdvanceServiceUrlBak";
+
+    /// <summary>A manifest longer than this is logged by its size and digest, not its text.</summary>
+    public const int ManifestLogLimit = 4096;
+
+    // The signature is a small file next to the manifest; a CDN without it answers at once, so a
+    // few tries (alternating with the fallback) are enough before the manifest is refused.
+    private const int SignatureTries = 5;
+
+    // The notice the retry notice took the place of, to put back once the download goes on.
+    private string? _noticeBeforeRetry;
+
+    // Why the manifest could not be had, in the player's words, for the error panel.
+    private string? _manifestProblem;
+
+    /// <summary>
+    /// The manifest frame task: fetches "ResVersionConfig.json" from the CDN (fallback CDN on
+    /// retries) together with its signature when public keys are configured, checks the signature,
+    /// stores the manifest and switches it to the review lists when this app is the version under
+    /// review. A manifest that fails, is refused or cannot be read keeps the stored one.
+    /// </summary>
+    public IEnumerator InitResVersion()
+    {
+        var advance = Engine.Preferences.GetString(AdvanceServiceUrlKey, "");
+        if (!string.IsNullOrEmpty(advance))
+        {
+            ConfigManager.Ins.SetUrl(advance);
+            ConfigManager.Ins.SetFallBackUrl(Engine.Preferences.GetString(AdvanceServiceUrlBakKey, advance));
+        }
+        var (url, backUrl) = ManifestUrls(ConfigManager.Ins.GetUrl(), ConfigManager.Ins.GetFallBackUrl(),
+            ConfigManager.Ins.AppConfig?.Online ?? false, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        Log.Info("下载远端版本配置 " + url);
+        var download = new DownLoadFile(url) { FallBackUrl = backUrl, Timeout = 1, TryTime = -1, RefuseHtml = true };
+        download.SendWebRequest();
+        var keys = ConfigManager.Ins.AppConfig?.ManifestKeys() ?? [];
+        // Asked together, both arrive in one round trip.
+        var signature = keys.Count == 0 ? null : SignatureDownload(url, backUrl);
+        _startupWork.Enter("fetching the manifest config/" + ConfigManager.ResVersionConfigName,
+            signature == null ? [download] : [download, signature]);
+        _manifestProblem = null;
+        var limit = ConfigManager.Ins.AppConfig?.OfflineStartAfterSeconds ?? 0;
+        var since = Engine.Time.RealtimeSinceStartup;
+        while (!download.IsDone)
+        {
+            ShowRetryNotice();
+            if (limit > 0 && Engine.Time.RealtimeSinceStartup - since >= limit)
+            {
+                GiveUpManifest(download, signature, limit);
+                yield break;
+            }
+            yield return null;
+        }
+        ShowRetryNotice();
+        var bytes = download.Data;
+        if (bytes == null)
+        {
+            signature?.Dispose();
+            Log.Warning("下载远端版本配置错误 " + download.Error);
+            yield break;
+        }
+        if (signature != null)
+        {
+            if (signature is { IsDone: true, Data: null })
+            {
+                // Its tries ran out while the manifest was still on its way; the CDN answers now.
+                signature = SignatureDownload(url, backUrl);
+            }
+            _startupWork.Enter("fetching the manifest's signature", signature);
+            yield return WaitShowingRetries(signature);
+            // Arrived means data with a success status, whichever try brought it.
+            var signatureText = signature.Data == null ? null : Encoding.UTF8.GetString(signature.Data);
+            if (!ResVersionSignature.Verify(keys, bytes, signatureText, out var reason))
+            {
+                Log.Warning("下载远端版本配置错误 " + reason + (signature.Data == null ? " (" + signature.Error + ")" : ""));
+                yield break;
+            }
+        }
+        Log.Info("远端版本配置为: " + ManifestLogText(bytes));
+        ResVersionConfig manifest;
+        try
+        {
+            manifest = Config.ToObject<ResVersionConfig>(bytes);
+        }
+        catch (JsonException e)
+        {
+            // Treated like a refused manifest: the start goes on with what the device has.
+            Log.Warning("下载远端版本配置错误 the manifest is not valid JSON: " + e.Message);
+            yield break;
+        }
+        ConfigManager.Ins.ResVersionConfig = manifest;
+        var app = ConfigManager.Ins.AppConfig;
+        if (app != null && string.Equals(app.AppVersion, manifest.CheckVersion, StringComparison.Ordinal))
+        {
+            Log.Info("提审状态");
+            manifest.Version = manifest.Version_Examine;
+            manifest.ResVersion = manifest.ResVersion_Examine;
+            manifest.Packers = manifest.Packers_Examine;
+        }
+    }
+
+    /// <summary>The main and the fallback manifest URL for the two CDN base URLs, in the online or the plain form.</summary>
+    internal static (string Url, string FallBackUrl) ManifestUrls(string mainBase, string backBase, bool online, long unixSeconds)
+    {
+        var name = ConfigManager.ResVersionConfigName;
+        if (online)
+        {
+            var version = DriverInit.GetVersion();
+            return (DriverInit.GetOnlineUrl(mainBase, unixSeconds) + "/config/" + version + name,
+                DriverInit.GetOnlineUrl(backBase, unixSeconds) + "/config/" + version + name);
+        }
+        return (string.Format(CultureInfo.InvariantCulture, "{0}/config/{1}?v={2}", mainBase, name, unixSeconds),
+            string.Format(CultureInfo.InvariantCulture, "{0}/config/{1}?v={2}", backBase, name, unixSeconds));
+    }
+
+    /// <summary>
+    /// What the log shows of a manifest: its text, or past <see cref="ManifestLogLimit"/> bytes its
+    /// size and SHA-256, so a large manifest does not fill the log on every start.
+    /// </summary>
+    internal static string ManifestLogText(byte[] bytes) => bytes.Length <= ManifestLogLimit
+        ? Encoding.UTF8.GetString(bytes)
+        : string.Format(CultureInfo.InvariantCulture, "{0} bytes, SHA-256 {1}", bytes.Length, Convert.ToHexStringLower(SHA256.HashData(bytes)));
+
+    /// <summary>
+    /// Shows in the first loading view's notice why the step's download keeps failing, once it has
+    /// failed a few times, and puts the earlier notice back once it goes on.
+    /// </summary>
+    private void ShowRetryNotice()
+    {
+        var running = _startupWork.Running();
+        var notice = running == null ? null : RetryNotice.For(running.LastFailure, running.tryTime);
+        var view = DriverLoadView.Instance;
+        if (notice != null)
+        {
+            _noticeBeforeRetry ??= view.Notice;
+            if (view.Notice != notice)
+            {
+                view.SetNotice(notice);
+            }
+        }
+        else if (_noticeBeforeRetry != null)
+        {
+            view.SetNotice(_noticeBeforeRetry);
+            _noticeBeforeRetry = null;
+        }
+    }
+
+    private IEnumerator WaitShowingRetries(DownLoadFile download)
+    {
+        while (!download.IsDone)
+        {
+            ShowRetryNotice();
+            yield return null;
+        }
+        ShowRetryNotice();
+    }
+
+    // The bounded wait is over: the game starts from the pack it has, or the start-up says why it cannot.
+    private void GiveUpManifest(DownLoadFile download, DownLoadFile? signature, int limit)
+    {
+        var failure = download.LastFailure;
+        var why = failure?.Text ?? "no answer yet";
+        download.Dispose();
+        signature?.Dispose();
+        ShowRetryNotice();
+        if (HasLoadablePack())
+        {
+            Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                "下载远端版本配置错误 no manifest within {0} s ({1}); started offline from the local pack", limit, why));
+            return;
+        }
+        Log.Warning(string.Format(CultureInfo.InvariantCulture,
+            "下载远端版本配置错误 no manifest within {0} s ({1}) and no pack on the device to start offline", limit, why));
+        _manifestProblem = failure == null ? null : RetryNotice.Words(failure);
+    }
+
+    private static bool HasLoadablePack()
+    {
+        var local = VFSDefine.GetLocalPath(VFSPackerNames.Dll);
+        var packaged = VFSDefine.GetStreamingAssetsPath(VFSPackerNames.Dll);
+        return (File.Exists(local) && VFSPackHealth.FindFault(local, VFSCheckLevel.Structure) == null)
+            || (File.Exists(packaged) && VFSPackHealth.FindFault(packaged, VFSCheckLevel.Structure) == null);
+    }
+
+    private static DownLoadFile SignatureDownload(string url, string backUrl)
+    {
+        var signature = new DownLoadFile(ResVersionSignature.UrlFor(url))
+        {
+            FallBackUrl = ResVersionSignature.UrlFor(backUrl),
+            Timeout = 1,
+            TryTime = SignatureTries,
+            RefuseHtml = true,
+        };
+        signature.SendWebRequest();
+        return signature;
+    }
+}
