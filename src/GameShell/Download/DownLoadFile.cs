@@ -134,6 +134,12 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
     /// </summary>
     public bool RefuseHtml { get; set; }
 
+    /// <summary>
+    /// The whole file's length as the last answer gave it (the total of a 206's Content-Range, else
+    /// Content-Length); -1 until an answer with a length came.
+    /// </summary>
+    public long AnsweredLength { get; private set; } = -1;
+
     /// <summary>Why the last failed attempt failed; none while no attempt has failed.</summary>
     public DownloadFailure? LastFailure { get; private set; }
 
@@ -366,6 +372,10 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
             return null;
         }
         _answerChecked = true;
+        if (status is >= 200 and < 300 && WholeLength(transfer) is { } length)
+        {
+            AnsweredLength = length;
+        }
         if (status == 206 && transfer.GetRequestHeader("Range") == null)
         {
             return s_partialWithoutRange;
@@ -375,6 +385,18 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
             return DownloadFailure.SignInRequired(status, "a web page in place of the file");
         }
         return null;
+    }
+
+    private static long? WholeLength(IWebTransfer transfer)
+    {
+        if (transfer.StatusCode == 206)
+        {
+            // "bytes FROM-TO/TOTAL"; a "*" total says nothing.
+            var range = transfer.GetResponseHeader("Content-Range");
+            var slash = range?.LastIndexOf('/') ?? -1;
+            return slash >= 0 && long.TryParse(range.AsSpan(slash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var total) ? total : null;
+        }
+        return long.TryParse(transfer.GetResponseHeader("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out var length) ? length : null;
     }
 
     // The first byte that is not white space (or a byte-order mark) opens a tag.

@@ -33,6 +33,11 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
     private bool _finished;
     private StreamingDigest? _digest;
 
+    // The manifest's sizes said more than the whole disk holds, so they cannot be right: the
+    // lengths the CDN answers decide whether the update fits. Checked once, when all are known.
+    private bool _sizeUnsure;
+    private bool _sizesChecked;
+
     /// <summary>The pack's version comes from the manifest (0 when it has no entry for the pack).</summary>
     /// <exception cref="VFSPackCorruptException">A local pack file is shorter than a version.</exception>
     public VFSDownLoad(string name, ResVersionConfig versionConfig)
@@ -164,10 +169,13 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         var free = FreeSpace(VFSDefine.VFSRootPath);
         if (free < needed)
         {
-            Log.Error($"[VFSDownLoad] not enough disk space for {DownLoadFileName}: {needed} bytes needed, {free} bytes free in {VFSDefine.VFSRootPath}; keeping the local pack");
-            _rejected = true;
-            ReleaseDownloads();
-            return;
+            if (needed <= DiskSize(VFSDefine.VFSRootPath))
+            {
+                RejectForSpace(needed, free);
+                return;
+            }
+            Log.Warning($"[VFSDownLoad] the manifest's size for {DownLoadFileName} needs {needed} bytes, more than the whole disk; the CDN's answer decides");
+            _sizeUnsure = true;
         }
         foreach (var download in downLoadFiles)
         {
@@ -262,7 +270,11 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
     }
 
     // Also waits, without holding up a frame, for the digest of downloads that all arrived.
-    bool IEnumerator.MoveNext() => !IsDone || (_digest is { IsDone: false } && downLoadFiles.TrueForAll(d => d.Received!.Now.Complete));
+    bool IEnumerator.MoveNext()
+    {
+        CheckAnsweredSizes();
+        return !IsDone || (_digest is { IsDone: false } && downLoadFiles.TrueForAll(d => d.Received!.Now.Complete));
+    }
 
     void IEnumerator.Reset()
     {
@@ -284,6 +296,54 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         var localSize = VFSManager.Exists(localPath) ? new FileInfo(localPath).Length : 0;
         return size + localSize + size;
     }
+
+    private void RejectForSpace(long needed, long free)
+    {
+        Log.Error($"[VFSDownLoad] not enough disk space for {DownLoadFileName}: {needed} bytes needed, {free} bytes free in {VFSDefine.VFSRootPath}; keeping the local pack");
+        _rejected = true;
+        ReleaseDownloads();
+    }
+
+    // Once every download has an answer with a length: a manifest size that disagrees is reported
+    // as that, and where the manifest's size could not be believed, the real one is held against the disk.
+    private void CheckAnsweredSizes()
+    {
+        if (_sizesChecked || _rejected || downLoadFiles.Count == 0)
+        {
+            return;
+        }
+        long answered = 0;
+        foreach (var download in downLoadFiles)
+        {
+            if (download.AnsweredLength < 0)
+            {
+                return;
+            }
+            answered += download.AnsweredLength;
+        }
+        _sizesChecked = true;
+        var size = VersionConfig.GetConfig(DownLoadFileName)?.Size ?? 0;
+        if (answered != size)
+        {
+            Log.Error($"[VFSDownLoad] {DownLoadFileName}: the manifest gives a size of {size} bytes, the CDN answers {answered} bytes");
+        }
+        if (!_sizeUnsure)
+        {
+            return;
+        }
+        foreach (var download in downLoadFiles)
+        {
+            download.DownLoadSize = download.AnsweredLength;
+        }
+        var needed = SpaceNeeded();
+        var free = FreeSpace(VFSDefine.VFSRootPath);
+        if (free < needed)
+        {
+            RejectForSpace(needed, free);
+        }
+    }
+
+    private static long DiskSize(string directory) => new DriveInfo(Path.GetFullPath(directory)).TotalSize;
 
     private static long DiskFreeSpace(string directory) => new DriveInfo(Path.GetFullPath(directory)).AvailableFreeSpace;
 
