@@ -304,6 +304,7 @@ public sealed class WebRequest : IWebTransfer
                 FailBody(body, token.IsCancellationRequested);
             }
             _isDone = true;
+            TransferSignal.Raise();
         }
     }
 
