@@ -21,28 +21,42 @@ if [[ " $* " == *" --help "* ]]; then
   exec dotnet src/GameShell.App/bin/Debug/net10.0/GameShell.App.dll --help
 fi
 scripts/publish-sample.sh .out
-# Stand-in SDK services beside the CDN; their two secrets are made fresh for every run.
+# Stand-in SDK services beside the CDN; their two secrets are made fresh for every run. The SDK
+# is given "localhost" as its main service host, which the stand-ins refuse as an unreachable host
+# would be, so its acceleration client walks the routers to the reserve host 127.0.0.1.
 salt=$(od -An -N16 -tx1 /dev/urandom | tr -d ' \n')
 routerkey=$(od -An -N16 -tx1 /dev/urandom | tr -d ' \n')
-printf '{"reportSalt":"%s","routerSignKey":"%s","remoteConfig":{"login":{"state":"1","time":"0","notice":""}}}\n' "$salt" "$routerkey" >.out/services.json
+printf '{"reportSalt":"%s","routerSignKey":"%s","failingMainHost":"localhost","remoteConfig":{"login":{"state":"1","time":"0","notice":""}}}\n' "$salt" "$routerkey" >.out/services.json
 
-# The CDN on a free loopback port; stopped when this script ends.
+# The CDN on a loopback port, the one of the last run when it is free (the SDK's host cache is kept
+# per host and port across runs), else a free one; stopped when this script ends.
 serve_log=.out/serve.log
-dotnet src/GameShell.Tools/bin/Debug/net10.0/GameShell.Tools.dll serve .out/cdn --port 0 ${serve_rate[@]+"${serve_rate[@]}"} --services --services-settings .out/services.json >"$serve_log" 2>&1 &
-serve_pid=$!
+start_serve() {
+  dotnet src/GameShell.Tools/bin/Debug/net10.0/GameShell.Tools.dll serve .out/cdn --port "$1" ${serve_rate[@]+"${serve_rate[@]}"} --services --services-settings .out/services.json >"$serve_log" 2>&1 &
+  serve_pid=$!
+}
+port=$(cat .out/serve-port 2>/dev/null || echo 0)
+start_serve "$port"
 trap 'kill "$serve_pid" 2>/dev/null || true; wait "$serve_pid" 2>/dev/null || true' EXIT
 cdn=""
 for _ in $(seq 1 100); do
   cdn=$(sed -n 's/^serving .* on \(http:[^ ]*\)$/\1/p' "$serve_log" | head -n 1)
   [ -n "$cdn" ] && break
-  kill -0 "$serve_pid" 2>/dev/null || { cat "$serve_log" >&2; exit 1; }
+  if ! kill -0 "$serve_pid" 2>/dev/null; then
+    [ "$port" != 0 ] || { cat "$serve_log" >&2; exit 1; }
+    port=0
+    start_serve 0
+  fi
   sleep 0.1
 done
 [ -n "$cdn" ] || { echo "The local CDN did not start; see $serve_log" >&2; exit 1; }
+cdn_port=${cdn##*:}
+echo "${cdn_port%/}" >.out/serve-port
 echo "Local CDN: $cdn (requests logged to $serve_log)"
 svc=${cdn%/}/kxsvc
+main_svc=http://localhost:${cdn_port%/}/kxsvc
 printf '{"cfgUrl":"%s/cfg","reportUrl":"%s/report","reportSalt":"%s","routerSignKey":"%s","routers":"%s/router","bgpLogUrl":"%s/bgplog"}\n' \
-  "$svc" "$svc" "$salt" "$routerkey" "$svc" "$svc" >.out/app/StreamingAssets/sdk-services.json
+  "$main_svc" "$main_svc" "$salt" "$routerkey" "$svc" "$svc" >.out/app/StreamingAssets/sdk-services.json
 show_reports() { echo "Stand-in reporting service: $(curl -s "$svc/reports" | grep -o 'Reports received: [0-9]*') (list: $svc/reports)"; }
 
 # The data folder lives across runs, so a second run finds the pack current and downloads nothing.

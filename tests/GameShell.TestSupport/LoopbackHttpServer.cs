@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 
 namespace GameShell.TestSupport;
@@ -10,14 +12,14 @@ namespace GameShell.TestSupport;
 /// An in-process HTTP server (Kestrel) on 127.0.0.1 and a free port, for tests and benchmarks.
 /// <list type="bullet">
 /// <item><see cref="Serve"/> puts a body at a path; the returned <see cref="ServedFile"/> injects
-/// faults (stall, cut, status), honours or ignores Range, carries ETag / Last-Modified and can have
+/// faults (stall, cut, status, trickle, sign-in page, redirect loop, unasked-for partial answer), honours or ignores Range, carries ETag / Last-Modified and can have
 /// its body replaced between requests.</item>
 /// <item><see cref="Handle"/> puts any handler at a path (POST endpoints, custom answers); it wins
 /// over a served file at the same path.</item>
 /// <item>Every request is recorded (path, method, headers) in arrival order: <see cref="Requests"/>,
 /// <see cref="RequestsTo"/>.</item>
 /// </list>
-/// Unknown paths answer 404. Dispose stops the server.
+/// <see cref="StartTls"/> serves HTTPS with a given certificate. Unknown paths answer 404. Dispose stops the server.
 /// </summary>
 public sealed class LoopbackHttpServer : IAsyncDisposable, IDisposable
 {
@@ -25,6 +27,7 @@ public sealed class LoopbackHttpServer : IAsyncDisposable, IDisposable
     private readonly ConcurrentDictionary<string, ServedFile> _files = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, RequestDelegate> _handlers = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<RecordedRequest> _requests = new();
+    private int _connections;
 
     private LoopbackHttpServer(WebApplication app)
     {
@@ -36,12 +39,32 @@ public sealed class LoopbackHttpServer : IAsyncDisposable, IDisposable
 
     public IReadOnlyList<RecordedRequest> Requests => _requests.ToArray();
 
+    /// <summary>Connections accepted so far, counted before any TLS handshake: a refused handshake counts too.</summary>
+    public int Connections => Volatile.Read(ref _connections);
+
     public static LoopbackHttpServer Start() => StartAsync().GetAwaiter().GetResult();
 
-    public static async Task<LoopbackHttpServer> StartAsync()
+    public static Task<LoopbackHttpServer> StartAsync() => StartAsync(null);
+
+    /// <summary>An HTTPS server on 127.0.0.1 presenting <paramref name="certificate"/> (with its private key).</summary>
+    public static LoopbackHttpServer StartTls(X509Certificate2 certificate) => StartAsync(certificate).GetAwaiter().GetResult();
+
+    private static async Task<LoopbackHttpServer> StartAsync(X509Certificate2? certificate)
     {
-        var app = LoopbackWebApp.CreateBuilder().Build();
-        var server = new LoopbackHttpServer(app);
+        LoopbackHttpServer? server = null;
+        var app = LoopbackWebApp.CreateBuilder(listen: l =>
+        {
+            l.Use(next => connection =>
+            {
+                Interlocked.Increment(ref server!._connections);
+                return next(connection);
+            });
+            if (certificate != null)
+            {
+                l.UseHttps(certificate);
+            }
+        }).Build();
+        server = new LoopbackHttpServer(app);
         app.Run(server.HandleAsync);
         await app.StartAsync();
         server.BaseUrl = LoopbackWebApp.BaseUrl(app);

@@ -10,4 +10,16 @@ public enum ServeFaultKind
 
     /// <summary>Answer with a given status and no file body.</summary>
     Status,
+
+    /// <summary>Send the body a few bytes at a time with a pause after each.</summary>
+    Trickle,
+
+    /// <summary>Answer with a sign-in web page (text/html) and a given status, as a network that wants a sign-in does.</summary>
+    Portal,
+
+    /// <summary>Redirect to the same path, for ever.</summary>
+    RedirectLoop,
+
+    /// <summary>Answer 206 with the first half of the body, whatever was asked for.</summary>
+    Partial,
 }

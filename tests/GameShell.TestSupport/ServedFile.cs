@@ -90,11 +90,28 @@ public sealed class ServedFile
             fault = Always ?? (_nextFaults.Count > 0 ? _nextFaults.Dequeue() : null);
         }
         var response = context.Response;
-        if (fault is { Kind: ServeFaultKind.Status })
+        switch (fault?.Kind)
         {
-            response.StatusCode = fault.StatusCode;
-            await response.WriteAsync($"status {fault.StatusCode} from the test server");
-            return;
+            case ServeFaultKind.Status:
+                response.StatusCode = fault.StatusCode;
+                await response.WriteAsync($"status {fault.StatusCode} from the test server");
+                return;
+            case ServeFaultKind.Portal:
+                response.StatusCode = fault.StatusCode;
+                response.ContentType = "text/html; charset=utf-8";
+                await response.WriteAsync("<!DOCTYPE html><html><body><form action=\"/login\">Sign in to use this network</form></body></html>");
+                return;
+            case ServeFaultKind.RedirectLoop:
+                response.StatusCode = StatusCodes.Status302Found;
+                response.Headers.Location = Path;
+                return;
+            case ServeFaultKind.Partial:
+                var half = body.Length / 2;
+                response.StatusCode = StatusCodes.Status206PartialContent;
+                response.Headers.ContentRange = $"bytes 0-{half - 1}/{body.Length}";
+                response.ContentLength = half;
+                await response.Body.WriteAsync(body.AsMemory(0, half), context.RequestAborted);
+                return;
         }
 
         long start = 0;
@@ -131,6 +148,11 @@ public sealed class ServedFile
     private static async Task WriteBodyAsync(HttpContext context, ReadOnlyMemory<byte> body, ServeFault? fault)
     {
         var aborted = context.RequestAborted;
+        if (fault is { Kind: ServeFaultKind.Trickle })
+        {
+            await TrickleAsync(context, body, fault);
+            return;
+        }
         var faultAt = fault == null ? -1 : Math.Min(fault.AfterBytes, body.Length);
         if (faultAt >= 0)
         {
@@ -153,6 +175,24 @@ public sealed class ServedFile
             body = body[(int)faultAt..];
         }
         await WriteChunkedAsync(context, body);
+    }
+
+    private static async Task TrickleAsync(HttpContext context, ReadOnlyMemory<byte> body, ServeFault fault)
+    {
+        var step = (int)Math.Max(1, fault.AfterBytes);
+        try
+        {
+            for (var offset = 0; offset < body.Length; offset += step)
+            {
+                await context.Response.Body.WriteAsync(body.Slice(offset, Math.Min(step, body.Length - offset)), context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+                await Task.Delay(fault.Duration, context.RequestAborted);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The client gave up on the trickle.
+        }
     }
 
     private static async Task WriteChunkedAsync(HttpContext context, ReadOnlyMemory<byte> body)

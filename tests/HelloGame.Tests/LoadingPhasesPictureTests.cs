@@ -23,6 +23,9 @@ public sealed class LoadingPhasesPictureTests : IDisposable
     private const string GameView = "URoot/Canvas/TopLayer/UGameLoadingView";
     private const long BytesPerSecond = 8000;
 
+    // Pixels from the end of a bar's fill that its head's glow reaches.
+    private const float HeadGlow = 28;
+
     // With GAMESHELL_PICTURES set, the pictures are copied there (the README's screenshot comes from here).
     private static readonly string? s_keepPictures = Environment.GetEnvironmentVariable("GAMESHELL_PICTURES");
 
@@ -120,7 +123,8 @@ public sealed class LoadingPhasesPictureTests : IDisposable
             Assert.True(RunUntil(() =>
             {
                 story ??= engine.Find(GameView + "/StoryText")?.GetComponent<CommonStoryText>();
-                return story is { alphaIndex: >= 12 } && GameLoadingView.inst.progress is > 0.3f and < 0.95f;
+                // Below 96 %: the scene task (the last tenth) is at most half done.
+                return story is { alphaIndex: >= 8 } && GameLoadingView.inst.progress is > 0.3f and < 0.96f;
             }), "the game loading view did not type its story: " + string.Join("\n", errors));
             var loading = Shot("2-game-loading-view");
             var gameFill = engine.Find(GameView + "/ProgressBar/imgValue")!.GetComponent<Image>()!;
@@ -150,11 +154,14 @@ public sealed class LoadingPhasesPictureTests : IDisposable
     // The drawn share of the fill is the warm fill (or its glowing head); the rest of the bar is not.
     private static void AssertBarPartlyFilled(PngImage picture, Image fill, float amount)
     {
-        Assert.InRange(amount, 0.02f, 0.98f);
+        Assert.InRange(amount, 0.02f, 0.96f);
         var bar = fill.GetComponent<RectTransform>()!.ScreenRect;
         var y = (int)(bar.Y + bar.Height / 2);
         var inside = picture[(int)(bar.X + bar.Width * amount / 2), y];
-        var outside = picture[(int)(bar.X + bar.Width * (amount + (1 - amount) / 2)), y];
+        // Half way along the empty part, but clear of the head's glow and inside the bar's rim.
+        var end = bar.X + bar.Width * amount;
+        var right = bar.X + bar.Width;
+        var outside = picture[(int)Math.Min(Math.Max(end + (right - end) / 2, end + HeadGlow), right - 5), y];
         Assert.True(inside.R > 200 && inside.G > 120, $"the filled part at {amount:P0} is {inside}");
         Assert.True(outside.R < 160, $"the empty part after {amount:P0} is {outside}");
     }

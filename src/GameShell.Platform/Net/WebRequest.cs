@@ -25,6 +25,9 @@ public sealed class WebRequest : IWebTransfer
     // How long Abort and Dispose wait for the background transfer to let go of its body target.
     private static readonly TimeSpan s_stopWait = TimeSpan.FromSeconds(10);
 
+    // Before the client, which sends it: static fields are set in the order written.
+    private static readonly string s_userAgent = MakeUserAgent();
+
     // The last refused certificate per host, noted during the handshake (which does not know its
     // request) and read when a request to that host fails it.
     private static readonly ConcurrentDictionary<string, CertificateRejectedException> s_rejected = new(StringComparer.OrdinalIgnoreCase);
@@ -44,7 +47,10 @@ public sealed class WebRequest : IWebTransfer
     {
         // Stalls are the caller's to detect; a whole-transfer limit would cut large files.
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+        // Some CDNs and firewalls refuse requests that carry no User-Agent.
+        DefaultRequestHeaders = { { "User-Agent", s_userAgent } },
     };
+
 
     private readonly List<KeyValuePair<string, string>> _requestHeaders = [];
     private readonly CancellationTokenSource _cancel = new();
@@ -75,6 +81,9 @@ public sealed class WebRequest : IWebTransfer
         Uri = uri;
         Method = method;
     }
+
+    /// <summary>"GameShell/VERSION (OS; ARCH)", sent with every request.</summary>
+    public static string UserAgent => s_userAgent;
 
     public string Url { get; }
 
@@ -306,6 +315,27 @@ public sealed class WebRequest : IWebTransfer
             _isDone = true;
             TransferSignal.Raise();
         }
+    }
+
+    private static string MakeUserAgent()
+    {
+        var assembly = typeof(WebRequest).Assembly;
+        var version = assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion
+            ?? assembly.GetName().Version?.ToString() ?? "0";
+        // The build's source revision after "+" says nothing a server needs.
+        var plus = version.IndexOf('+', StringComparison.Ordinal);
+        if (plus >= 0)
+        {
+            version = version[..plus];
+        }
+        var os = OperatingSystem.IsAndroid() ? "Android"
+            : OperatingSystem.IsWindows() ? "Windows"
+            : OperatingSystem.IsMacOS() ? "macOS"
+            : OperatingSystem.IsLinux() ? "Linux"
+            : "Unknown";
+        var arch = System.Runtime.InteropServices.RuntimeInformation.OSArchitecture.ToString().ToLowerInvariant();
+        return $"GameShell/{version} ({os}; {arch})";
     }
 
     // The platform's own verdict stands; this only keeps the details of a refusal for the error.

@@ -18,6 +18,9 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
 {
     public const string TempSuffix = ".temp";
 
+    /// <summary>Beside the ".temp" file: the URL and the validator of the answer that began it, so a later run can resume it.</summary>
+    public const string ValidatorSuffix = ".validator";
+
     private const string TimeOutFormat = "{0} download time out,tryTime:{1}";
 
     private static readonly DownloadFailure s_partialWithoutRange =
@@ -26,6 +29,12 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
     private readonly string _requestURL;
     private readonly string? _filePath;
     private readonly string? _filePathTem;
+    private readonly ReceivedFile? _received;
+
+    // Bytes the ".temp" file held when the current attempt was sent, and whether that attempt's
+    // answer was looked at yet (a whole answer starts the file over).
+    private long _attemptHeld;
+    private bool _answerNoted;
     private byte[]? _data;
     private int _timeOut;
     private ulong _latestDownloadBytes;
@@ -61,7 +70,10 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
     {
     }
 
-    /// <summary>A download into <paramref name="path"/> through <paramref name="path"/> + ".temp"; a stale ".temp" is deleted.</summary>
+    /// <summary>
+    /// A download into <paramref name="path"/> through <paramref name="path"/> + ".temp"; a ".temp" left
+    /// before is resumed when a validator for this URL was stored beside it, else deleted.
+    /// </summary>
     /// <exception cref="ArgumentException">The URL is empty or not absolute, or the path is empty.</exception>
     /// <exception cref="InvalidOperationException">No engine is running.</exception>
     public DownLoadFile(string requestURL, string? path)
@@ -81,11 +93,15 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
         {
             _filePath = path;
             _filePathTem = path + TempSuffix;
-            // Never resume a file left by an earlier run or an earlier download of the same path.
-            if (File.Exists(_filePathTem))
+            // A file left by an earlier run or an earlier download of the same path is resumed only
+            // when the answer that began it left a validator for this URL: If-Range then makes the
+            // server send the whole file again if it changed since. Without one it is deleted.
+            _resumeValidator = StoredValidator();
+            if (_resumeValidator == null)
             {
-                File.Delete(_filePathTem);
+                DeleteResumeState();
             }
+            _received = new ReceivedFile(_filePathTem, File.Exists(_filePathTem) ? new FileInfo(_filePathTem).Length : 0);
         }
         CreateDownloader();
         DownLoadManager.Instance.AddDownLoad(this);
@@ -118,6 +134,12 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
     /// </summary>
     public bool RefuseHtml { get; set; }
 
+    /// <summary>
+    /// The whole file's length as the last answer gave it (the total of a 206's Content-Range, else
+    /// Content-Length); -1 until an answer with a length came.
+    /// </summary>
+    public long AnsweredLength { get; private set; } = -1;
+
     /// <summary>Why the last failed attempt failed; none while no attempt has failed.</summary>
     public DownloadFailure? LastFailure { get; private set; }
 
@@ -144,6 +166,9 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
 
     public string? FilePath => _filePath;
 
+    /// <summary>How far the file has arrived, for a reader following it (file mode; none in memory mode).</summary>
+    internal ReceivedFile? Received => _received;
+
     /// <summary>The main URL, whichever URL the last attempt used.</summary>
     public string Url => _requestURL;
 
@@ -165,9 +190,13 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
         _retryAt = -1;
         if (_filePathTem != null)
         {
-            if (File.Exists(_filePathTem))
+            var exists = File.Exists(_filePathTem);
+            _attemptHeld = exists ? new FileInfo(_filePathTem).Length : 0;
+            _answerNoted = false;
+            _received!.Grew(_attemptHeld);
+            if (exists)
             {
-                var held = new FileInfo(_filePathTem).Length;
+                var held = _attemptHeld;
                 webRequest.SetRequestHeader("Range", "bytes=" + held.ToString(CultureInfo.InvariantCulture) + "-");
                 if (_resumeValidator != null)
                 {
@@ -201,6 +230,7 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
             return;
         }
         DownloadedBytes = webRequest.DownloadedBytes;
+        NoteReceived(webRequest);
         var failure = CheckAnswer(webRequest);
         if (failure == null)
         {
@@ -282,6 +312,8 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
         {
             // One rename replaces an older target: there is never a moment without a file.
             File.Move(_filePathTem!, _filePath, overwrite: true);
+            DeleteResumeState();
+            _received!.Completed(_filePath, new FileInfo(_filePath).Length);
         }
         IsDone = true;
     }
@@ -340,6 +372,10 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
             return null;
         }
         _answerChecked = true;
+        if (status is >= 200 and < 300 && WholeLength(transfer) is { } length)
+        {
+            AnsweredLength = length;
+        }
         if (status == 206 && transfer.GetRequestHeader("Range") == null)
         {
             return s_partialWithoutRange;
@@ -349,6 +385,18 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
             return DownloadFailure.SignInRequired(status, "a web page in place of the file");
         }
         return null;
+    }
+
+    private static long? WholeLength(IWebTransfer transfer)
+    {
+        if (transfer.StatusCode == 206)
+        {
+            // "bytes FROM-TO/TOTAL"; a "*" total says nothing.
+            var range = transfer.GetResponseHeader("Content-Range");
+            var slash = range?.LastIndexOf('/') ?? -1;
+            return slash >= 0 && long.TryParse(range.AsSpan(slash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var total) ? total : null;
+        }
+        return long.TryParse(transfer.GetResponseHeader("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out var length) ? length : null;
     }
 
     // The first byte that is not white space (or a byte-order mark) opens a tag.
@@ -405,8 +453,84 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
         else if (status == 416)
         {
             // The partial file is as long as the server's file or longer: nothing there to continue.
-            File.Delete(_filePathTem);
+            DeleteResumeState();
             _resumeValidator = null;
+            _received!.StartedOver();
+        }
+    }
+
+    // Once per frame in file mode: how much of the ".temp" file is final. A whole answer (not 206)
+    // writes the file over from its start; its validator is stored at once, so even a killed
+    // process leaves a file the next run can continue.
+    private void NoteReceived(IWebTransfer transfer)
+    {
+        if (_received == null || transfer.StatusCode is < 200 or >= 300)
+        {
+            return;
+        }
+        if (!_answerNoted)
+        {
+            _answerNoted = true;
+            if (transfer.StatusCode != 206)
+            {
+                if (_attemptHeld > 0)
+                {
+                    _attemptHeld = 0;
+                    _received.StartedOver();
+                }
+                _resumeValidator = ResumeValidator(transfer);
+                StoreValidator();
+            }
+        }
+        _received.Grew(_attemptHeld + (long)DownloadedBytes);
+    }
+
+    private string? StoredValidator()
+    {
+        try
+        {
+            var lines = File.ReadAllLines(_filePathTem + ValidatorSuffix);
+            return File.Exists(_filePathTem) && lines is [var url, var validator] && url == _requestURL && validator.Length > 0 ? validator : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    // Written aside and renamed, so a crash leaves the old validator or the new one, never half of one.
+    private void StoreValidator()
+    {
+        var path = _filePathTem + ValidatorSuffix;
+        try
+        {
+            if (_resumeValidator == null)
+            {
+                if (File.Exists(path))
+                {
+                    File.Delete(path);
+                }
+                return;
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            File.WriteAllLines(path + "_tem", [_requestURL, _resumeValidator]);
+            File.Move(path + "_tem", path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a later run's resume needs it; this run keeps the validator in memory.
+            Log.Warning($"DownLoadFile could not store the resume validator at {path}: {e.Message}");
+        }
+    }
+
+    private void DeleteResumeState()
+    {
+        foreach (var path in new[] { _filePathTem!, _filePathTem + ValidatorSuffix })
+        {
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
         }
     }
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Security.Cryptography;
 using System.Text;
 using GameShell.Platform.Logging;
 
@@ -32,6 +31,12 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
     // then mounts the local files, as after a rejected download.
     private bool _rejected;
     private bool _finished;
+    private StreamingDigest? _digest;
+
+    // The manifest's sizes said more than the whole disk holds, so they cannot be right: the
+    // lengths the CDN answers decide whether the update fits. Checked once, when all are known.
+    private bool _sizeUnsure;
+    private bool _sizesChecked;
 
     /// <summary>The pack's version comes from the manifest (0 when it has no entry for the pack).</summary>
     /// <exception cref="VFSPackCorruptException">A local pack file is shorter than a version.</exception>
@@ -133,13 +138,14 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
     }
 
     /// <summary>
-    /// Plans one download, into memory in memory mode or into <paramref name="path"/> in file mode,
-    /// retried without limit after 2 seconds without progress. It is registered, not started.
+    /// Plans one download into <paramref name="path"/>, retried without limit after 2 seconds without
+    /// progress. It is registered, not started. Memory mode too receives into the file, so a pack is
+    /// held in memory once (when it is mounted) and an interrupted download can be resumed.
     /// </summary>
     /// <exception cref="ArgumentException">The URL is not absolute.</exception>
     public DownLoadFile CreateDownLoadFile(string url, string path, string? fallBackUrl, long downSize)
     {
-        var download = VFSManager.Instance.IsUseByte ? new DownLoadFile(url) : new DownLoadFile(url, path);
+        var download = new DownLoadFile(url, path);
         download.FallBackUrl = fallBackUrl;
         download.DownLoadSize = downSize;
         download.Timeout = DownloadTimeoutSeconds;
@@ -163,15 +169,20 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         var free = FreeSpace(VFSDefine.VFSRootPath);
         if (free < needed)
         {
-            Log.Error($"[VFSDownLoad] not enough disk space for {DownLoadFileName}: {needed} bytes needed, {free} bytes free in {VFSDefine.VFSRootPath}; keeping the local pack");
-            _rejected = true;
-            ReleaseDownloads();
-            return;
+            if (needed <= DiskSize(VFSDefine.VFSRootPath))
+            {
+                RejectForSpace(needed, free);
+                return;
+            }
+            Log.Warning($"[VFSDownLoad] the manifest's size for {DownLoadFileName} needs {needed} bytes, more than the whole disk; the CDN's answer decides");
+            _sizeUnsure = true;
         }
         foreach (var download in downLoadFiles)
         {
             download.SendWebRequest();
         }
+        // Hashed while they arrive; bytes a resumed download already holds are read first.
+        _digest = new StreamingDigest(downLoadFiles.Select(d => d.Received!).ToList());
     }
 
     /// <summary>
@@ -203,7 +214,8 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
             throw new InvalidOperationException($"The update of {VFSName} is finished before all its downloads are done.");
         }
         var expected = VersionConfig.GetConfig(DownLoadFileName)?.MD5 ?? "";
-        var digest = Digest();
+        _digest ??= new StreamingDigest(downLoadFiles.Select(d => d.Received!).ToList());
+        var digest = _digest.Result() ?? "";
         if (!string.Equals(digest, expected, StringComparison.OrdinalIgnoreCase))
         {
             Log.Error($"[VFSDownLoad] {DownLoadFileName} MD5 mismatch: the manifest says {expected}, the download is {digest}; keeping the local pack");
@@ -251,9 +263,18 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
     }
 
     /// <summary>Marks every planned download done and releases its request.</summary>
-    public void Dispose() => ReleaseDownloads();
+    public void Dispose()
+    {
+        ReleaseDownloads();
+        _digest?.Dispose();
+    }
 
-    bool IEnumerator.MoveNext() => !IsDone;
+    // Also waits, without holding up a frame, for the digest of downloads that all arrived.
+    bool IEnumerator.MoveNext()
+    {
+        CheckAnsweredSizes();
+        return !IsDone || (_digest is { IsDone: false } && downLoadFiles.TrueForAll(d => d.Received!.Now.Complete));
+    }
 
     void IEnumerator.Reset()
     {
@@ -275,6 +296,54 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         var localSize = VFSManager.Exists(localPath) ? new FileInfo(localPath).Length : 0;
         return size + localSize + size;
     }
+
+    private void RejectForSpace(long needed, long free)
+    {
+        Log.Error($"[VFSDownLoad] not enough disk space for {DownLoadFileName}: {needed} bytes needed, {free} bytes free in {VFSDefine.VFSRootPath}; keeping the local pack");
+        _rejected = true;
+        ReleaseDownloads();
+    }
+
+    // Once every download has an answer with a length: a manifest size that disagrees is reported
+    // as that, and where the manifest's size could not be believed, the real one is held against the disk.
+    private void CheckAnsweredSizes()
+    {
+        if (_sizesChecked || _rejected || downLoadFiles.Count == 0)
+        {
+            return;
+        }
+        long answered = 0;
+        foreach (var download in downLoadFiles)
+        {
+            if (download.AnsweredLength < 0)
+            {
+                return;
+            }
+            answered += download.AnsweredLength;
+        }
+        _sizesChecked = true;
+        var size = VersionConfig.GetConfig(DownLoadFileName)?.Size ?? 0;
+        if (answered != size)
+        {
+            Log.Error($"[VFSDownLoad] {DownLoadFileName}: the manifest gives a size of {size} bytes, the CDN answers {answered} bytes");
+        }
+        if (!_sizeUnsure)
+        {
+            return;
+        }
+        foreach (var download in downLoadFiles)
+        {
+            download.DownLoadSize = download.AnsweredLength;
+        }
+        var needed = SpaceNeeded();
+        var free = FreeSpace(VFSDefine.VFSRootPath);
+        if (free < needed)
+        {
+            RejectForSpace(needed, free);
+        }
+    }
+
+    private static long DiskSize(string directory) => new DriveInfo(Path.GetFullPath(directory)).TotalSize;
 
     private static long DiskFreeSpace(string directory) => new DriveInfo(Path.GetFullPath(directory)).AvailableFreeSpace;
 
@@ -302,61 +371,36 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         }
     }
 
-    private string Digest()
-    {
-        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        var buffer = VFSManager.Instance.IsUseByte ? null : new byte[1 << 16];
-        foreach (var download in downLoadFiles)
-        {
-            if (buffer == null)
-            {
-                md5.AppendData(download.Data ?? []);
-                continue;
-            }
-            using var stream = new FileStream(download.FilePath!, FileMode.Open, FileAccess.Read, FileShare.Read, buffer.Length);
-            int read;
-            while ((read = stream.Read(buffer)) > 0)
-            {
-                md5.AppendData(buffer, 0, read);
-            }
-        }
-        return Convert.ToHexStringLower(md5.GetHashAndReset());
-    }
-
-    // The downloads' bytes go into a file beside the target, which is renamed over the target only
+    // The downloaded files are joined into the first, flushed, and renamed over the target only
     // once whole: a crash or a full disk never leaves a partial pack where the old one was.
     private string? JoinInMemoryMode(string target)
     {
-        var aside = target + "_tem";
+        var joined = JoinInFileMode(flush: true);
+        if (joined == null)
+        {
+            return null;
+        }
         try
         {
-            using (var output = new FileStream(aside, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                foreach (var download in downLoadFiles)
-                {
-                    output.Write(download.Data ?? []);
-                }
-                output.Flush(flushToDisk: true);
-            }
-            VFSManager.MoveFile(aside, target);
+            VFSManager.MoveFile(joined, target);
             return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"[VFSDownLoad] {DownLoadFileName} could not be written to {target}: {e.Message}; keeping the local pack");
-            TryDelete(aside);
+            TryDelete(joined);
             return null;
         }
     }
 
     // The parts are appended to the first download's file, which is no local pack file yet; the
     // registry renames it into place afterwards.
-    private string? JoinInFileMode()
+    private string? JoinInFileMode(bool flush = false)
     {
         var target = downLoadFiles[0].FilePath!;
         try
         {
-            if (downLoadFiles.Count > 1)
+            if (downLoadFiles.Count > 1 || flush)
             {
                 using var output = new FileStream(target, FileMode.Append, FileAccess.Write, FileShare.None);
                 foreach (var download in downLoadFiles.Skip(1))

@@ -121,6 +121,19 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void Every_request_says_which_program_on_which_system_sends_it()
+    {
+        _server.Serve("/ua", [1]);
+        using var request = new WebRequest(_server.UrlFor("/ua"));
+        request.Send();
+        WaitUntil(() => request.IsDone);
+
+        var sent = _server.RequestsTo("/ua").Single().Header("User-Agent");
+        Assert.Equal(WebRequest.UserAgent, sent);
+        Assert.Matches(@"^GameShell/\d+\.\d+\.\d+\S* \((Linux|Windows|macOS|Android); (x64|x86|arm64|arm)\)$", sent);
+    }
+
+    [Fact]
     public void A_request_cannot_be_changed_or_sent_again_once_sent()
     {
         _server.Serve("/once", [1, 2, 3]);

@@ -8,18 +8,17 @@ namespace GameShell.Platform.Tests.UI;
 
 public sealed class UIRendererTests : IDisposable
 {
-    private readonly TestEngine _t = new();
+    private readonly UIScene _scene = new();
+    private readonly TestEngine _t;
     private readonly GameObject _canvas;
 
     public UIRendererTests()
     {
-        _t.Engine.Screen.Width = 800;
-        _t.Engine.Screen.Height = 600;
-        _canvas = new GameObject(_t.Engine, "Canvas");
-        _canvas.AddComponent<Canvas>();
+        _t = _scene.Test;
+        _canvas = _scene.Canvas;
     }
 
-    public void Dispose() => _t.Dispose();
+    public void Dispose() => _scene.Dispose();
 
     [Theory]
     // anchor min, anchor max, pivot, position, size -> x, y, w, h
@@ -161,22 +160,12 @@ public sealed class UIRendererTests : IDisposable
         return obj;
     }
 
-    private static GameObject Child(GameObject parent, string name, Vector2 min, Vector2 max, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var obj = new GameObject(name, parent);
-        obj.AddComponent<RectTransform>(r => (r.AnchorMin, r.AnchorMax, r.Pivot, r.AnchoredPosition, r.SizeDelta) = (min, max, pivot, position, size));
-        return obj;
-    }
+    private static GameObject Child(GameObject parent, string name, Vector2 min, Vector2 max, Vector2 pivot, Vector2 position, Vector2 size) =>
+        UIScene.Child(parent, name, min, max, pivot, position, size);
 
-    private IReadOnlyList<DrawCommand> Draw() => Draw(out _);
+    private IReadOnlyList<DrawCommand> Draw() => _scene.Draw();
 
-    private IReadOnlyList<DrawCommand> Draw(out IReadOnlyList<Vertex> vertices)
-    {
-        var list = new DrawList();
-        _t.Engine.Draw(list);
-        vertices = list.Vertices;
-        return list.Commands;
-    }
+    private IReadOnlyList<DrawCommand> Draw(out IReadOnlyList<Vertex> vertices) => _scene.Draw(out vertices);
 
     private sealed class HalfAlpha : Component, IMeshModifier
     {

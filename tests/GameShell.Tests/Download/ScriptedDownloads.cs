@@ -25,6 +25,8 @@ public sealed class ScriptedDownloads : IWebTransferFactory, IDisposable
 
     public ManualClock Clock => _engine.Clock;
 
+    public GameShell.Platform.Engine Engine => _engine.Engine;
+
     public string Directory => _engine.Root;
 
     public List<ScriptedTransfer> Made { get; } = [];
@@ -34,6 +36,8 @@ public sealed class ScriptedDownloads : IWebTransferFactory, IDisposable
     public string[] Infos(string containing) => _log.Infos.Where(m => m.Contains(containing, StringComparison.Ordinal)).ToArray();
 
     public string[] Warnings => _log.Warnings.ToArray();
+
+    public string[] Errors => _log.Errors.ToArray();
 
     public IWebTransfer Create(string url, string? path)
     {

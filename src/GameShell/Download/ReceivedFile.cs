@@ -1,0 +1,81 @@
+namespace GameShell;
+
+/// <summary>
+/// What a file download has received so far, for a reader that follows the file while it grows
+/// (the update's digest). Set on the main thread; read from the reader's thread.
+/// </summary>
+internal sealed class ReceivedFile
+{
+    private readonly object _gate = new();
+    private string _path;
+    private int _generation;
+    private long _available;
+    private bool _complete;
+
+    public ReceivedFile(string path, long available)
+    {
+        _path = path;
+        _available = available;
+    }
+
+    /// <summary>Told of every change; called on the main thread.</summary>
+    public Action? Changed { get; set; }
+
+    /// <summary>The file's current path, its generation, how many of its first bytes are final, and whether that is all of it.</summary>
+    public (string Path, int Generation, long Available, bool Complete) Now
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return (_path, _generation, _available, _complete);
+            }
+        }
+    }
+
+    /// <summary>The first <paramref name="available"/> bytes of the file are written and stay.</summary>
+    public void Grew(long available)
+    {
+        lock (_gate)
+        {
+            if (available == _available)
+            {
+                return;
+            }
+            if (available < _available)
+            {
+                // Bytes once reported are gone: what was read of them no longer counts.
+                _generation++;
+            }
+            _available = available;
+        }
+        Changed?.Invoke();
+    }
+
+    /// <summary>The file starts over (a whole answer replaced it, or it was deleted): nothing read of it counts.</summary>
+    public void StartedOver()
+    {
+        lock (_gate)
+        {
+            _generation++;
+            _available = 0;
+        }
+        Changed?.Invoke();
+    }
+
+    /// <summary>The download is complete: the file is at <paramref name="path"/>, <paramref name="length"/> bytes long.</summary>
+    public void Completed(string path, long length)
+    {
+        lock (_gate)
+        {
+            _path = path;
+            if (length < _available)
+            {
+                _generation++;
+            }
+            _available = length;
+            _complete = true;
+        }
+        Changed?.Invoke();
+    }
+}

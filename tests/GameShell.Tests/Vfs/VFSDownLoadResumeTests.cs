@@ -1,0 +1,83 @@
+using System.Collections;
+using System.Security.Cryptography;
+using GameShell.Tests.Download;
+using GameShell.TestSupport;
+
+namespace GameShell.Tests.Vfs;
+
+/// <summary>
+/// A pack update stopped mid-download, as a killed app leaves it, and run again: the digest takes
+/// in the bytes held from before and the rest as it arrives, whatever the server answers.
+/// </summary>
+public sealed class VFSDownLoadResumeTests : IDisposable
+{
+    private const int HeldBytes = 500_001;
+
+    private readonly DownloadRig _rig = new();
+
+    public VFSDownLoadResumeTests()
+    {
+        VFSDefine.DataPaths = _rig.Engine.Paths;
+    }
+
+    public void Dispose() => _rig.Dispose();
+
+    public static TheoryData<bool, bool> Modes => new()
+    {
+        { true, true },
+        { true, false },
+        { false, true },
+        { false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void An_update_taken_up_again_checks_the_whole_pack_and_mounts_it(bool memoryMode, bool honourRange)
+    {
+        var content = DownloadRig.RandomBody(1_300_000, 11);
+        var pack = Pack(12, content);
+        var md5 = Convert.ToHexStringLower(MD5.HashData(pack));
+        var remote = $"/cdn/vfs/Dll_Packer_12_{md5}";
+        var served = _rig.Server.Serve(remote, pack).Then(ServeFault.StallAfter(HeldBytes, TimeSpan.FromSeconds(30)));
+        served.HonourRange = honourRange;
+        var manifest = new ResVersionConfig
+        {
+            Packers = [new PackResConfig { PackName = "Dll", Name = "Dll_Packer_12", Version = 12, SplitCount = 1, Size = pack.Length, MD5 = md5 }],
+        };
+        VFSManager.Instance.IsUseByte = memoryMode;
+        var root = _rig.Server.UrlFor("/cdn");
+
+        var killed = new VFSDownLoad("Dll", manifest);
+        killed.InitDownLoad(root, null);
+        killed.Send();
+        _rig.RunUntil(() => killed.downLoadFiles[0].DownloadedBytes == HeldBytes, what: "the bytes before the stall");
+        killed.Dispose();
+
+        var job = new VFSDownLoad("Dll", manifest);
+        job.InitDownLoad(root, null);
+        job.Send();
+        _rig.RunUntil(() => !((IEnumerator)job).MoveNext(), what: "the update's downloads and digest");
+        job.FinishDownLoad();
+
+        Assert.Equal($"bytes={HeldBytes}-", _rig.Server.RequestsTo(remote)[^1].Range);
+        Assert.Equal(12, VFSManager.Instance.ReadVersion("Dll"));
+        Assert.Equal(content, VFSManager.Instance.Read("Dll", "code"));
+        // The downloaded file, its ".temp" part and its validator are all gone: the pack file holds the update.
+        Assert.DoesNotContain(Directory.GetFiles(VFSDefine.VFSRootPath), f => f.Contains("Dll_Packer_12", StringComparison.Ordinal));
+    }
+
+    private static byte[] Pack(uint version, byte[] content)
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            new VFSPackWriter(version, VFSPackType.Packer, null, [new VFSFile { FileName = "code", Size = content.Length }])
+                .Write(path, (_, output) => output.Write(content));
+            return File.ReadAllBytes(path);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}

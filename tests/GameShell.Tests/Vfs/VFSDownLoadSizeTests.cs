@@ -1,0 +1,64 @@
+using System.Collections;
+using System.Globalization;
+using GameShell.Tests.Download;
+
+namespace GameShell.Tests.Vfs;
+
+/// <summary>The manifest's size of an update against the length the CDN answers, and the disk check that rests on it.</summary>
+public sealed class VFSDownLoadSizeTests : IDisposable
+{
+    private const long Unbelievable = 1L << 60;
+
+    private readonly ScriptedDownloads _net = new();
+
+    public VFSDownLoadSizeTests()
+    {
+        VFSDefine.DataPaths = _net.Engine.Paths;
+    }
+
+    public void Dispose() => _net.Dispose();
+
+    public static TheoryData<long, long, long, bool, string?> Cases => new()
+    {
+        // manifest size, free bytes, length the CDN answers, update dropped, error logged
+        { 1000, 1L << 40, 1000, false, null },
+        { 1000, 1L << 40, 1200, false, "the manifest gives a size of 1000 bytes, the CDN answers 1200 bytes" },
+        { Unbelievable, 1L << 40, 1000, false, $"the manifest gives a size of {Unbelievable} bytes, the CDN answers 1000 bytes" },
+        { Unbelievable, 500, 1000, true, "not enough disk space for Dll_Packer_12: 1000 bytes needed, 500 bytes free" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_size_the_answer_contradicts_is_reported_as_that_and_only_a_real_shortage_as_a_full_disk(
+        long size, long free, long answered, bool dropped, string? error)
+    {
+        VFSDownLoad.FreeSpace = _ => free;
+        var manifest = new ResVersionConfig
+        {
+            Packers = [new PackResConfig { PackName = "Dll", Name = "Dll_Packer_12", Version = 12, Size = size, MD5 = "0123456789abcdef0123456789abcdef" }],
+        };
+        var job = new VFSDownLoad("Dll", manifest);
+        job.InitDownLoad("http://cdn.test/Android", null);
+
+        job.Send();
+        var transfer = Assert.Single(_net.Made);
+        Assert.True(transfer.IsSent);
+        transfer.Answer(200, ("Content-Length", answered.ToString(CultureInfo.InvariantCulture)));
+        _net.Step();
+        var waiting = ((IEnumerator)job).MoveNext();
+
+        Assert.Equal(!dropped, waiting);
+        Assert.Equal(dropped, transfer.IsDisposed);
+        var errors = _net.Errors;
+        if (error == null)
+        {
+            Assert.Empty(errors);
+        }
+        else
+        {
+            Assert.Contains(errors, e => e.Contains(error, StringComparison.Ordinal));
+        }
+        Assert.Equal(dropped, errors.Any(e => e.Contains("disk space", StringComparison.Ordinal)));
+        Assert.Equal(size == Unbelievable, _net.Warnings.Any(w => w.Contains("more than the whole disk", StringComparison.Ordinal)));
+    }
+}
