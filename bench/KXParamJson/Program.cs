@@ -1,6 +1,6 @@
 // Reads and writes one 10 KiB JSON object with nested objects and arrays, through KXParam and
 // through System.Text.Json's JsonNode, in alternating rounds of the same run; prints both rates
-// and their ratio. Run: dotnet run -c Release --project bench/KXParamJson
+// and the per-round ratio as min/median/max. Run: dotnet run -c Release --project bench/KXParamJson
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -11,19 +11,38 @@ var text = BuildSample(10 * 1024);
 Console.WriteLine($"sample: {text.Length} characters");
 Console.WriteLine($"KXParam round trip: {new KXParam(text).toJson().Length} characters; JsonNode: {StjNode.Parse(text)!.ToJsonString().Length}");
 
+// Rounds alternate which side runs first; each round gives one ratio, and the spread of the
+// ratios shows how much the machine's other work moved them.
+const int Rounds = 11;
 var kx = new List<double>();
 var stj = new List<double>();
-for (var round = 0; round < 7; round++)
+var ratios = new List<double>();
+for (var round = 0; round < Rounds; round++)
 {
-    kx.Add(Rate(() => new KXParam(text).toJson().Length));
-    stj.Add(Rate(() => StjNode.Parse(text)!.ToJsonString().Length));
+    double kxRate, stjRate;
+    if (round % 2 == 0)
+    {
+        kxRate = Rate(() => new KXParam(text).toJson().Length);
+        stjRate = Rate(() => StjNode.Parse(text)!.ToJsonString().Length);
+    }
+    else
+    {
+        stjRate = Rate(() => StjNode.Parse(text)!.ToJsonString().Length);
+        kxRate = Rate(() => new KXParam(text).toJson().Length);
+    }
+    kx.Add(kxRate);
+    stj.Add(stjRate);
+    ratios.Add(kxRate / stjRate);
 }
-// The best round of each is the least disturbed by the machine's other work.
-var kxBest = kx.Max();
-var stjBest = stj.Max();
-Console.WriteLine($"KXParam  read+write: {kxBest,10:F0} ops/s  ({kxBest * text.Length / 1e6:F1} M chars/s)");
-Console.WriteLine($"JsonNode read+write: {stjBest,10:F0} ops/s  ({stjBest * text.Length / 1e6:F1} M chars/s)");
-Console.WriteLine($"ratio KXParam/JsonNode: {kxBest / stjBest:F2} (target >= 0.50)");
+Console.WriteLine($"KXParam  read+write ops/s, min/median/max: {Spread(kx, "F0")}");
+Console.WriteLine($"JsonNode read+write ops/s, min/median/max: {Spread(stj, "F0")}");
+Console.WriteLine($"ratio KXParam/JsonNode per round, min/median/max: {Spread(ratios, "F2")} (target: median >= 0.60)");
+
+static string Spread(List<double> values, string format)
+{
+    var sorted = values.Order().ToList();
+    return string.Join(" / ", new[] { sorted[0], sorted[sorted.Count / 2], sorted[^1] }.Select(v => v.ToString(format, CultureInfo.InvariantCulture)));
+}
 
 static double Rate(Func<int> work)
 {
@@ -34,7 +53,7 @@ static double Rate(Func<int> work)
     }
     var watch = Stopwatch.StartNew();
     var count = 0;
-    while (watch.Elapsed < TimeSpan.FromSeconds(1))
+    while (watch.Elapsed < TimeSpan.FromSeconds(0.5))
     {
         sink += work();
         count++;

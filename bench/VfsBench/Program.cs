@@ -15,6 +15,10 @@ try
     {
         TableBench.Run(Path.Combine(root, "table"));
     }
+    if (which is "all" or "check")
+    {
+        CheckBench.Run(Path.Combine(root, "check"));
+    }
     if (which is "all" or "merge")
     {
         MergeBench.Run(Path.Combine(root, "merge"));

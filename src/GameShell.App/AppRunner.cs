@@ -33,6 +33,7 @@ internal static class AppRunner
             }
             build = AppBuild.Open(options.AppDirectory);
             ShellApp.CheckSettings(build.Scene);
+            PrepareDataFolder(options.DataDirectory);
             var engine = build.CreateEngine(options.DataDirectory);
             if (options.CdnUrl != null)
             {
@@ -90,6 +91,29 @@ internal static class AppRunner
                 Log.RemoveSink(fileLog);
                 fileLog.Dispose();
             }
+        }
+    }
+
+    /// <summary>Creates the data folder when missing, with an error that says what is wrong with it.</summary>
+    /// <exception cref="IOException">The path is a file, or the folder cannot be created.</exception>
+    private static void PrepareDataFolder(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (File.Exists(full))
+        {
+            throw new IOException($"the data folder {full} is a file: give --data a folder");
+        }
+        try
+        {
+            Directory.CreateDirectory(full);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            throw new IOException($"cannot create the data folder {full}: permission denied");
+        }
+        catch (IOException e)
+        {
+            throw new IOException($"cannot create the data folder {full}: {e.Message}", e);
         }
     }
 

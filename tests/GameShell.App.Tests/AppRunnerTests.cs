@@ -42,6 +42,28 @@ public sealed class AppRunnerTests : IDisposable
         Assert.Contains(expected, output + string.Join("\n", _log.Errors), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("file", "the data folder {0} is a file")]
+    [InlineData("locked", "cannot create the data folder {0}: permission denied")]
+    public void A_data_folder_that_cannot_be_used_is_named_with_what_is_wrong(string kind, string expected)
+    {
+        var data = Path.Combine(_root, kind, "data");
+        Directory.CreateDirectory(Path.GetDirectoryName(data)!);
+        if (kind == "file")
+        {
+            File.WriteAllText(data, "");
+        }
+        int result;
+        using (new Unwritable(kind == "locked" ? [Path.GetDirectoryName(data)!] : []))
+        {
+            (result, _, _) = Run(["--app", RepoPaths.SampleApp, "--frames", "1", "--data", data]);
+        }
+
+        Assert.Equal(AppRunner.Failure, result);
+        var line = string.Format(System.Globalization.CultureInfo.InvariantCulture, expected, data);
+        Assert.Contains(_log.Errors, l => l.StartsWith(line, StringComparison.Ordinal));
+    }
+
     public static TheoryData<string, string> BrokenSettings => new()
     {
         { "AppConfig", "not base64 !!!" },
@@ -103,6 +125,27 @@ public sealed class AppRunnerTests : IDisposable
         Assert.Contains($"\"{Driver.AdvanceServiceUrlBakKey}\"", prefs, StringComparison.Ordinal);
         Assert.Contains("http://127.0.0.1:9/cdn", prefs, StringComparison.Ordinal);
         Assert.Contains(_log.Infos[0], File.ReadAllText(log), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_same_cdn_again_writes_nothing_so_a_read_only_data_folder_still_runs()
+    {
+        string[] args = ["--app", RepoPaths.SampleApp, "--frames", "2", "--cdn", "http://127.0.0.1:9/cdn"];
+        var (first, _, _) = Run(args);
+        var data = Path.Combine(_root, "data");
+        TestProcess.Reset();
+
+        int again;
+        string errors;
+        using (new Unwritable([data, .. Directory.GetFileSystemEntries(data)]))
+        {
+            (again, _, errors) = Run(args);
+        }
+
+        // Two frames do not reach the game either way; what matters is that the second run gets as far.
+        Assert.Equal(AppRunner.GameNotReached, first);
+        Assert.Equal(first, again);
+        Assert.DoesNotContain("prefs.json", errors, StringComparison.Ordinal);
     }
 
     private (int Code, string Output, string Errors) Run(string[] args)

@@ -42,6 +42,22 @@ public static class HotUpdateAssemblies
             il.Emit(OpCodes.Call, typeof(Log).GetMethod(nameof(Log.Info), [typeof(string)])!);
         });
 
+    /// <summary>
+    /// An assembly whose "UpdateCLR"."Start" calls a method the shell does not have: the code of a
+    /// game built for a newer shell. The call names the shell's real assembly and a real type in it
+    /// ("GameShell.Driver"), so loading works and binding fails when the entry runs.
+    /// </summary>
+    public static byte[] WithEntryNeedingANewerShell(string assemblyName)
+    {
+        var shell = typeof(GameShell.Driver).Assembly.GetName();
+        var newer = new PersistedAssemblyBuilder(new AssemblyName(shell.Name!) { Version = shell.Version }, typeof(object).Assembly);
+        var driver = newer.DefineDynamicModule(shell.Name!).DefineType(typeof(GameShell.Driver).FullName!, TypeAttributes.Public);
+        var missing = driver.DefineMethod("OnlyInANewerShell", MethodAttributes.Public | MethodAttributes.Static, typeof(void), Type.EmptyTypes);
+        missing.GetILGenerator().Emit(OpCodes.Ret);
+        driver.CreateType();
+        return Build(assemblyName, "UpdateCLR", il => il.Emit(OpCodes.Call, missing));
+    }
+
     private static byte[] Build(string assemblyName, string typeName, Action<ILGenerator> body)
     {
         var assembly = new PersistedAssemblyBuilder(new AssemblyName(assemblyName), typeof(object).Assembly);

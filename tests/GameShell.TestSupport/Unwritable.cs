@@ -21,6 +21,10 @@ public sealed class Unwritable : IDisposable
 
     private void Chattr(string flag)
     {
+        if (_paths.Length == 0)
+        {
+            return;
+        }
         var start = new ProcessStartInfo("chattr") { RedirectStandardError = true };
         start.ArgumentList.Add(flag);
         foreach (var path in _paths)

@@ -58,6 +58,38 @@ public sealed class PackToolTests : IDisposable
         Assert.Contains("a/b/c.txt", _tool.Out);
     }
 
+    [Theory]
+    [InlineData("a")]
+    [InlineData("a/b")]
+    [InlineData("z")]
+    [InlineData("z_tem")]
+    public void Extract_never_writes_through_a_link_already_in_the_folder(string link)
+    {
+        var dir = _tool.Folder("in", ("a/b/c.txt", Bytes("abc")), ("z", Bytes("zz")));
+        var pack = _tool.PathOf("pack");
+        _tool.Ok("pack", dir, "-o", pack, "--version", "1");
+        var outside = Directory.CreateDirectory(_tool.PathOf("outside")).FullName;
+        var target = _tool.PathOf("out");
+        var linkPath = Path.Combine(target, link);
+        Directory.CreateDirectory(Path.GetDirectoryName(linkPath)!);
+        var pointsTo = Path.Combine(outside, "x");
+        if (link.Contains('/', StringComparison.Ordinal) || link == "a")
+        {
+            Directory.CreateSymbolicLink(linkPath, outside);
+        }
+        else
+        {
+            File.CreateSymbolicLink(linkPath, pointsTo);
+        }
+
+        Assert.Equal(1, _tool.Run("extract", pack, target));
+
+        Assert.Contains(linkPath + " is a symbolic link", _tool.Error);
+        Assert.Empty(Directory.GetFileSystemEntries(outside));
+        // Refused before anything is written: no other file of the pack was extracted either.
+        Assert.DoesNotContain(Directory.GetFiles(target, "*", SearchOption.AllDirectories), f => new FileInfo(f).LinkTarget == null);
+    }
+
     [Fact]
     public void Extract_refuses_names_that_leave_the_folder_and_writes_nothing()
     {

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace GameShell.Platform.Json;
@@ -33,6 +34,9 @@ public static class JsonReader
     {
         private readonly string _text = text;
         private int _pos;
+
+        // One builder for every string with escapes in this text.
+        private StringBuilder? _builder;
 
         public JsonNode ParseDocument()
         {
@@ -185,7 +189,8 @@ public static class JsonReader
                 _pos += stop + 1;
                 return plain;
             }
-            var builder = new StringBuilder();
+            var builder = _builder ??= new StringBuilder();
+            builder.Clear();
             while (true)
             {
                 span = _text.AsSpan(_pos);
@@ -275,7 +280,36 @@ public static class JsonReader
             {
                 return null;
             }
-            return integer ? new JsonNumber(value, raw.ToString()) : new JsonNumber(value);
+            return integer || IsShortestDecimal(raw) ? new JsonNumber(value, raw.ToString()) : new JsonNumber(value);
+        }
+
+        /// <summary>
+        /// True when <paramref name="raw"/>, a number with a fraction, is already the shortest text of
+        /// its double, so the number keeps it instead of formatting the double again: no exponent, no
+        /// trailing zero, at most 15 significant digits (which a double tells apart) and not so small
+        /// that the shortest form switches to an exponent (below 0.0001).
+        /// </summary>
+        private static bool IsShortestDecimal(ReadOnlySpan<char> raw)
+        {
+            if (raw[^1] == '0' || raw.ContainsAny('e', 'E'))
+            {
+                return false;
+            }
+            var digits = raw.TrimStart('-');
+            var point = digits.IndexOf('.');
+            var significant = point;
+            if (digits[0] == '0')
+            {
+                var fraction = digits[(point + 1)..];
+                var zeros = fraction.Length - fraction.TrimStart('0').Length;
+                if (zeros > 3)
+                {
+                    return false;
+                }
+                significant = -zeros;
+            }
+            significant += digits.Length - point - 1;
+            return significant <= ExactIntegerDigits;
         }
 
         /// <summary>The JSON number grammar: -?(0|[1-9]\d*)(\.\d+)?([eE][+-]?\d+)?</summary>
@@ -340,6 +374,8 @@ public static class JsonReader
 
         private readonly char Peek() => _pos < _text.Length ? _text[_pos] : '\0';
 
+        // Called after every token; inlined, compact text pays one comparison for it.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void SkipWhiteSpace()
         {
             while (_pos < _text.Length && _text[_pos] is ' ' or '\t' or '\n' or '\r')

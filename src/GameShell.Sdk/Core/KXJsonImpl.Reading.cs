@@ -274,30 +274,20 @@ public static partial class KXJsonImpl
         }
     }
 
-    private static IList? ListByFirstElement(JsonArray array)
+    private static IList? ListByFirstElement(JsonArray array) => array[0] switch
     {
-        IList list;
-        Func<JsonNode, object> convert;
-        switch (array[0])
-        {
-            case JsonString:
-                (list, convert) = (new List<string>(array.Count), TextValue);
-                break;
-            case JsonNumber first when first.Text.Contains('.'):
-                (list, convert) = (new List<double>(array.Count), n => NumberValue(n));
-                break;
-            case JsonNumber:
-                (list, convert) = (new List<int>(array.Count), n => (int)NumberValue(n));
-                break;
-            case JsonBool:
-                (list, convert) = (new List<bool>(array.Count), n => BoolValue(n));
-                break;
-            case JsonObject:
-                (list, convert) = (new List<KXParam>(array.Count), n => n is JsonObject o ? ReadParam(o) : new KXParam(n.ToString()));
-                break;
-            default:
-                return null;
-        }
+        JsonString => Converted(array, TextValue),
+        JsonNumber first when first.Text.Contains('.') => Converted(array, NumberValue),
+        JsonNumber => Converted(array, static n => (int)NumberValue(n)),
+        JsonBool => Converted(array, BoolValue),
+        JsonObject => Converted(array, static n => n is JsonObject o ? ReadParam(o) : new KXParam(n.ToString())),
+        _ => null,
+    };
+
+    /// <summary>Every element but nulls, converted; typed, so numbers and flags are not boxed on the way.</summary>
+    private static List<T> Converted<T>(JsonArray array, Func<JsonNode, T> convert)
+    {
+        var list = new List<T>(array.Count);
         foreach (var item in array)
         {
             if (item.Kind != JsonNodeKind.Null)
@@ -311,6 +301,8 @@ public static partial class KXJsonImpl
     private static KXParam ReadParam(JsonObject json)
     {
         var param = new KXParam();
+        // Most members of a nested object are texts: room for all of them spares the map's regrowth.
+        param._mapStr.EnsureCapacity(json.Count);
         JSONObjectToKXEntity(json, param);
         return param;
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Text;
 using GameShell.Platform.Json;
 
 namespace KXSDK;
@@ -7,8 +8,16 @@ namespace KXSDK;
 /// <summary>Writing: entities, fields and lists into JSON nodes and text.</summary>
 public static partial class KXJsonImpl
 {
-    public static string KXEntityToJsonString(KXEntity obj, bool withNull, Type? jsonOutAttrType) =>
-        KXEntityToJSONObject(obj, withNull, jsonOutAttrType).ToString();
+    public static string KXEntityToJsonString(KXEntity obj, bool withNull, Type? jsonOutAttrType)
+    {
+        if (withNull)
+        {
+            return KXEntityToJSONObject(obj, withNull, jsonOutAttrType).ToString();
+        }
+        var output = new StringBuilder(256);
+        WriteEntity(output, obj, jsonOutAttrType);
+        return output.ToString();
+    }
 
     /// <summary>Writes the declared fields, then the string map (always as strings), then the object map.</summary>
     public static JsonObject KXEntityToJSONObject(KXEntity obj, bool withNull, Type? jsonOutAttrType)
@@ -175,4 +184,153 @@ public static partial class KXJsonImpl
     }
 
     private static string? FirstNonEmpty(params string?[] keys) => keys.FirstOrDefault(k => !string.IsNullOrEmpty(k));
+
+    /// <summary>
+    /// Writes the text of <see cref="KXEntityToJSONObject"/> straight out when no two members can
+    /// share a key (no declared fields, no key in both maps), which spares a node per value; an
+    /// entity whose members may meet goes through the tree, where a later member replaces an
+    /// earlier one in place.
+    /// </summary>
+    private static void WriteEntity(StringBuilder output, KXEntity obj, Type? perCall)
+    {
+        if (KXEntityFieldTable.For(obj.GetType()).Fields.Length > 0 || MapsShareAKey(obj))
+        {
+            KXEntityToJSONObject(obj, false, perCall).WriteTo(output);
+            return;
+        }
+        output.Append('{');
+        var first = true;
+        foreach (var (key, value) in obj._mapStr)
+        {
+            WriteKey(output, key, ref first);
+            JsonWriter.WriteString(output, value);
+        }
+        foreach (var (key, value) in obj._mapObj)
+        {
+            var type = value.GetType();
+            if (IsWritableScalar(type))
+            {
+                if (IsWritten(value))
+                {
+                    WriteKey(output, key, ref first);
+                    WriteScalar(output, value, perCall);
+                }
+            }
+            else if (type != typeof(string) && value is IList list)
+            {
+                WriteKey(output, key, ref first);
+                WriteList(output, list, perCall);
+            }
+            else
+            {
+                LogErr("\nKXJson not surpport type: " + type.Name);
+            }
+        }
+        output.Append('}');
+    }
+
+    private static bool MapsShareAKey(KXEntity obj)
+    {
+        foreach (var key in obj._mapObj.Keys)
+        {
+            if (obj._mapStr.ContainsKey(key))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static void WriteKey(StringBuilder output, string key, ref bool first)
+    {
+        if (!first)
+        {
+            output.Append(',');
+        }
+        first = false;
+        JsonWriter.WriteString(output, key);
+        output.Append(':');
+    }
+
+    private static void WriteList(StringBuilder output, IList list, Type? perCall)
+    {
+        // The lists reading makes most often, walked typed: an int is not boxed to be written.
+        switch (list)
+        {
+            case List<string> texts:
+                WriteItems(output, texts, static (o, t) => JsonWriter.WriteString(o, t));
+                return;
+            case List<int> numbers:
+                WriteItems(output, numbers, static (o, n) => o.Append(n.ToString(CultureInfo.InvariantCulture)));
+                return;
+        }
+        output.Append('[');
+        var first = true;
+        foreach (var item in list)
+        {
+            if (item != null && IsWritableScalar(item.GetType()) && IsWritten(item))
+            {
+                if (!first)
+                {
+                    output.Append(',');
+                }
+                first = false;
+                WriteScalar(output, item, perCall);
+            }
+        }
+        output.Append(']');
+    }
+
+    private static void WriteItems<T>(StringBuilder output, List<T> items, Action<StringBuilder, T> write)
+    {
+        output.Append('[');
+        var first = true;
+        foreach (var item in items)
+        {
+            if (item != null)
+            {
+                if (!first)
+                {
+                    output.Append(',');
+                }
+                first = false;
+                write(output, item);
+            }
+        }
+        output.Append(']');
+    }
+
+    /// <summary>False for the values <see cref="ScalarNode"/> leaves out: numbers JSON cannot hold.</summary>
+    private static bool IsWritten(object val) => val switch
+    {
+        float f => float.IsFinite(f),
+        double d => double.IsFinite(d),
+        _ => true,
+    };
+
+    /// <summary>The text of <see cref="ScalarNode"/>'s node for a value it writes.</summary>
+    private static void WriteScalar(StringBuilder output, object val, Type? perCall)
+    {
+        switch (val)
+        {
+            case string s:
+                JsonWriter.WriteString(output, s);
+                break;
+            case int i:
+                output.Append(i.ToString(CultureInfo.InvariantCulture));
+                break;
+            case long l:
+                output.Append(l.ToString(CultureInfo.InvariantCulture));
+                break;
+            case bool b:
+                output.Append(b ? "true" : "false");
+                break;
+            case KXEntity e:
+                WriteEntity(output, e, perCall);
+                break;
+            default:
+                ScalarNode(val, false, perCall)!.WriteTo(output);
+                break;
+        }
+    }
 }

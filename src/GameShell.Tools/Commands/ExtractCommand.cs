@@ -13,7 +13,8 @@ internal sealed class ExtractCommand : ICommand
         Usage: gameshell extract PACK DIR
 
         Writes every file of PACK below DIR (created if missing), a name's "/" parts becoming
-        folders. Names that would reach outside DIR are refused before anything is written.
+        folders. Names that would reach outside DIR, and symbolic links already inside DIR on the
+        way to a file, are refused before anything is written.
 
         """;
 
@@ -30,6 +31,10 @@ internal sealed class ExtractCommand : ICommand
         pack.InitLoadFiles();
         var root = Path.GetFullPath(positionals[1]);
         var targets = pack.vfsFiles!.Values.ToDictionary(f => f, f => PackFiles.PathBelow(root, f.FileName));
+        foreach (var target in targets.Values)
+        {
+            RefuseLinks(root, target);
+        }
         var progress = console.Progress();
         long done = 0;
         var total = targets.Keys.Sum(f => f.Size);
@@ -42,5 +47,26 @@ internal sealed class ExtractCommand : ICommand
         }
         console.Out.WriteLine($"extracted {targets.Count} files into {root}");
         return CommandRunner.Success;
+    }
+
+    // A link already in DIR (a folder, the file, or the file written aside) would carry the write
+    // to wherever it points, outside DIR.
+    private static void RefuseLinks(string root, string target)
+    {
+        var steps = new List<string>();
+        var path = root;
+        foreach (var part in Path.GetRelativePath(root, target).Split(Path.DirectorySeparatorChar))
+        {
+            path = Path.Combine(path, part);
+            steps.Add(path);
+        }
+        steps.Add(target + "_tem");
+        foreach (var step in steps)
+        {
+            if (new FileInfo(step).LinkTarget is { } link)
+            {
+                throw new ToolException($"{step} is a symbolic link (to {link}); extract does not write through links. Remove it or extract into another folder; nothing was written.");
+            }
+        }
     }
 }

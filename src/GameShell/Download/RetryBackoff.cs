@@ -3,8 +3,8 @@ namespace GameShell;
 /// <summary>
 /// The waits of a retry loop: the first retry after <see cref="FirstDelay"/> seconds, each further
 /// one twice as long up to <see cref="MaxDelay"/>, every wait spread at random by ±<see cref="Jitter"/>
-/// of itself so that clients which failed together do not come back together. <see cref="Reset"/>
-/// after a success starts the series again.
+/// of itself so that clients which failed together do not come back together. One series per
+/// retry loop: a download's ends with its success, and the next download starts from the first wait.
 /// </summary>
 public sealed class RetryBackoff
 {
@@ -25,7 +25,7 @@ public sealed class RetryBackoff
 
     public double Jitter { get; }
 
-    /// <summary>Failures since the last success.</summary>
+    /// <summary>Failures counted so far.</summary>
     public int Failures { get; private set; }
 
     /// <summary>The retry settings of <paramref name="config"/>, or their defaults when there is none.</summary>
@@ -43,6 +43,4 @@ public sealed class RetryBackoff
         Failures++;
         return nominal * (1 + Jitter * (2 * _random.NextDouble() - 1));
     }
-
-    public void Reset() => Failures = 0;
 }

@@ -44,10 +44,6 @@ public partial class Driver
     private IEnumerator UpdateDllPack()
     {
         var manifest = ConfigManager.Ins.ResVersionConfig;
-        if (NeedsNewerShell(manifest))
-        {
-            yield break;
-        }
         var waiting = false;
         while (s_updateLock == null)
         {
@@ -67,6 +63,7 @@ public partial class Driver
                 {
                     Log.Info($"[Driver] another instance is updating the packs in {VFSDefine.VFSRootPath}; waiting for it");
                     DriverLoadView.Instance.SetNotice(UpdateWaitNotice);
+                    _startupWork.Enter("waiting for another instance to finish updating the packs in " + VFSDefine.VFSRootPath);
                     waiting = true;
                 }
                 yield return null;

@@ -92,6 +92,11 @@ public partial class Driver
             yield return InitResVersion();
             timeRecorder.End(resVersion);
         }
+        if (NeedsNewerShell(ConfigManager.Ins.ResVersionConfig))
+        {
+            _startupWork.Enter("the game on the CDN needs a newer app");
+            yield break;
+        }
         yield return UpdateDllPack();
         if (VFSManager.Instance.ReadVersion(VFSPackerNames.Dll) < 0)
         {

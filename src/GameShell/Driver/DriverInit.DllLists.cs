@@ -9,7 +9,19 @@ public static partial class DriverInit
     public static byte[]? ReadDllBytes(string dlllistFileName)
     {
         var stored = VFSManager.Instance.Read(VFSPackerNames.Dll, dlllistFileName);
-        return stored == null ? null : ZLibData.Decompress(stored, dlllistFileName);
+        if (stored == null)
+        {
+            return null;
+        }
+        try
+        {
+            return ZLibData.Decompress(stored, dlllistFileName);
+        }
+        catch (InvalidDataException e)
+        {
+            var pack = VFSManager.Instance.SourceOf(VFSPackerNames.Dll, dlllistFileName) ?? "in memory";
+            throw new InvalidDataException($"Pack {pack}: {e.Message}", e);
+        }
     }
 
     /// <summary>The names in the named list file of the "Dll" pack; empty when the pack has no such file.</summary>

@@ -17,13 +17,19 @@ internal sealed class StreamingDigest : IDisposable
     private static readonly TimeSpan s_recheck = TimeSpan.FromMilliseconds(100);
 
     private readonly IReadOnlyList<ReceivedFile> _parts;
+    private readonly bool _startWriteBack;
     private readonly SemaphoreSlim _changed = new(0);
     private readonly CancellationTokenSource _cancel = new();
     private readonly Task<string> _work;
 
-    public StreamingDigest(IReadOnlyList<ReceivedFile> parts)
+    /// <param name="startWriteBack">
+    /// Start the disk writes of what was read, for files that will be flushed to disk before they
+    /// are renamed: the flush then has little left to wait for.
+    /// </param>
+    public StreamingDigest(IReadOnlyList<ReceivedFile> parts, bool startWriteBack)
     {
         _parts = parts;
+        _startWriteBack = startWriteBack;
         foreach (var part in parts)
         {
             part.Changed = Wake;
@@ -97,6 +103,7 @@ internal sealed class StreamingDigest : IDisposable
     private bool HashWhole(ReceivedFile part, IncrementalHash md5, byte[] buffer, CancellationToken token)
     {
         SafeFileHandle? file = null;
+        FileWriteBack? writeBack = null;
         try
         {
             var generation = part.Now.Generation;
@@ -115,6 +122,7 @@ internal sealed class StreamingDigest : IDisposable
                 }
                 if (hashed < available && (file ??= TryOpen(path)) != null)
                 {
+                    writeBack ??= _startWriteBack ? new FileWriteBack(file!, 0) : null;
                     var chunk = buffer.AsSpan(0, (int)Math.Min(buffer.Length, available - hashed));
                     var read = VFSFileStream.ReadAt(file!, hashed, chunk);
                     // Bytes read while the file started over belong to no digest.
@@ -124,6 +132,7 @@ internal sealed class StreamingDigest : IDisposable
                     }
                     md5.AppendData(chunk[..read]);
                     hashed += read;
+                    writeBack?.Written(hashed);
                     if (read == chunk.Length)
                     {
                         continue;

@@ -182,7 +182,7 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
             download.SendWebRequest();
         }
         // Hashed while they arrive; bytes a resumed download already holds are read first.
-        _digest = new StreamingDigest(downLoadFiles.Select(d => d.Received!).ToList());
+        _digest = NewDigest();
     }
 
     /// <summary>
@@ -214,7 +214,7 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
             throw new InvalidOperationException($"The update of {VFSName} is finished before all its downloads are done.");
         }
         var expected = VersionConfig.GetConfig(DownLoadFileName)?.MD5 ?? "";
-        _digest ??= new StreamingDigest(downLoadFiles.Select(d => d.Received!).ToList());
+        _digest ??= NewDigest();
         var digest = _digest.Result() ?? "";
         if (!string.Equals(digest, expected, StringComparison.OrdinalIgnoreCase))
         {
@@ -296,6 +296,10 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         var localSize = VFSManager.Exists(localPath) ? new FileInfo(localPath).Length : 0;
         return size + localSize + size;
     }
+
+    // Memory mode and a join of several parts flush the result to disk before renaming it.
+    private StreamingDigest NewDigest() =>
+        new(downLoadFiles.Select(d => d.Received!).ToList(), startWriteBack: VFSManager.Instance.IsUseByte || downLoadFiles.Count > 1);
 
     private void RejectForSpace(long needed, long free)
     {

@@ -15,6 +15,7 @@ public class JsonReaderTests
     [InlineData("1e2", "100")]
     [InlineData("\"\\u4e2d\\/\\\"\\\\\\b\\f\\n\\r\\t\"", "\"中/\\\"\\\\\\b\\f\\n\\r\\t\"")]
     [InlineData("{\"a\":1,\"a\":2,\"b\":3}", "{\"a\":2,\"b\":3}")]
+    [InlineData("[123.45,-0.5,0.0001,0.00001,0.00012,1.250,123456789012.345,1234567890123.4567,0.1e1]", "[123.45,-0.5,0.0001,1E-05,0.00012,1.25,123456789012.345,1234567890123.4568,1]")]
     public void Reads_and_writes_back_compact(string text, string expected)
     {
         Assert.Equal(expected, JsonReader.Parse(text).ToString());

@@ -55,6 +55,27 @@ public class KXEntityWritingTests
         Assert.Equal(result.toJson(), result.ToString());
     }
 
+    public static TheoryData<string, KXEntity> Entities => new()
+    {
+        { "empty", new KXParam() },
+        { "texts and escapes", new KXParam().put("a", "1").put("中", "x\"\n") },
+        { "one key in both maps", new KXParam().put("a", "1").put("b", "2").putObj("a", new KXParam().put("c", "3")) },
+        { "keys differing in case", new KXParam().put("Key", "1").putObj("key", 2) },
+        { "typed lists", new KXParam().putObj("i", new List<int> { 1, -2 }).putObj("s", new List<string?> { "a", null, "b" })
+            .putObj("d", new List<double> { 0.5, double.NaN, 1e21 }).putObj("b", new List<bool> { true, false }) },
+        { "nested entities", new KXParam().putObj("p", new List<KXParam> { (KXParam)new KXParam().put("k", "v") })
+            .putObj("r", new KXResult { code = 2, msg = "m", data = (KXParam)new KXParam().put("x", "y") }) },
+        { "odd numbers", new KXParam().putObj("f", float.PositiveInfinity).putObj("g", 0.1f).putObj("l", long.MinValue).putObj("e", DayOfWeek.Friday) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Entities))]
+    public void The_text_is_the_written_tree_of_the_entity(string name, KXEntity param)
+    {
+        var tree = KXJsonImpl.KXEntityToJSONObject(param, false, null).ToString();
+        Assert.True(tree == param.toJson(), $"{name}: {param.toJson()} is not {tree}");
+    }
+
     [Fact]
     public void Only_seven_characters_are_escaped()
     {

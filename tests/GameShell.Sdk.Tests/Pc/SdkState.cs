@@ -8,6 +8,8 @@ internal static class SdkState
     /// <summary>
     /// What a new process starts with: an empty adapter registry, no init outcome, no global data,
     /// and a facade whose next call makes a new client (which builds its wrappers on its first init).
+    /// The SDK's part only (the same reset <see cref="GameShell.TestSupport.TestProcess.Reset"/> runs),
+    /// so the test's engine and log capture stay.
     /// </summary>
     public static void NewProcess() => SdkProcessState.ResetForTests();
 

@@ -25,20 +25,6 @@ public sealed class RetryBackoffTests
     }
 
     [Fact]
-    public void Reset_after_a_success_starts_again_at_the_first_wait()
-    {
-        var backoff = new RetryBackoff(0.25, 30, 0);
-        backoff.NextDelay();
-        backoff.NextDelay();
-        backoff.NextDelay();
-
-        backoff.Reset();
-
-        Assert.Equal(0, backoff.Failures);
-        Assert.Equal(0.25, backoff.NextDelay());
-    }
-
-    [Fact]
     public void Jitter_spreads_each_wait_within_its_share_either_way()
     {
         var backoff = new RetryBackoff(1, 1, 0.2, new Random(5));

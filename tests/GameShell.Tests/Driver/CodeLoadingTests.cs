@@ -51,8 +51,12 @@ public sealed class CodeLoadingTests
             [DriverDefine.PatchAotDllsName] = ZLibData.Compress([0x02, 0x00, 0x01, 0x61]),
         });
 
-        Assert.Throws<InvalidDataException>(() => DriverInit.GetDllFileList(DriverDefine.UpdateDllListsName));
+        var notZlib = Assert.Throws<InvalidDataException>(() => DriverInit.GetDllFileList(DriverDefine.UpdateDllListsName));
         Assert.Throws<InvalidDataException>(() => DriverInit.GetDllFileList(DriverDefine.PatchAotDllsName));
+        // The error names the entry and the pack file it came from.
+        Assert.Contains(DriverDefine.UpdateDllListsName, notZlib.Message);
+        Assert.Contains(VFSManager.Instance.SourceOf(VFSPackerNames.Dll, DriverDefine.UpdateDllListsName)!, notZlib.Message);
+        Assert.EndsWith("/" + VFSPackerNames.Dll, VFSManager.Instance.SourceOf(VFSPackerNames.Dll, DriverDefine.UpdateDllListsName));
     }
 
     [Fact]

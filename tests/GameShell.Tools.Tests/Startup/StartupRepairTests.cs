@@ -71,6 +71,30 @@ public sealed class StartupRepairTests : IDisposable
         Assert.Empty(_rig.RequestsFor("/vfs/"));
     }
 
+    [Theory]
+    [InlineData(VFSCheckLevel.Digest, "differs from the")]
+    [InlineData(VFSCheckLevel.Structure, "could not be loaded")]
+    public void A_changed_byte_in_the_data_is_found_before_the_plan_only_at_the_digest_level(VFSCheckLevel level, string found)
+    {
+        _rig.Publish(1);
+        _rig.ServeCdn();
+        _rig.Start(_rig.AppConfig(UpdateType.Update));
+        Assert.Equal(1, _rig.RunStartup());
+        var bytes = File.ReadAllBytes(_rig.LocalPack);
+        // The last byte of the data area: the structure still holds.
+        bytes[^1] ^= 0x01;
+        File.WriteAllBytes(_rig.LocalPack, bytes);
+        var config = _rig.AppConfig(UpdateType.Update);
+        config.PackCheckLevel = level;
+
+        _rig.Start(config);
+
+        Assert.Equal(1, _rig.RunStartup());
+        Assert.Contains(_rig.Log.Warnings, l => l.Contains(found, StringComparison.Ordinal));
+        Assert.Equal(2, _rig.RequestsFor("/vfs/").Count);
+        Assert.Equal(bytes, File.ReadAllBytes(_rig.LocalPack + VFSPackHealth.DamagedSuffix));
+    }
+
     [Fact]
     public void Code_that_fails_to_load_from_the_published_bytes_ends_the_start_up_without_fetching_them_again()
     {

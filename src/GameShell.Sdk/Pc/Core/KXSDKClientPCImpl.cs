@@ -195,20 +195,13 @@ public class KXSDKClientPCImpl : KXClient
             }
             catch (Exception ex)
             {
+                // The factory is the adapter's own code, supplied with the game: whatever it throws is
+                // logged and the default wrapper takes its place, so one broken adapter stops no other.
                 KXPCLog.Error("found GetAdapterWrapper(), but invoke error: " + ex);
             }
         }
-        AdapterWrapperDefault wrapper;
-        try
-        {
-            wrapper = new AdapterWrapperDefault(adapter);
-        }
-        catch (Exception ex)
-        {
-            KXPCLog.Error("new AdapterWrapperDefault(Adapter " + adapter + ") error: " + ex);
-            return;
-        }
-        AddWrapper(wrapper);
+        // The default wrapper only keeps the adapter and its class, so making it cannot fail.
+        AddWrapper(new AdapterWrapperDefault(adapter));
     }
 
     /// <summary>Calls <paramref name="apiName"/> (or its "Inject" variant) on every adapter that offers it.</summary>

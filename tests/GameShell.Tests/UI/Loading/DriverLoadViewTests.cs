@@ -148,6 +148,8 @@ public sealed class DriverLoadViewTests
         // The driver's first frame binds the view and starts the animation.
         scene.Frame(1.0 / 30);
         var task = driver._loadingCor!;
+        // Checked now: once the manifest has failed a few times the retry notice takes the line over.
+        Assert.Equal("启动中", scene.Label(Notice).Value);
         var seen = new List<float> { view.progress };
         for (var i = 0; i < 200 && !task.IsDone; i++)
         {
@@ -158,7 +160,6 @@ public sealed class DriverLoadViewTests
         Assert.True(task.IsDone);
         Assert.Equal(0.2f, view.progress);
         Assert.Equal("20%", scene.Label(Percent).Value);
-        Assert.Equal("启动中", scene.Label(Notice).Value);
         // About 0.0022 a frame, never past the target, and about 90 frames in all.
         Assert.InRange(seen[1] - seen[0], 0.0021f, 0.0024f);
         Assert.All(seen.Zip(seen.Skip(1)), p => Assert.True(p.Second >= p.First && p.Second <= 0.2f));

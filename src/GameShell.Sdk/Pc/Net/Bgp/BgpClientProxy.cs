@@ -39,7 +39,9 @@ public sealed partial class BgpClientProxy
     private readonly BgpAdapter _impl;
     private readonly string _msgPrefix;
     private IBgpRequest? requestImpl;
-    private volatile bool _isBackReserve;
+    // 1 once a speed test has passed for this request; set by compare-and-swap, so when outcomes
+    // arrive on several threads exactly one pass wins.
+    private int _isBackReserve;
     private long reserveValidTime = -1;
     private string _traceId = "";
     private string _mainHost = "";
@@ -179,71 +181,90 @@ public sealed partial class BgpClientProxy
             back(BgpCode.CANCEL, _msgPrefix + BgpTexts.RoutersUsedUp, new BgpResponse());
             return;
         }
-        var routerUrl = routers[index];
+        var walk = new RouterWalk(index, routers[index], mainHost, routers, param, traceId, back);
         if (checkLastBackIsNull(mainHost))
         {
-            var blocked = new BgpResponse
-            {
-                httpCode = -1,
-                msg = _msgPrefix + BgpTexts.LastRouterNull,
-                time = 0,
-                rawUrl = param.url ?? "",
-                requestUrl = routerUrl,
-            };
-            LogReqErr(Err_last_routerList_null, routerUrl, traceId, blocked);
-            back(BgpCode.FAIL, blocked.msg, blocked);
+            FailOnRecentEmptyAnswer(walk);
             return;
         }
-        void Next() => RequestRouterAt(index + 1, mainHost, routers, param, traceId, back);
-        void OnHosts(List<string> hosts, BgpResponse response)
+        AskRouter(walk, repeated: false);
+    }
+
+    /// <summary>A router answered with no host lately: level 2 is skipped for this main host.</summary>
+    private void FailOnRecentEmptyAnswer(RouterWalk walk)
+    {
+        var blocked = new BgpResponse
         {
-            LogReqErr(Succ_routerList, routerUrl, traceId, response);
-            if (hosts.Count == 0)
-            {
-                saveRouterBackNull(mainHost);
-                LogReqErr(Err_routerList_null, routerUrl, traceId, response);
-                Next();
-                return;
-            }
-            DoTestReserveSpeed(hosts, traceId, (passed, host, testUrl, testResponse) =>
-            {
-                if (!passed)
-                {
-                    LogReqErr(Err_routerList_check, testUrl, traceId, testResponse);
-                    back(BgpCode.FAIL, _msgPrefix + BgpTexts.SpeedTestAllFailed, testResponse);
-                    return;
-                }
-                var reserveUrl = ReplaceHost(param.url!, host);
-                DoRequest(reserveUrl, BgpCode.TYPE_RESERVE, param, (code, msg, response) =>
-                {
-                    var finished = IsFinishReq(code, response!);
-                    LogReqErr(finished ? Succ_router_api_res : Err_router_api_res, reserveUrl, traceId, response!);
-                    back(code, msg, response);
-                }, requestImpl);
-            });
+            httpCode = -1,
+            msg = _msgPrefix + BgpTexts.LastRouterNull,
+            time = 0,
+            rawUrl = walk.Param.url ?? "",
+            requestUrl = walk.RouterUrl,
+        };
+        LogReqErr(Err_last_routerList_null, walk.RouterUrl, walk.TraceId, blocked);
+        walk.Back(BgpCode.FAIL, blocked.msg, blocked);
+    }
+
+    /// <summary>Asks the walk's router; a failed first request is reported and repeated once, a failed repeat moves on to the next router.</summary>
+    private void AskRouter(RouterWalk walk, bool repeated) => DoRequestRouter(walk.RouterUrl, walk.MainHost, (ok, hosts, response) =>
+    {
+        if (ok)
+        {
+            OnRouterHosts(walk, hosts, response);
+            return;
         }
-        DoRequestRouter(routerUrl, mainHost, (ok, hosts, response) =>
+        LogReqErr(repeated ? Err_routerList_all_res : Err_routerList_res, walk.RouterUrl, walk.TraceId, response);
+        if (repeated)
         {
-            if (ok)
+            NextRouter(walk);
+        }
+        else
+        {
+            AskRouter(walk, repeated: true);
+        }
+    });
+
+    /// <summary>An empty list marks the main host and moves on; hosts are speed-tested, and the request goes to the first that passes.</summary>
+    private void OnRouterHosts(RouterWalk walk, List<string> hosts, BgpResponse response)
+    {
+        LogReqErr(Succ_routerList, walk.RouterUrl, walk.TraceId, response);
+        if (hosts.Count == 0)
+        {
+            saveRouterBackNull(walk.MainHost);
+            LogReqErr(Err_routerList_null, walk.RouterUrl, walk.TraceId, response);
+            NextRouter(walk);
+            return;
+        }
+        DoTestReserveSpeed(hosts, walk.TraceId, (passed, host, testUrl, testResponse) =>
+        {
+            if (!passed)
             {
-                OnHosts(hosts, response);
+                // Every reserve host failed its test: the walk ends here, without the next router.
+                LogReqErr(Err_routerList_check, testUrl, walk.TraceId, testResponse);
+                walk.Back(BgpCode.FAIL, _msgPrefix + BgpTexts.SpeedTestAllFailed, testResponse);
                 return;
             }
-            LogReqErr(Err_routerList_res, routerUrl, traceId, response);
-            DoRequestRouter(routerUrl, mainHost, (okAgain, hostsAgain, responseAgain) =>
-            {
-                if (okAgain)
-                {
-                    OnHosts(hostsAgain, responseAgain);
-                }
-                else
-                {
-                    LogReqErr(Err_routerList_all_res, routerUrl, traceId, responseAgain);
-                    Next();
-                }
-            });
+            RequestOnReserve(walk, host);
         });
     }
+
+    /// <summary>The caller's request on the reserve host; its outcome, reported either way, is the chain's.</summary>
+    private void RequestOnReserve(RouterWalk walk, string host)
+    {
+        var reserveUrl = ReplaceHost(walk.Param.url!, host);
+        DoRequest(reserveUrl, BgpCode.TYPE_RESERVE, walk.Param, (code, msg, response) =>
+        {
+            var finished = IsFinishReq(code, response!);
+            LogReqErr(finished ? Succ_router_api_res : Err_router_api_res, reserveUrl, walk.TraceId, response!);
+            walk.Back(code, msg, response);
+        }, requestImpl);
+    }
+
+    private void NextRouter(RouterWalk walk) =>
+        RequestRouterAt(walk.Index + 1, walk.MainHost, walk.Routers, walk.Param, walk.TraceId, walk.Back);
+
+    /// <summary>Where the router walk stands: the router at <paramref name="Index"/> and what the walk carries from router to router.</summary>
+    private sealed record RouterWalk(int Index, string RouterUrl, string MainHost, List<string> Routers, BgpParam Param, string TraceId, BgpBack Back);
 
     private void DoRequestRouter(string routerUrl, string mainHost, Action<bool, List<string>, BgpResponse> back)
     {
@@ -278,7 +299,7 @@ public sealed partial class BgpClientProxy
 
     private void DoTestReserveSpeed(List<string> hosts, string traceId, Action<bool, string, string, BgpResponse> reserveBack)
     {
-        _isBackReserve = false;
+        Volatile.Write(ref _isBackReserve, 0);
         var count = 0;
         foreach (var host in hosts)
         {
@@ -291,9 +312,8 @@ public sealed partial class BgpClientProxy
                 var passed = code == BgpCode.SUCC && !string.IsNullOrEmpty(response!.data)
                     && response.data.StartsWith(BgpTexts.AnswerMarker, StringComparison.Ordinal);
                 LogReqErr(passed ? Succ_router_check : Err_router_check1, testUrl, traceId, response!);
-                if (passed && !_isBackReserve)
+                if (passed && Interlocked.CompareExchange(ref _isBackReserve, 1, 0) == 0)
                 {
-                    _isBackReserve = true;
                     var json = new BgpJsonImpl<string>(response!.data);
                     if (json.HasKey(BgpTexts.LifetimeKey))
                     {
@@ -302,7 +322,7 @@ public sealed partial class BgpClientProxy
                     }
                     reserveBack(true, host, testUrl, response);
                 }
-                else if (finished == hosts.Count && !_isBackReserve)
+                else if (finished == hosts.Count && Volatile.Read(ref _isBackReserve) == 0)
                 {
                     reserveBack(false, host, testUrl, response!);
                 }
