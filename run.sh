@@ -15,12 +15,21 @@ done
 set -- ${args[@]+"${args[@]}"}
 . scripts/ensure-deps.sh
 gameshell_ensure_deps
-dotnet build src/GameShell.App -nologo -v q
+shell_build=src/GameShell.App/bin/Release/net10.0
+dotnet build src/GameShell.App -c Release -nologo -v q
 # The app's own help needs no CDN, window or screenshot.
 if [[ " $* " == *" --help "* ]]; then
-  exec dotnet src/GameShell.App/bin/Debug/net10.0/GameShell.App.dll --help
+  exec dotnet "$shell_build/GameShell.App.dll" --help
 fi
 scripts/publish-sample.sh .out
+# The shell as players get it: the player build for this machine (self-contained, ReadyToRun, the
+# launcher named after the game) in .out/shell, made again only when the shell's build changed.
+case "$(uname -m)" in aarch64|arm64) rid=linux-arm64 ;; *) rid=linux-x64 ;; esac
+shell_sum=$(cat "$shell_build"/*.dll | md5sum | cut -d' ' -f1)
+if [ "$(cat .out/shell.built-from 2>/dev/null)" != "$shell_sum" ] || [ ! -f .out/shell/GameShell.App.dll ]; then
+  dotnet src/GameShell.Tools/bin/Debug/net10.0/GameShell.Tools.dll app publish --app .out/app --rid "$rid" -o .out/shell --shell "$shell_build" --no-zip
+  echo "$shell_sum" >.out/shell.built-from
+fi
 # Stand-in SDK services beside the CDN; their two secrets are made fresh for every run. The SDK
 # is given "localhost" as its main service host, which the stand-ins refuse as an unreachable host
 # would be, so its acceleration client walks the routers to the reserve host 127.0.0.1.
@@ -69,7 +78,7 @@ if [ "$(cat "$stamp" 2>/dev/null)" != "$manifest_sum" ]; then
   mkdir -p .out/data
   echo "$manifest_sum" >"$stamp"
 fi
-app=(dotnet src/GameShell.App/bin/Debug/net10.0/GameShell.App.dll --app .out/app --cdn "$cdn" --data .out/data)
+app=(.out/shell/HelloGame --app .out/app --cdn "$cdn" --data .out/data)
 if [ -n "${DISPLAY:-}" ] || [[ " $* " == *" --headless "* ]]; then
   "${app[@]}" "$@"
   show_reports

@@ -42,6 +42,7 @@ public sealed class TimelinePictureTests : IDisposable
             Driver.timeRecorder.ShowTimeline();
             loop.Run(14);
             host.SaveScreenshot(shot);
+            TestPictures.Add(shot);
             display = engine.FindByName(TimeRecorder.DisplayObjectName)!.GetComponent<TimeRecorderDisplay>()!;
         }
 

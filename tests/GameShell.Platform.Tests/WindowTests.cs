@@ -27,6 +27,7 @@ public sealed class WindowTests : IDisposable
             loop.Run(3);
             host.SaveScreenshot(shot);
         }
+        TestPictures.Add(shot);
 
         var image = LoadImage(shot);
         try

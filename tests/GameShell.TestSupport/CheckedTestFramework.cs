@@ -9,7 +9,8 @@ namespace GameShell.TestSupport;
 /// set (<see cref="TestProcess.LeftOver"/>) or a temporary folder behind (<see cref="TestTemp"/>)
 /// is reported failed, with what it left, and that state is reset so the next test starts clean.
 /// State a fixture set before the test does not count; what is still there at the end of the run
-/// fails the run. Test assemblies opt in with
+/// fails the run. A failing test's pictures (<see cref="TestPictures"/>) are kept and its failure
+/// says where. Test assemblies opt in with
 /// <c>[assembly: TestFramework(CheckedTestFramework.TypeName, CheckedTestFramework.AssemblyName)]</c>.
 /// </summary>
 public sealed class CheckedTestFramework : XunitTestFramework
@@ -68,6 +69,7 @@ public sealed class CheckedTestFramework : XunitTestFramework
                 case ITestStarting:
                     _atStart = [.. TestProcess.LeftOver()];
                     TestTemp.TestStarting();
+                    TestPictures.TestStarting();
                     break;
                 case ITestPassed passed:
                     var left = LeftByTest();
@@ -79,6 +81,10 @@ public sealed class CheckedTestFramework : XunitTestFramework
                         message = new TestFailed(passed.Test, passed.ExecutionTime, passed.Output, error);
                     }
                     break;
+                case ITestFailed failed:
+                    LeftByTest();
+                    message = WithKeptPictures(failed);
+                    break;
                 case ITestResultMessage:
                     LeftByTest();
                     break;
@@ -89,6 +95,19 @@ public sealed class CheckedTestFramework : XunitTestFramework
         // The runner owns the inner bus.
         public void Dispose()
         {
+        }
+
+        private static ITestFailed WithKeptPictures(ITestFailed failed)
+        {
+            var kept = TestPictures.Keep(failed.Test.DisplayName);
+            if (kept == null)
+            {
+                return failed;
+            }
+            var messages = failed.Messages.ToArray();
+            messages[0] += $"\nPictures kept in {kept}";
+            return new TestFailed(failed.Test, failed.ExecutionTime, failed.Output, failed.ExceptionTypes, messages,
+                failed.StackTraces, failed.ExceptionParentIndices);
         }
 
         // The test's own leftovers (a fixture's state from before the test does not count), reset when there are any.

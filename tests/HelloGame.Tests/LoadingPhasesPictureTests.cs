@@ -53,17 +53,10 @@ public sealed class LoadingPhasesPictureTests : IDisposable
     [Fact]
     public async Task A_first_start_shows_the_download_then_the_games_loading_tasks_and_story_then_the_game_in_its_own_pictures()
     {
-        try
-        {
-            await RunThroughThePhases();
-        }
-        catch (Exception) when (Keep(Path.Combine(AppContext.BaseDirectory, "TestResults", "failed-pictures")))
-        {
-            // Keep never lets the filter catch: the failure goes on as it was, its pictures saved.
-        }
+        await RunThroughThePhases();
     }
 
-    private bool Keep(string folder)
+    private void Keep(string folder)
     {
         Directory.CreateDirectory(folder);
         foreach (var picture in _pictures)
@@ -71,7 +64,6 @@ public sealed class LoadingPhasesPictureTests : IDisposable
             File.Copy(picture, Path.Combine(folder, Path.GetFileName(picture)), overwrite: true);
         }
         _output.WriteLine($"pictures kept in {folder}");
-        return false;
     }
 
     private async Task RunThroughThePhases()
@@ -109,6 +101,7 @@ public sealed class LoadingPhasesPictureTests : IDisposable
                 var path = Path.Combine(_root, name + ".png");
                 host.SaveScreenshot(path);
                 _pictures.Add(path);
+                TestPictures.Add(path);
                 return path;
             }
 

@@ -15,8 +15,10 @@ internal sealed class CommandArgs
 
     public bool Help { get; private set; }
 
+    /// <param name="passOthers">Unknown options are kept among the positionals, in order, for a verb that hands them on.</param>
     /// <exception cref="UsageException">An unknown option, or an option without its value.</exception>
-    public static CommandArgs Parse(IReadOnlyList<string> args, IReadOnlyCollection<string> valueOptions, IReadOnlyCollection<string>? flagOptions = null)
+    public static CommandArgs Parse(IReadOnlyList<string> args, IReadOnlyCollection<string> valueOptions, IReadOnlyCollection<string>? flagOptions = null,
+        bool passOthers = false)
     {
         var parsed = new CommandArgs();
         for (var i = 0; i < args.Count; i++)
@@ -42,7 +44,7 @@ internal sealed class CommandArgs
             {
                 parsed._flags.Add(arg);
             }
-            else if (arg.StartsWith('-') && arg.Length > 1)
+            else if (arg.StartsWith('-') && arg.Length > 1 && !passOthers)
             {
                 throw new UsageException($"unknown option {arg}.");
             }
@@ -64,6 +66,9 @@ internal sealed class CommandArgs
         }
         return _positionals;
     }
+
+    /// <summary>The positionals, however many (a verb that hands them on).</summary>
+    public IReadOnlyList<string> Rest => _positionals;
 
     public bool Flag(string option) => _flags.Contains(option);
 

@@ -24,6 +24,8 @@ internal static class CommandRunner
         new PublishCommand(),
         new ServeCommand(),
         new EncodeTextCommand(),
+        new AppRunCommand(),
+        new AppPublishCommand(),
     ];
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
@@ -33,15 +35,20 @@ internal static class CommandRunner
             output.Write(Overview());
             return args.Count == 0 ? BadUsage : Success;
         }
-        var command = s_commands.FirstOrDefault(c => c.Name == args[0]);
+        // A verb's name may be two words ("app publish").
+        var command = s_commands.FirstOrDefault(c => c.Name.Split(' ').SequenceEqual(args.Take(c.Name.Count(ch => ch == ' ') + 1)));
         if (command == null)
         {
-            error.WriteLine($"gameshell: unknown command \"{args[0]}\". Run \"gameshell --help\" for the list.");
+            var known = s_commands.Where(c => c.Name.StartsWith(args[0] + " ", StringComparison.Ordinal)).Select(c => c.Name).ToList();
+            error.WriteLine(known.Count > 0
+                ? $"gameshell: \"{args[0]}\" needs one of: {string.Join(", ", known)}. Run \"gameshell --help\" for the list."
+                : $"gameshell: unknown command \"{args[0]}\". Run \"gameshell --help\" for the list.");
             return BadUsage;
         }
         try
         {
-            var parsed = CommandArgs.Parse(args.Skip(1).ToArray(), command.ValueOptions, command.FlagOptions);
+            var parsed = CommandArgs.Parse(args.Skip(command.Name.Count(ch => ch == ' ') + 1).ToArray(), command.ValueOptions, command.FlagOptions,
+                command.PassesOtherOptions);
             if (parsed.Help)
             {
                 output.Write(command.Usage);
@@ -66,7 +73,7 @@ internal static class CommandRunner
     {
         var width = s_commands.Max(c => c.Name.Length) + 2;
         var lines = s_commands.Select(c => "  " + c.Name.PadRight(width) + c.Summary);
-        return "Usage: gameshell COMMAND [ARGS]\n\nBuilds, inspects and publishes the packs of the virtual file system.\n\nCommands:\n"
+        return "Usage: gameshell COMMAND [ARGS]\n\nBuilds, inspects and publishes the packs of the virtual file system; runs the shell and makes player builds.\n\nCommands:\n"
             + string.Join("\n", lines)
             + "\n\nRun \"gameshell COMMAND --help\" for a command's arguments.\nExit codes: 0 success, 1 failure, 2 wrong usage.\n";
     }

@@ -17,6 +17,9 @@ internal interface ICommand
     /// <summary>Options without a value; any other word starting with "-" is refused.</summary>
     IReadOnlyCollection<string> FlagOptions => [];
 
+    /// <summary>Options the verb does not know are handed on (in <see cref="CommandArgs.Rest"/>) instead of refused.</summary>
+    bool PassesOtherOptions => false;
+
     /// <returns>The exit code.</returns>
     /// <exception cref="UsageException">The arguments are wrong.</exception>
     /// <exception cref="ToolException">The work cannot be done as asked.</exception>

@@ -1,6 +1,3 @@
-using System.Collections.Immutable;
-using System.Reflection.Metadata;
-using System.Reflection.PortableExecutable;
 using GameShell.Tools.Cli;
 
 namespace GameShell.Tools.Commands;
@@ -19,6 +16,8 @@ internal sealed class DllPackCommand : ICommand
         under its file name, "{DriverDefine.UpdateDllListsName}" listing the assemblies in the order given and
         "{DriverDefine.PatchAotDllsName}" listing the images. The shell loads the assemblies in that order and
         calls "{GameShell.Driver.EntryTypeName}"."{GameShell.Driver.EntryMethodName}" in the last one, so the last --assembly must define that type.
+        The shell's own assemblies ({string.Join(", ", AssemblyFile.ShellAssemblyNames.Order(StringComparer.Ordinal))}) are
+        left out with a warning: the shell supplies them at run time.
 
         Options:
           --assembly FILE  a hot-update assembly (repeat, in loading order; the entry's last)
@@ -50,10 +49,15 @@ internal sealed class DllPackCommand : ICommand
         }
 
         var stored = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        var assemblyNames = Add(stored, assemblies, "--assembly");
+        var kept = assemblies.Where(a => !IsShellAssembly(a, console)).ToList();
+        if (kept.Count == 0)
+        {
+            throw new ToolException("every --assembly is one of the shell's own assemblies; give the game's assemblies (its build output without the GameShell packages).");
+        }
+        var assemblyNames = Add(stored, kept, "--assembly");
         var imageNames = Add(stored, images, "--aot");
-        var entry = assemblies[^1];
-        if (!DefinesType(File.ReadAllBytes(entry), GameShell.Driver.EntryTypeName))
+        var entry = kept[^1];
+        if (!AssemblyFile.DefinesTopLevelType(File.ReadAllBytes(entry), GameShell.Driver.EntryTypeName))
         {
             throw new ToolException($"The last --assembly {entry} defines no type \"{GameShell.Driver.EntryTypeName}\"; put the assembly with the entry last.");
         }
@@ -65,6 +69,20 @@ internal sealed class DllPackCommand : ICommand
         PackFiles.WritePack(output, writer, (file, stream) => stream.Write(stored[file.FileName]), console.Progress());
         console.Out.WriteLine(
             $"packed {assemblyNames.Count} assemblies and {imageNames.Count} supplementary images ({writer.DataLength} bytes) into {output}, version {version}");
+    }
+
+    // The shell supplies its own assemblies at run time; a copy in the pack would load beside them
+    // and split their types in two, so it is left out, with a word on how to keep it out of the build.
+    private static bool IsShellAssembly(string path, ToolConsole console)
+    {
+        var name = File.Exists(path) ? AssemblyFile.Name(File.ReadAllBytes(path)) : null;
+        if (name == null || !AssemblyFile.ShellAssemblyNames.Contains(name))
+        {
+            return false;
+        }
+        console.Error.WriteLine($"gameshell dll-pack: warning: left out {path}: {name} is one of the shell's assemblies, which the shell supplies at run time. "
+            + "Reference the GameShell packages for compiling only (ExcludeAssets=\"runtime\") so the build leaves them out.");
+        return true;
     }
 
     // Each file goes in under its own file name, compressed; the names come back in the order given.
@@ -83,7 +101,7 @@ internal sealed class DllPackCommand : ICommand
                 throw new ToolException($"{option} {path}: the name \"{name}\" is taken by a list file of the pack; rename the file.");
             }
             var bytes = File.ReadAllBytes(path);
-            if (!IsAssemblyImage(bytes))
+            if (!AssemblyFile.IsAssemblyImage(bytes))
             {
                 throw new ToolException($"{option} {path} is not a managed assembly (no CLI metadata with an assembly definition).");
             }
@@ -94,25 +112,5 @@ internal sealed class DllPackCommand : ICommand
             names.Add(name);
         }
         return names;
-    }
-
-    private static bool IsAssemblyImage(byte[] bytes) => Read(bytes, metadata => metadata.IsAssembly);
-
-    private static bool DefinesType(byte[] bytes, string topLevelName) => Read(bytes, metadata =>
-        metadata.TypeDefinitions
-            .Select(metadata.GetTypeDefinition)
-            .Any(t => t.Namespace.IsNil && t.GetDeclaringType().IsNil && metadata.StringComparer.Equals(t.Name, topLevelName)));
-
-    private static bool Read(byte[] bytes, Func<MetadataReader, bool> check)
-    {
-        try
-        {
-            using var pe = new PEReader(ImmutableArray.Create(bytes));
-            return pe.HasMetadata && check(pe.GetMetadataReader());
-        }
-        catch (BadImageFormatException)
-        {
-            return false;
-        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using GameShell.Tools.Cli;
+using GameShell.Tools.Shell;
 
 namespace GameShell.Tools.Commands;
 
@@ -14,7 +15,7 @@ internal sealed class KeygenCommand : ICommand
     public string Summary => "make the ECDSA P-256 key pair that signs the manifest";
 
     public string Usage => $"""
-        Usage: gameshell keygen -o DIR [--force]
+        Usage: gameshell keygen -o DIR [--app APP_DIR] [--force]
 
         Writes a new ECDSA P-256 key pair into DIR: {PrivateKeyFileName} (PKCS#8, readable by
         the owner only; keep it out of the repository and off the CDN) and {PublicKeyFileName}.
@@ -22,12 +23,13 @@ internal sealed class KeygenCommand : ICommand
         the shell refuses manifests it did not sign.
 
         Options:
-          -o DIR     the folder for the two files (created if missing)
-          --force    replace an existing key pair (manifests signed with the old key stop being accepted)
+          -o DIR         the folder for the two files (created if missing)
+          --app APP_DIR  also put the public key into the AppConfig of that app build's scene
+          --force        replace an existing key pair (manifests signed with the old key stop being accepted)
 
         """;
 
-    public IReadOnlyCollection<string> ValueOptions { get; } = ["-o"];
+    public IReadOnlyCollection<string> ValueOptions { get; } = ["-o", "--app"];
 
     public IReadOnlyCollection<string> FlagOptions { get; } = ["--force"];
 
@@ -41,12 +43,21 @@ internal sealed class KeygenCommand : ICommand
         {
             throw new ToolException($"{privatePath} exists; give --force to replace the key pair.");
         }
+        var app = args.Optional("--app");
+        // Read before anything is written: a folder that is no app build stops the command.
+        var appConfig = app == null ? null : AppBuildConfig.Read(app);
         Directory.CreateDirectory(dir);
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         WritePrivate(privatePath, key.ExportPkcs8PrivateKeyPem());
         PackFiles.WriteAllBytes(publicPath, System.Text.Encoding.ASCII.GetBytes(key.ExportSubjectPublicKeyInfoPem() + "\n"));
         console.Out.WriteLine($"wrote {privatePath} and {publicPath}");
         console.Out.WriteLine($"ResVersionPublicKey: {PublicKeyLine(key)}");
+        if (appConfig != null)
+        {
+            appConfig.Config[nameof(AppConfig.ResVersionPublicKey)] = PublicKeyLine(key);
+            appConfig.Save();
+            console.Out.WriteLine($"set ResVersionPublicKey in {appConfig.ScenePath}");
+        }
         return CommandRunner.Success;
     }
 

@@ -35,12 +35,12 @@ public sealed record DownloadFailure(DownloadFailureKind Kind, int StatusCode, s
         {
             return SignInRequired(status, "HTTP 511");
         }
-        if (status is >= 300 and < 400)
+        if (status is >= 300 and < 400 && transfer.GetResponseHeader("Location") != null)
         {
-            // The client follows redirects itself; a 3xx that reaches us is one it gave up on.
+            // The client follows redirects itself; a redirect that reaches us is one it gave up on.
             return new(DownloadFailureKind.RedirectLoop, status, "too many redirects (HTTP " + status.ToString(CultureInfo.InvariantCulture) + ")");
         }
-        if (status >= 400)
+        if (status >= 300)
         {
             return new(DownloadFailureKind.HttpStatus, status, StatusText(transfer.Error, status));
         }

@@ -121,6 +121,27 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_certificate_fails_the_request_with_what_was_wrong_and_the_certificates_dates()
+    {
+        var notBefore = DateTimeOffset.UtcNow.AddDays(30);
+        using var certificate = TestCertificates.SelfSigned(notBefore, notBefore.AddDays(90));
+        using var tls = LoopbackHttpServer.StartTls(certificate);
+        tls.Serve("/f", [1]);
+        using var request = new WebRequest(tls.UrlFor("/f"));
+        request.Send();
+        WaitUntil(() => request.IsDone);
+
+        var refused = Assert.IsType<CertificateRejectedException>(request.Exception);
+        Assert.Equal("CN=127.0.0.1", refused.Subject);
+        Assert.Contains("NotTimeValid", refused.Problems);
+        Assert.Equal(certificate.NotBefore.ToUniversalTime(), refused.NotBefore);
+        Assert.Equal(certificate.NotAfter.ToUniversalTime(), refused.NotAfter);
+        Assert.Equal(refused.Message, request.Error);
+        Assert.IsType<HttpRequestException>(refused.InnerException);
+        Assert.Empty(tls.Requests);
+    }
+
+    [Fact]
     public void Every_request_says_which_program_on_which_system_sends_it()
     {
         _server.Serve("/ua", [1]);

@@ -15,6 +15,8 @@ public sealed class DownloadFailureTests
         { 503, null, DownloadFailureKind.HttpStatus, "HTTP 503 Service Unavailable" },
         { 511, null, DownloadFailureKind.SignInRequired, DownloadFailure.SignInText + " (HTTP 511)" },
         { 302, null, DownloadFailureKind.RedirectLoop, "too many redirects (HTTP 302)" },
+        // A 3xx with nowhere to go is no loop.
+        { 304, null, DownloadFailureKind.HttpStatus, "HTTP 304 Not Modified" },
         { 0, new HttpRequestException("Connection refused (127.0.0.1:9)", new SocketException((int)SocketError.ConnectionRefused)),
             DownloadFailureKind.ConnectionRefused, "connection refused" },
         { 0, new HttpRequestException("Name or service not known", new SocketException((int)SocketError.HostNotFound)),
@@ -44,7 +46,7 @@ public sealed class DownloadFailureTests
         }
         else
         {
-            transfer.Answer(status);
+            transfer.Answer(status, status == 302 ? [("Location", "/f")] : []);
         }
 
         var failure = DownloadFailure.Of(transfer, s_now);

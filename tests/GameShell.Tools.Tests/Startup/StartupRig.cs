@@ -114,9 +114,7 @@ internal sealed partial class StartupRig : IDisposable
     /// the plain one, as a CDN rewrite rule would.</summary>
     public string ServeCdn(bool onlineForm = false)
     {
-        Directory.CreateDirectory(Cdn);
-        var app = LoopbackWebApp.CreateBuilder(new WebApplicationOptions { ContentRootPath = Cdn }).Build();
-        app.Use((context, next) =>
+        var app = LoopbackWebApp.StartStaticFolder(Cdn, (context, next) =>
         {
             Requests.Enqueue(context.Request.Path + context.Request.QueryString);
             if (Fault?.Invoke(context) is { } status)
@@ -136,8 +134,6 @@ internal sealed partial class StartupRig : IDisposable
             }
             return next(context);
         });
-        app.UseStaticFiles(new StaticFileOptions { FileProvider = new PhysicalFileProvider(Cdn), ServeUnknownFileTypes = true });
-        app.StartAsync().GetAwaiter().GetResult();
         _server = app;
         BaseUrl = LoopbackWebApp.BaseUrl(app);
         return BaseUrl;

@@ -65,14 +65,11 @@ public sealed class LoadingPictureTests(WindowFixture window)
         view.SetDownInfo(0.3075f, 40L * 1024 * 1024, 2 * 1024 * 1024);
         var shown = window.Shoot(scene.Loop);
 
-        WindowFixture.KeepOnFailure(nameof(The_download_line_is_drawn_character_by_character_below_the_bar), () =>
-        {
-            Assert.Equal("下载中 31%  12.3 MB / 40.0 MB  2.0 MB/s", label.Value);
-            AssertDrawn(label, shown, empty);
-            var bar = scene.Engine.Find(Bar)!.GetComponent<RectTransform>()!.ScreenRect;
-            var text = TextBox(label);
-            Assert.True(text.Y >= bar.Y + bar.Height, $"the line ({text}) lies below the bar ({bar})");
-        }, empty, shown);
+        Assert.Equal("下载中 31%  12.3 MB / 40.0 MB  2.0 MB/s", label.Value);
+        AssertDrawn(label, shown, empty);
+        var bar = scene.Engine.Find(Bar)!.GetComponent<RectTransform>()!.ScreenRect;
+        var text = TextBox(label);
+        Assert.True(text.Y >= bar.Y + bar.Height, $"the line ({text}) lies below the bar ({bar})");
     }
 
     [Fact]
@@ -92,11 +89,8 @@ public sealed class LoadingPictureTests(WindowFixture window)
         DriverLoadView.Instance.SetNotice("");
         var empty = window.Shoot(scene.Loop);
 
-        WindowFixture.KeepOnFailure(nameof(The_retry_notice_of_a_failing_manifest_is_drawn_character_by_character), () =>
-        {
-            Assert.StartsWith("服务器上没有找到所需的资源，正在重试（第", text, StringComparison.Ordinal);
-            AssertDrawn(text, cells, shown, empty);
-        }, shown, empty);
+        Assert.StartsWith("服务器上没有找到所需的资源，正在重试（第", text, StringComparison.Ordinal);
+        AssertDrawn(text, cells, shown, empty);
     }
 
     [Fact]
@@ -111,20 +105,17 @@ public sealed class LoadingPictureTests(WindowFixture window)
         view.ShowErrorPanel("没有可用的游戏资源，请检查网络连接后重试");
         var shown = window.Shoot(scene.Loop);
 
-        WindowFixture.KeepOnFailure(nameof(The_error_panel_shows_its_title_reason_and_retry_button), () =>
-        {
-            AssertDrawn(scene.Label(panel + "/Title"), shown, empty);
-            AssertDrawn(scene.Label(panel + "/Text"), shown, empty);
-            AssertDrawn(scene.Label(panel + "/BtnRetry/Text"), shown, empty);
-            // The panel's box (#1B1630 at 0.9) covers the background around its texts.
-            var box = scene.Engine.Find(panel)!.GetComponent<RectTransform>()!.ScreenRect;
-            var (x, y) = ((int)box.X + 3, (int)box.Y + 3);
-            var under = empty[x, y];
-            var over = shown[x, y];
-            var expected = (R: 0.9 * 0x1B + 0.1 * under.R, G: 0.9 * 0x16 + 0.1 * under.G, B: 0.9 * 0x30 + 0.1 * under.B);
-            Assert.True(Math.Abs(over.R - expected.R) < 12 && Math.Abs(over.G - expected.G) < 12 && Math.Abs(over.B - expected.B) < 12,
-                $"the panel's corner {over} is the panel's colour over {under}");
-        }, empty, shown);
+        AssertDrawn(scene.Label(panel + "/Title"), shown, empty);
+        AssertDrawn(scene.Label(panel + "/Text"), shown, empty);
+        AssertDrawn(scene.Label(panel + "/BtnRetry/Text"), shown, empty);
+        // The panel's box (#1B1630 at 0.9) covers the background around its texts.
+        var box = scene.Engine.Find(panel)!.GetComponent<RectTransform>()!.ScreenRect;
+        var (x, y) = ((int)box.X + 3, (int)box.Y + 3);
+        var under = empty[x, y];
+        var over = shown[x, y];
+        var expected = (R: 0.9 * 0x1B + 0.1 * under.R, G: 0.9 * 0x16 + 0.1 * under.G, B: 0.9 * 0x30 + 0.1 * under.B);
+        Assert.True(Math.Abs(over.R - expected.R) < 12 && Math.Abs(over.G - expected.G) < 12 && Math.Abs(over.B - expected.B) < 12,
+            $"the panel's corner {over} is the panel's colour over {under}");
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public sealed class WindowFixture : IDisposable
 
     public RaylibHost Host { get; }
 
-    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="loop"/>, then reads the window back.</summary>
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="loop"/>, then reads the window back (kept if the test fails).</summary>
     public PngImage Shoot(FrameLoop loop, Action? beforeEachFrame = null, int frames = 2)
     {
         for (var i = 0; i < frames; i++)
@@ -35,32 +35,8 @@ public sealed class WindowFixture : IDisposable
         }
         var path = Path.Combine(_shots, $"shot{++_count}.png");
         Host.SaveScreenshot(path);
+        TestPictures.Add(path);
         return PngImage.Load(path);
-    }
-
-    /// <summary>
-    /// Runs <paramref name="checks"/> on pictures of a test; when they fail, the pictures are kept
-    /// beside the test binaries (the temp folder is cleaned) and the failure says where.
-    /// </summary>
-    public static void KeepOnFailure(string name, Action checks, params PngImage[] shots)
-    {
-        try
-        {
-            checks();
-        }
-        catch (Exception ex) when (ex is Xunit.Sdk.XunitException)
-        {
-            var kept = Path.Combine(AppContext.BaseDirectory, "failed-pictures");
-            Directory.CreateDirectory(kept);
-            var paths = new List<string>();
-            for (var i = 0; i < shots.Length; i++)
-            {
-                var path = Path.Combine(kept, $"{name}-{i + 1}.png");
-                File.Copy(shots[i].SourcePath!, path, overwrite: true);
-                paths.Add(path);
-            }
-            throw new Xunit.Sdk.XunitException($"{ex.Message}\nPictures kept: {string.Join(", ", paths)}");
-        }
     }
 
     public void Dispose()

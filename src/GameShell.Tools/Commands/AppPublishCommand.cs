@@ -1,0 +1,149 @@
+using System.Globalization;
+using System.IO.Compression;
+using System.Text.RegularExpressions;
+using GameShell.Tools.Cli;
+using GameShell.Tools.Shell;
+
+namespace GameShell.Tools.Commands;
+
+/// <summary>A player build: the shell self-contained and precompiled for one platform, the app build beside it, and a zip of both.</summary>
+internal sealed partial class AppPublishCommand : ICommand
+{
+    public string Name => "app publish";
+
+    public string Summary => "make a player build: the shell for one platform with the app build, and its zip";
+
+    public string Usage => $"""
+        Usage: gameshell app publish --app APP_DIR --rid RID -o OUT [--name NAME] [--shell DIR]
+                                     [--runtime-version V] [--no-zip]
+
+        Writes a folder players run, for the runtime RID (linux-x64, win-x64, osx-arm64, or another
+        one the shell has a window library for):
+          NAME (NAME.exe on Windows)  the launcher, named after the game
+          GameShell.App.dll, ...      the shell and the .NET runtime, self-contained and ReadyToRun
+          the window library          libraylib.so, raylib.dll or libraylib.dylib
+          app/                        a copy of APP_DIR
+        and OUT.zip beside it. NAME is AppConfig's "GameName" in APP_DIR's scene, or else its window Title, unless given. The
+        build runs "dotnet publish", so the .NET SDK and a package source with the runtime packs
+        for RID are needed. OUT is replaced only once the new build is complete.
+
+        Options:
+          --app APP_DIR        the app build folder (scene.json, Resources/, StreamingAssets/)
+          --rid RID            the runtime identifier of the players' platform
+          -o OUT               the folder to write
+          --name NAME          the launcher's name (letters, digits, '.', '_', '-')
+          --shell DIR          the GameShell.App build to ship (default: the one in this tool)
+          --runtime-version V  the .NET runtime to bundle (default {Environment.Version.ToString(3)}, the one running this tool)
+          --no-zip             leave out OUT.zip
+
+        """;
+
+    public IReadOnlyCollection<string> ValueOptions { get; } = ["--app", "--rid", "-o", "--name", "--shell", "--runtime-version"];
+
+    public IReadOnlyCollection<string> FlagOptions { get; } = ["--no-zip"];
+
+    public int Run(CommandArgs args, ToolConsole console)
+    {
+        args.Positionals();
+        var app = Path.GetFullPath(args.Required("--app"));
+        var rid = args.Required("--rid");
+        var output = Path.GetFullPath(args.Required("-o"));
+        var runtimeVersion = args.Optional("--runtime-version") ?? Environment.Version.ToString(3);
+        var shell = ShellFolder.Find(args.Optional("--shell"));
+        var config = args.Optional("--name") == null ? AppBuildConfig.Read(app) : null;
+        var name = args.Optional("--name") ?? config?.GameName ?? config?.WindowTitle
+            ?? throw new ToolException($"the app build {app} names no game (AppConfig's \"GameName\" or the scene's window Title); give the launcher's name with --name.");
+        if (!LauncherName().IsMatch(name))
+        {
+            throw new ToolException($"\"{name}\" cannot name the launcher: use letters, digits, '.', '_' and '-' (give --name).");
+        }
+        if (!shell.NativeRids().Contains(rid))
+        {
+            throw new UsageException($"the shell has no window library for --rid {rid}; it has one for {string.Join(", ", shell.NativeRids())}.");
+        }
+        if (IsWithin(output, app) || IsWithin(app, output))
+        {
+            throw new ToolException($"-o {output} and --app {app} must not contain one another.");
+        }
+
+        var partial = output + ".partial";
+        var work = Directory.CreateTempSubdirectory("gameshell-app-publish-").FullName;
+        try
+        {
+            DeleteIfPresent(partial);
+            var project = LauncherProject.Write(Path.Combine(work, "launcher"), name, rid, runtimeVersion, shell);
+            console.Error.WriteLine($"app publish: building {name} for {rid} (self-contained, ReadyToRun) ...");
+            console.Error.Flush();
+            var code = ShellFolder.RunChild(ShellFolder.DotnetHost(),
+                ["publish", project, "-c", "Release", "-o", partial, "-nologo", "-v", "q", "--disable-build-servers"], console.Error);
+            if (code != 0)
+            {
+                throw new ToolException($"dotnet publish for {rid} failed (exit code {code.ToString(CultureInfo.InvariantCulture)}); its messages are above. "
+                    + "A missing runtime pack means the package source lacks Microsoft.NETCore.App.Runtime." + rid + " " + runtimeVersion + " (see --runtime-version).");
+            }
+            console.Error.WriteLine("app publish: copying the app build ...");
+            CopyTree(app, Path.Combine(partial, "app"));
+            Replace(partial, output);
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+            DeleteIfPresent(partial);
+        }
+        var launcher = Path.Combine(output, name + (rid.StartsWith("win", StringComparison.Ordinal) ? ".exe" : ""));
+        console.Out.WriteLine($"wrote {output} (launcher {launcher})");
+        if (!args.Flag("--no-zip"))
+        {
+            var zip = output + ".zip";
+            var partialZip = zip + ".partial";
+            File.Delete(partialZip);
+            ZipFile.CreateFromDirectory(output, partialZip, CompressionLevel.Optimal, includeBaseDirectory: false);
+            File.Move(partialZip, zip, overwrite: true);
+            console.Out.WriteLine($"wrote {zip}");
+        }
+        return CommandRunner.Success;
+    }
+
+    [GeneratedRegex("^[A-Za-z0-9][A-Za-z0-9._-]*$")]
+    private static partial Regex LauncherName();
+
+    private static bool IsWithin(string path, string folder) =>
+        (path + Path.DirectorySeparatorChar).StartsWith(folder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
+    // The finished build takes the old one's place by renames: the old one is kept until the new one is in.
+    private static void Replace(string built, string output)
+    {
+        if (!Directory.Exists(output))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(output)!);
+            Directory.Move(built, output);
+            return;
+        }
+        var old = output + ".old";
+        DeleteIfPresent(old);
+        Directory.Move(output, old);
+        Directory.Move(built, output);
+        Directory.Delete(old, recursive: true);
+    }
+
+    private static void CopyTree(string source, string target)
+    {
+        Directory.CreateDirectory(target);
+        foreach (var dir in Directory.EnumerateDirectories(source, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(Path.Combine(target, Path.GetRelativePath(source, dir)));
+        }
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(file, Path.Combine(target, Path.GetRelativePath(source, file)));
+        }
+    }
+
+    private static void DeleteIfPresent(string dir)
+    {
+        if (Directory.Exists(dir))
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,127 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using GameShell.Platform;
+using GameShell.Tools.Cli;
+
+namespace GameShell.Tools.Shell;
+
+/// <summary>
+/// The Base64 "AppConfig" setting of the Driver in an app build's scene: read for the game's name
+/// and rewritten in place (the rest of the scene file, comments included, stays as it is).
+/// </summary>
+internal sealed class AppBuildConfig
+{
+    private const string DriverType = "Driver";
+    private const string SettingName = "AppConfig";
+
+    private readonly string _sceneText;
+    private readonly string _encoded;
+
+    private AppBuildConfig(string scenePath, string sceneText, string encoded, JsonObject config, string? windowTitle)
+    {
+        ScenePath = scenePath;
+        WindowTitle = windowTitle;
+        _sceneText = sceneText;
+        _encoded = encoded;
+        Config = config;
+    }
+
+    public string ScenePath { get; }
+
+    /// <summary>The scene's "window.Title", when it has one.</summary>
+    public string? WindowTitle { get; }
+
+    /// <summary>The decoded AppConfig; changes go to the file through <see cref="Save"/>.</summary>
+    public JsonObject Config { get; }
+
+    public string? GameName => Config[nameof(AppConfig.GameName)] is JsonValue v && v.TryGetValue(out string? name) ? name : null;
+
+    /// <exception cref="ToolException">The folder has no scene, or its scene no Driver with a readable AppConfig.</exception>
+    public static AppBuildConfig Read(string appDirectory)
+    {
+        var scenePath = Path.Combine(appDirectory, AppBuild.SceneFileName);
+        if (!File.Exists(scenePath))
+        {
+            throw new ToolException($"{appDirectory} is not an app build folder: it has no {AppBuild.SceneFileName}.");
+        }
+        var text = File.ReadAllText(scenePath);
+        string? encoded;
+        string? title;
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var root = doc.RootElement;
+            encoded = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("objects", out var objects) ? FindSetting(objects) : null;
+            title = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("window", out var window) && window.ValueKind == JsonValueKind.Object
+                && window.TryGetProperty("Title", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+        }
+        catch (JsonException e)
+        {
+            throw new ToolException($"{scenePath} is not valid JSON ({e.Message}).");
+        }
+        if (encoded == null)
+        {
+            throw new ToolException($"{scenePath} has no \"{DriverType}\" component with an \"{SettingName}\" setting.");
+        }
+        JsonObject? config;
+        try
+        {
+            config = JsonNode.Parse(Convert.FromBase64String(encoded)) as JsonObject;
+        }
+        catch (Exception e) when (e is FormatException or JsonException)
+        {
+            config = null;
+        }
+        return new AppBuildConfig(scenePath, text, encoded,
+            config ?? throw new ToolException($"the {SettingName} setting in {scenePath} is not Base64 of a JSON object."), title);
+    }
+
+    /// <summary>Writes <see cref="Config"/> back as the setting's new Base64 text, aside first, then renamed over the scene.</summary>
+    public void Save()
+    {
+        var encoded = Convert.ToBase64String(Encoding.UTF8.GetBytes(Config.ToJsonString()));
+        // The setting is replaced where it stands; another setting with the very same text would make that ambiguous.
+        var quoted = "\"" + _encoded + "\"";
+        var at = _sceneText.IndexOf(quoted, StringComparison.Ordinal);
+        if (at < 0 || _sceneText.IndexOf(quoted, at + 1, StringComparison.Ordinal) >= 0)
+        {
+            throw new ToolException($"the {SettingName} text does not occur exactly once in {ScenePath} as written; edit the file by hand.");
+        }
+        var text = string.Concat(_sceneText.AsSpan(0, at), "\"" + encoded + "\"", _sceneText.AsSpan(at + quoted.Length));
+        PackFiles.WriteAllBytes(ScenePath, Encoding.UTF8.GetBytes(text));
+    }
+
+    private static string? FindSetting(JsonElement objects)
+    {
+        if (objects.ValueKind != JsonValueKind.Array)
+        {
+            return null;
+        }
+        foreach (var obj in objects.EnumerateArray())
+        {
+            if (obj.ValueKind != JsonValueKind.Object)
+            {
+                continue;
+            }
+            if (obj.TryGetProperty("components", out var components) && components.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var component in components.EnumerateArray())
+                {
+                    if (component.ValueKind == JsonValueKind.Object
+                        && component.TryGetProperty("type", out var type) && type.ValueEquals(DriverType)
+                        && component.TryGetProperty("settings", out var settings) && settings.ValueKind == JsonValueKind.Object
+                        && settings.TryGetProperty(SettingName, out var value) && value.ValueKind == JsonValueKind.String)
+                    {
+                        return value.GetString();
+                    }
+                }
+            }
+            if (obj.TryGetProperty("children", out var children) && FindSetting(children) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+}

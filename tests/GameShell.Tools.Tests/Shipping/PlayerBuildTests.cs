@@ -1,0 +1,75 @@
+using System.IO.Compression;
+using System.Reflection.PortableExecutable;
+using GameShell.TestSupport;
+
+namespace GameShell.Tools.Tests.Shipping;
+
+public sealed class PlayerBuildTests(PlayerBuilds builds) : IClassFixture<PlayerBuilds>
+{
+    private static readonly string s_helloGame = Path.Combine(AppContext.BaseDirectory, "hotupdate", "HelloGame.dll");
+
+    public static TheoryData<string, string, string, string> Platforms => new()
+    {
+        { "linux-x64", "HelloGame", "libraylib.so", "ELF x64" },
+        { "win-x64", "HelloGame.exe", "raylib.dll", "PE x64" },
+        { "osx-arm64", "HelloGame", "libraylib.dylib", "Mach-O arm64" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Platforms))]
+    public void Each_platform_gets_its_launcher_window_library_precompiled_shell_app_build_and_zip(string rid, string launcher, string library, string format)
+    {
+        var output = builds.Output(rid);
+
+        Assert.Equal(format, ExecutableFormat.Of(Path.Combine(output, launcher)));
+        Assert.Equal(format, ExecutableFormat.Of(Path.Combine(output, library)));
+        using (var shell = new PEReader(File.OpenRead(Path.Combine(output, "GameShell.App.dll"))))
+        {
+            Assert.True(shell.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory.Size > 0, $"GameShell.App.dll of {rid} is not ReadyToRun");
+        }
+        Assert.Equal(File.ReadAllText(Path.Combine(builds.App, "scene.json")), File.ReadAllText(Path.Combine(output, "app", "scene.json")));
+        // Self-contained: the runtime is in the folder, so players need no .NET installed.
+        Assert.True(File.Exists(Path.Combine(output, "System.Private.CoreLib.dll")), $"{rid} lacks the runtime");
+        using var zip = ZipFile.OpenRead(output + ".zip");
+        Assert.Contains(zip.Entries, e => e.FullName == launcher);
+        Assert.Contains(zip.Entries, e => e.FullName == "app/scene.json");
+    }
+
+    [Fact]
+    public void The_linux_build_starts_up_in_a_window_against_a_loopback_cdn()
+    {
+        var tool = builds.Tool;
+        var cdn = tool.PathOf("cdn");
+        tool.Ok("publish", cdn, "--assembly", s_helloGame, "--version", "1", "--key", builds.KeyPath);
+        var requests = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var server = LoopbackWebApp.StartStaticFolder(cdn, (c, next) =>
+        {
+            requests.Enqueue(c.Request.Path);
+            return next(c);
+        });
+        var log = tool.PathOf("linux.log");
+        string[] args = ["--cdn", LoopbackWebApp.BaseUrl(server), "--data", tool.PathOf("linux-data"), "--log", log, "--frames", "300"];
+        var launcher = Path.Combine(builds.Output("linux-x64"), "HelloGame");
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+
+        var (code, output) = string.IsNullOrEmpty(display)
+            ? ChildRun.Run("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24", launcher, .. args], tool.Root)
+            : ChildRun.Run(launcher, args, tool.Root);
+
+        Assert.True(code == 0, output);
+        Assert.Contains("HelloGame running from Dll pack version 1", File.ReadAllText(log));
+        Assert.Contains(requests, p => p.StartsWith("/Android/vfs/Dll_Packer_1_", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Publishing_refuses_a_platform_the_shell_has_no_window_library_for_and_leaves_no_output()
+    {
+        var output = builds.Tool.PathOf("player-none");
+
+        Assert.Equal(2, builds.Tool.Run("app", "publish", "--app", builds.App, "--rid", "freebsd-x64", "-o", output, "--shell", PlayerBuilds.ShellBuild));
+
+        Assert.Contains("no window library for --rid freebsd-x64", builds.Tool.Error);
+        Assert.Contains("linux-x64", builds.Tool.Error);
+        Assert.False(Directory.Exists(output));
+    }
+}

@@ -1,0 +1,52 @@
+using System.Reflection;
+
+namespace GameShell.Tools.Tests.Shipping;
+
+/// <summary>
+/// Player builds of the sample app for each platform, made once for the tests that look at them:
+/// the sample app build with a key pair of its own, and the shell built beside the tests.
+/// </summary>
+public sealed class PlayerBuilds : IDisposable
+{
+    public static readonly string[] Rids = ["linux-x64", "win-x64", "osx-arm64"];
+
+    private readonly Dictionary<string, string> _outputs = [];
+
+    public PlayerBuilds()
+    {
+        App = Tool.PathOf("app");
+        CopyTree(GameShell.TestSupport.RepoPaths.SampleApp, App);
+        Tool.Ok("keygen", "-o", Tool.PathOf("keys"), "--app", App);
+        foreach (var rid in Rids)
+        {
+            var output = Tool.PathOf("player-" + rid);
+            Tool.Ok("app", "publish", "--app", App, "--rid", rid, "-o", output, "--shell", ShellBuild);
+            _outputs[rid] = output;
+        }
+    }
+
+    /// <summary>The shell's build output beside these tests (GameShell.App).</summary>
+    public static string ShellBuild { get; } = typeof(PlayerBuilds).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .Single(a => a.Key == "ShellBuild").Value!;
+
+    public ToolRun Tool { get; } = new();
+
+    /// <summary>The app build the player builds carry; its AppConfig holds the public key of <see cref="KeyPath"/>.</summary>
+    public string App { get; }
+
+    public string KeyPath => Tool.PathOf("keys/" + Commands.KeygenCommand.PrivateKeyFileName);
+
+    public string Output(string rid) => _outputs[rid];
+
+    public void Dispose() => Tool.Dispose();
+
+    private static void CopyTree(string source, string target)
+    {
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(target, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+    }
+}
