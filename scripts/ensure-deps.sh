@@ -10,6 +10,8 @@ gameshell_ensure_deps() {
   command -v curl >/dev/null 2>&1 || need+=(curl)
   if [ "${1:-}" = "--tests" ]; then
     command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || need+=(nginx)
+    # The Windows player build's start-up test runs it under wine.
+    command -v wine >/dev/null 2>&1 || need+=(wine wine64)
   fi
   if [ ${#need[@]} -gt 0 ]; then
     if [ "$(id -u)" = "0" ]; then

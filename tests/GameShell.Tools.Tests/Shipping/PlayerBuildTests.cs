@@ -6,7 +6,7 @@ namespace GameShell.Tools.Tests.Shipping;
 
 public sealed class PlayerBuildTests(PlayerBuilds builds) : IClassFixture<PlayerBuilds>
 {
-    private static readonly string s_helloGame = Path.Combine(AppContext.BaseDirectory, "hotupdate", "HelloGame.dll");
+    private const string WinePath = "/usr/bin/wine";
 
     public static TheoryData<string, string, string, string> Platforms => new()
     {
@@ -38,27 +38,62 @@ public sealed class PlayerBuildTests(PlayerBuilds builds) : IClassFixture<Player
     [Fact]
     public void The_linux_build_starts_up_in_a_window_against_a_loopback_cdn()
     {
-        var tool = builds.Tool;
-        var cdn = tool.PathOf("cdn");
-        tool.Ok("publish", cdn, "--assembly", s_helloGame, "--version", "1", "--key", builds.KeyPath);
-        var requests = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        using var server = LoopbackWebApp.StartStaticFolder(cdn, (c, next) =>
-        {
-            requests.Enqueue(c.Request.Path);
-            return next(c);
-        });
-        var log = tool.PathOf("linux.log");
-        string[] args = ["--cdn", LoopbackWebApp.BaseUrl(server), "--data", tool.PathOf("linux-data"), "--log", log, "--frames", "300"];
         var launcher = Path.Combine(builds.Output("linux-x64"), "HelloGame");
         var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var log = builds.Tool.PathOf("linux.log");
 
-        var (code, output) = string.IsNullOrEmpty(display)
-            ? ChildRun.Run("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24", launcher, .. args], tool.Root)
-            : ChildRun.Run(launcher, args, tool.Root);
+        var (code, output, requests) = StartUp(args => string.IsNullOrEmpty(display)
+            ? ChildRun.Run("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24", launcher, .. args], builds.Tool.Root)
+            : ChildRun.Run(launcher, args, builds.Tool.Root), "linux", log);
 
         Assert.True(code == 0, output);
         Assert.Contains("HelloGame running from Dll pack version 1", File.ReadAllText(log));
         Assert.Contains(requests, p => p.StartsWith("/Android/vfs/Dll_Packer_1_", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_windows_build_starts_up_headless_under_wine_against_a_loopback_cdn()
+    {
+        Assert.True(File.Exists(WinePath), "wine is missing: ./test.sh installs it (apt-get install wine wine64)");
+        // Wine's cryptography has no ECDSA P-256 key import, so there the shell cannot check the
+        // manifest's signature and refuses it; this app build carries no key, and takes it unchecked.
+        var app = builds.Tool.PathOf("app-unsigned");
+        PlayerBuilds.CopyTree(builds.App, app);
+        var config = GameShell.Tools.Shell.AppBuildConfig.Read(app);
+        config.Config.Remove(nameof(AppConfig.ResVersionPublicKey));
+        config.Save();
+        var prefix = builds.Tool.PathOf("wine");
+        var environment = new Dictionary<string, string?> { ["WINEPREFIX"] = prefix, ["WINEDEBUG"] = "-all" };
+        var launcher = Path.Combine(builds.Output("win-x64"), "HelloGame.exe");
+        var log = builds.Tool.PathOf("windows.log");
+
+        try
+        {
+            var (code, output, requests) = StartUp(args => ChildRun.Run(WinePath, [launcher, "--app", app, "--headless", .. args], builds.Tool.Root, environment),
+                "windows", log);
+
+            Assert.True(code == 0, output);
+            Assert.Contains("HelloGame running from Dll pack version 1", File.ReadAllText(log));
+            Assert.Contains(requests, p => p.StartsWith("/Android/vfs/Dll_Packer_1_", StringComparison.Ordinal));
+        }
+        finally
+        {
+            // The wine server outlives the program by a few seconds; it must not hold the test's folder.
+            ChildRun.Run("wineserver", ["-k"], builds.Tool.Root, environment);
+        }
+    }
+
+    /// <summary>Serves the fixture's CDN on loopback and runs a start-up of 900 frames against it with its own data folder.</summary>
+    private (int Code, string Output, IReadOnlyCollection<string> Requests) StartUp(Func<string[], (int, string)> run, string name, string log)
+    {
+        var requests = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var server = LoopbackWebApp.StartStaticFolder(builds.Cdn, (c, next) =>
+        {
+            requests.Enqueue(c.Request.Path);
+            return next(c);
+        });
+        var (code, output) = run(["--cdn", LoopbackWebApp.BaseUrl(server), "--data", builds.Tool.PathOf(name + "-data"), "--log", log, "--frames", "900"]);
+        return (code, output, requests);
     }
 
     [Fact]

@@ -10,6 +10,8 @@ public sealed class PlayerBuilds : IDisposable
 {
     public static readonly string[] Rids = ["linux-x64", "win-x64", "osx-arm64"];
 
+    private static readonly string s_helloGame = Path.Combine(AppContext.BaseDirectory, "hotupdate", "HelloGame.dll");
+
     private readonly Dictionary<string, string> _outputs = [];
 
     public PlayerBuilds()
@@ -23,6 +25,7 @@ public sealed class PlayerBuilds : IDisposable
             Tool.Ok("app", "publish", "--app", App, "--rid", rid, "-o", output, "--shell", ShellBuild);
             _outputs[rid] = output;
         }
+        Tool.Ok("publish", Cdn, "--assembly", s_helloGame, "--version", "1", "--key", KeyPath);
     }
 
     /// <summary>The shell's build output beside these tests (GameShell.App).</summary>
@@ -34,13 +37,16 @@ public sealed class PlayerBuilds : IDisposable
     /// <summary>The app build the player builds carry; its AppConfig holds the public key of <see cref="KeyPath"/>.</summary>
     public string App { get; }
 
+    /// <summary>A CDN folder with HelloGame published as version 1, signed with <see cref="KeyPath"/>.</summary>
+    public string Cdn => Tool.PathOf("cdn");
+
     public string KeyPath => Tool.PathOf("keys/" + Commands.KeygenCommand.PrivateKeyFileName);
 
     public string Output(string rid) => _outputs[rid];
 
     public void Dispose() => Tool.Dispose();
 
-    private static void CopyTree(string source, string target)
+    public static void CopyTree(string source, string target)
     {
         foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
         {
