@@ -89,7 +89,6 @@ public partial class Driver
                 job.FinishDownLoad();
                 timeRecorder.End(download);
             }
-            VFSAgent.RememberMounted(VFSPackerNames.Dll);
         }
         finally
         {

@@ -28,7 +28,8 @@ public sealed class VFSAgent
     /// planning found nothing to fetch); otherwise none, after mounting the local files. Before the
     /// plan, the local pack and patch are checked (<see cref="VFSPackHealth"/>): a damaged one is set
     /// aside and counts as absent, so the plan fetches what is needed. A manifest entry older than
-    /// the newest version this device has mounted is refused (<see cref="VFSNewestVersion"/>).
+    /// the newest version this device has mounted is refused (<see cref="VFSNewestVersion"/>), and
+    /// what is mounted here raises that record.
     /// </summary>
     /// <exception cref="InvalidOperationException">An update is needed and the CDN URLs cannot be built.</exception>
     /// <exception cref="IOException">The packaged pack cannot be copied out, or a local file cannot be read or set aside.</exception>
@@ -56,6 +57,7 @@ public sealed class VFSAgent
             job.Dispose();
         }
         Init();
+        RememberMounted(Name);
         return null;
     }
 
@@ -112,7 +114,10 @@ public sealed class VFSAgent
         }
     }
 
-    /// <summary>Records the version <paramref name="name"/> is mounted at as the newest seen, when it is newer.</summary>
+    /// <summary>
+    /// Records the version <paramref name="name"/> is mounted at as the newest seen, when it is newer.
+    /// The agent and its job do it for every pack they bring up, the game's own packs included.
+    /// </summary>
     public static void RememberMounted(string name) => VFSNewestVersion.Remember(name, VFSManager.Instance.ReadMountedVersion(name));
 
     // Equality alone would let an old manifest, validly signed but stale or replayed, roll the

@@ -194,6 +194,13 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
     /// <exception cref="InvalidDataException">The verified data is not a readable pack.</exception>
     public void FinishDownLoad()
     {
+        MountUpdate();
+        // Whatever ends up mounted, the update or the local pack kept, is the floor for later manifests.
+        VFSAgent.RememberMounted(VFSName);
+    }
+
+    private void MountUpdate()
+    {
         if (_finished)
         {
             throw new InvalidOperationException($"The update of {VFSName} was finished already.");

@@ -62,6 +62,7 @@ public sealed class VFSDownLoadResumeTests : IDisposable
         Assert.Equal($"bytes={HeldBytes}-", _rig.Server.RequestsTo(remote)[^1].Range);
         Assert.Equal(12, VFSManager.Instance.ReadVersion("Dll"));
         Assert.Equal(content, VFSManager.Instance.Read("Dll", "code"));
+        Assert.Equal(12, VFSNewestVersion.Read("Dll"));
         // The downloaded file, its ".temp" part and its validator are all gone: the pack file holds the update.
         Assert.DoesNotContain(Directory.GetFiles(VFSDefine.VFSRootPath), f => f.Contains("Dll_Packer_12", StringComparison.Ordinal));
     }

@@ -30,10 +30,10 @@ public sealed class VFSDownLoadTests : IDisposable
         Patchs = withPatch ? [new ResConfig { Name = "Dll_Patch_10_12", Size = 90, MD5 = "fedcba9876543210fedcba9876543210" }] : [],
     };
 
-    private void LocalPack(uint version)
+    private static void LocalPack(uint version, string name = "Dll")
     {
         var writer = new VFSPackWriter(version, VFSPackType.Packer, null, []);
-        writer.Write(VFSDefine.GetLocalPath("Dll"), (_, _) => { });
+        writer.Write(VFSDefine.GetLocalPath(name), (_, _) => { });
     }
 
     public static TheoryData<int, int?, bool, string[], long[]> Plans => new()
@@ -98,6 +98,25 @@ public sealed class VFSDownLoadTests : IDisposable
         Assert.Null(job);
         Assert.Equal(12, VFSManager.Instance.ReadVersion("Dll"));
         Assert.Empty(DownLoadManager.Instance.downLoads);
+    }
+
+    [Fact]
+    public void A_game_pack_brought_up_by_the_agent_is_the_floor_for_later_manifests()
+    {
+        static ResVersionConfig Offering(int version) => new()
+        {
+            Packers = [new PackResConfig { PackName = "Res", Name = $"Res_Packer_{version}", Version = version, Size = 1000, MD5 = Digest }],
+        };
+        LocalPack(12, "Res");
+        Assert.Null(new VFSAgent("Res", Offering(12)).CreateDownLoadOrInit());
+        Assert.Equal(12, VFSNewestVersion.Read("Res"));
+
+        var job = new VFSAgent("Res", Offering(11)).CreateDownLoadOrInit();
+
+        Assert.Null(job);
+        Assert.Empty(DownLoadManager.Instance.downLoads);
+        Assert.Contains("offers Res version 11, older than version 12", Assert.Single(_log.Warnings));
+        Assert.Equal(12, VFSManager.Instance.ReadVersion("Res"));
     }
 
     [Fact]
