@@ -12,7 +12,9 @@ public static class TestTemp
     /// <summary>A new empty folder in the temp directory.</summary>
     public static string NewFolder(string name)
     {
+#pragma warning disable RS0030 // The one place tests make temporary folders.
         var path = Directory.CreateTempSubdirectory("gameshell-" + name + "-").FullName;
+#pragma warning restore RS0030
         lock (s_folders)
         {
             s_folders.Add((path, s_inTest));

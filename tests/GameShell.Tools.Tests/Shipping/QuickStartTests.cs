@@ -10,7 +10,7 @@ namespace GameShell.Tools.Tests.Shipping;
 /// </summary>
 public sealed class QuickStartTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("gameshell-quickstart-").FullName;
+    private readonly string _root = TestTemp.NewFolder("quickstart");
     private readonly Dictionary<string, string?> _environment;
 
     public QuickStartTests()
@@ -42,7 +42,7 @@ public sealed class QuickStartTests : IDisposable
         }
     }
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => TestTemp.Delete(_root);
 
     [Fact]
     public void A_new_game_from_the_packed_template_passes_its_tests_runs_from_its_own_cdn_and_ships_for_windows()
