@@ -23,6 +23,11 @@ public sealed class PlayerBuildTests(PlayerBuilds builds) : IClassFixture<Player
 
         Assert.Equal(format, ExecutableFormat.Of(Path.Combine(output, launcher)));
         Assert.Equal(format, ExecutableFormat.Of(Path.Combine(output, library)));
+        if (format.StartsWith("Mach-O", StringComparison.Ordinal))
+        {
+            Assert.True(ExecutableFormat.HasMachOCodeSignature(Path.Combine(output, launcher)), "the macOS launcher is not signed");
+            Assert.True(ExecutableFormat.HasMachOCodeSignature(Path.Combine(output, library)), "the macOS window library is not signed");
+        }
         using (var shell = new PEReader(File.OpenRead(Path.Combine(output, "GameShell.App.dll"))))
         {
             Assert.True(shell.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory.Size > 0, $"GameShell.App.dll of {rid} is not ReadyToRun");
