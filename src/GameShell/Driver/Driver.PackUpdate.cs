@@ -13,6 +13,9 @@ public partial class Driver
     /// <summary>The notice while another instance on the same data folder is updating the packs.</summary>
     public const string UpdateWaitNotice = "另一个游戏窗口正在更新资源，请稍候…";
 
+    /// <summary>The error panel's reason when the code in the "Dll" pack cannot be loaded, even after fetching it again.</summary>
+    public const string DamagedPackReason = "游戏资源已损坏且无法修复，请检查网络连接后重试";
+
     /// <summary>The notice when the game needs a newer shell than this one.</summary>
     public const string UpdateAppNotice = "当前版本过旧，请更新应用后再进入游戏";
 
@@ -114,20 +117,42 @@ public partial class Driver
         if (!VFSPackHealth.MarkDamaged(damagedPack, reason, ConfigManager.Ins.ResVersionConfig))
         {
             timeRecorder.End(load);
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(damage);
+            GiveUp(damagedPack, damage, "its bytes are the published ones, so fetching them again cannot help");
         }
         Log.Warning($"[Driver] the code in {damagedPack} could not be loaded ({reason}); fetching the pack again");
         yield return UpdateDllPack();
+        if (VFSManager.Instance.ReadVersion(VFSPackerNames.Dll) < 0)
+        {
+            timeRecorder.End(load);
+            _startupWork.Enter("no \"" + VFSPackerNames.Dll + "\" pack to load after setting the damaged one aside");
+            DriverLoadView.Instance.ShowErrorPanel(NoPackReason);
+            yield break;
+        }
         _repairing = true;
         try
         {
-            LoadDll();
+            damagedPack = TryLoadDll(out damage);
         }
         finally
         {
             _repairing = false;
             timeRecorder.End(load);
         }
+        if (damagedPack != null)
+        {
+            GiveUp(damagedPack, damage!, "it is still damaged after it was fetched again");
+        }
+    }
+
+    // The code cannot be loaded and nothing more can be done here: the player sees the error panel,
+    // whose retry starts the start-up again.
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private void GiveUp(string pack, Exception damage, string why)
+    {
+        Log.Error($"[Driver] the code in {pack} cannot be loaded: {why}");
+        _startupWork.Enter($"the code in {pack} cannot be loaded ({why})");
+        DriverLoadView.Instance.ShowErrorPanel(DamagedPackReason);
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(damage);
     }
 
     /// <returns>The pack file to blame when code could not be read from it; null when the code loaded.</returns>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using GameShell.TestSupport;
 
@@ -78,6 +79,39 @@ public sealed class DownLoadRestartResumeTests : IDisposable
     }
 
     [Fact]
+    public async Task A_download_whose_process_was_killed_goes_on_in_the_next_one()
+    {
+        var served = _rig.Server.Serve("/vfs/Dll_Packer_4", DownloadRig.RandomBody(2_000_000, 12))
+            .Then(ServeFault.StallAfter(HeldBytes, TimeSpan.FromSeconds(60)));
+        var url = _rig.Server.UrlFor("/vfs/Dll_Packer_4");
+        var target = Path.Combine(_rig.Directory, "vfs", "Dll_Packer_4");
+
+        string? line;
+        using (var child = StartHeldDownload(url, target, HeldBytes))
+        {
+            try
+            {
+                line = await child.StandardError.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            }
+            finally
+            {
+                child.Kill(entireProcessTree: true);
+                child.WaitForExit();
+            }
+        }
+        Assert.Equal($"holding at {HeldBytes}", line);
+        Assert.Equal(HeldBytes, new FileInfo(target + DownLoadFile.TempSuffix).Length);
+
+        var next = new DownLoadFile(url, target);
+        next.SendWebRequest();
+        _rig.RunUntil(() => next.IsDone, what: "the next process's download");
+
+        Assert.Equal(served.Body, File.ReadAllBytes(target));
+        var resumed = _rig.Server.RequestsTo("/vfs/Dll_Packer_4")[^1];
+        Assert.Equal(($"bytes={HeldBytes}-", served.ETag), (resumed.Range, resumed.IfRange));
+    }
+
+    [Fact]
     public void A_validator_stored_for_another_URL_does_not_resume_the_file()
     {
         _rig.Server.Serve("/a", DownloadRig.RandomBody(2_000_000, 9)).Then(ServeFault.StallAfter(HeldBytes, TimeSpan.FromSeconds(30)));
@@ -95,5 +129,17 @@ public sealed class DownLoadRestartResumeTests : IDisposable
 
         Assert.Null(_rig.Server.RequestsTo("/b").Single().Range);
         Assert.Equal(body, File.ReadAllBytes(target));
+    }
+
+    /// <summary>Starts GameShell.DownloadHold, which downloads as the app does and stops once the given bytes are in.</summary>
+    private Process StartHeldDownload(string url, string target, int bytes)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "GameShell.DownloadHold.dll"));
+        start.ArgumentList.Add(url);
+        start.ArgumentList.Add(target);
+        start.ArgumentList.Add(bytes.ToString(CultureInfo.InvariantCulture));
+        start.ArgumentList.Add(Path.Combine(_rig.Directory, "child"));
+        return Process.Start(start)!;
     }
 }

@@ -95,12 +95,21 @@ public sealed class StartupRepairTests : IDisposable
         Assert.Equal(bytes, File.ReadAllBytes(_rig.LocalPack + VFSPackHealth.DamagedSuffix));
     }
 
-    [Fact]
-    public void Code_that_fails_to_load_from_the_published_bytes_ends_the_start_up_without_fetching_them_again()
+    [Theory]
+    [InlineData(false, "its bytes are the published ones")]
+    [InlineData(true, "it is still damaged after it was fetched again")]
+    public void Code_that_fails_to_load_from_the_published_bytes_ends_the_start_up_without_fetching_them_again(bool otherLocalPack, string why)
     {
         _rig.Publish(2);
         _rig.ServeCdn();
         var published = Directory.GetFiles(Path.Combine(_rig.Cdn, "Android", "vfs"), "Dll_Packer_2_*").Single();
+        if (otherLocalPack)
+        {
+            // A local pack broken in its own way, set aside and replaced by the published one.
+            Directory.CreateDirectory(Path.GetDirectoryName(_rig.LocalPack)!);
+            File.Copy(published, _rig.LocalPack);
+            Rewrite(_rig.LocalPack, DriverDefine.UpdateDllListsName, [0x78, 0x9C, 9, 9, 9, 9, 9, 9]);
+        }
         // The CDN itself serves code that cannot load, and the signed manifest vouches for it.
         Rewrite(published, DriverDefine.UpdateDllListsName, [0x78, 0x9C, 1, 2, 3, 4, 5, 6]);
         var md5 = PackFiles.Md5(published);
@@ -115,9 +124,11 @@ public sealed class StartupRepairTests : IDisposable
 
         _rig.RunUntil(() => _rig.Failures.Count > 0, 3000);
         Assert.Contains(_rig.Failures, f => f.Contains(DriverDefine.UpdateDllListsName, StringComparison.Ordinal));
-        // The bytes are the published ones: fetching them again cannot help, so nothing is set aside.
-        Assert.False(File.Exists(_rig.LocalPack + VFSPackHealth.DamagedSuffix));
+        Assert.Contains(_rig.Log.Errors, l => l.Contains("cannot be loaded: " + why, StringComparison.Ordinal));
+        // Only a file that is not the published one is set aside, and the published one is fetched once.
+        Assert.Equal(otherLocalPack, File.Exists(_rig.LocalPack + VFSPackHealth.DamagedSuffix));
         Assert.Single(_rig.RequestsFor("/vfs/"));
+        Assert.True(File.Exists(_rig.LocalPack));
     }
 
     private string PackagedPack => Path.Combine(_rig.Tool.PathOf("app/StreamingAssets"), "vfs", VFSPackerNames.Dll);
