@@ -11,7 +11,7 @@ using GameShell.Platform.Hosting;
 using GameShell.Platform.Scenes;
 using GameShell.Platform.Timing;
 
-var app = args.Length > 0 ? args[0] : FindSampleApp();
+var app = args.Length > 0 ? args[0] : HelloGameBench.FindSampleApp();
 var data = Directory.CreateTempSubdirectory("gameshell-bench-").FullName;
 try
 {
@@ -49,7 +49,7 @@ try
     Console.WriteLine($"draw commands per frame: {loop.LastFrame.Commands.Count}, vertices: {loop.LastFrame.Vertices.Count}");
 
     Driver.timeRecorder.enabled = true;
-    WriteResPack(Path.Combine(data, VFSDefine.VFSFolderName, "Res"));
+    HelloGameBench.WriteResPack(Path.Combine(data, VFSDefine.VFSFolderName, "Res"));
     var phase = MeasureHelloGameLoading();
     Console.WriteLine($"HelloGame loading phase: {phase.Frames} frames from UpdateCLR.Start until the view hides");
     Console.WriteLine($"{"  µs/frame mean / median / slowest",-36}{phase.Mean,12:F2}{phase.Median,10:F2}{phase.Max,10:F1}");
@@ -99,27 +99,4 @@ try
 finally
 {
     Directory.Delete(data, recursive: true);
-}
-
-// HelloGame's "Res" pack of the sample's files, as a local pack that the game mounts without a manifest.
-static void WriteResPack(string path)
-{
-    var folder = Path.Combine(FindSampleApp(), "..", "HelloGame", "Res");
-    var files = Directory.GetFiles(folder).ToDictionary(f => Path.GetFileName(f), f => File.ReadAllBytes(f), StringComparer.Ordinal);
-    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-    new VFSPackWriter(2, VFSPackType.Packer, null, files.Select(f => new VFSFile { FileName = f.Key, Size = f.Value.Length }))
-        .Write(path, (file, stream) => stream.Write(files[file.FileName]));
-}
-
-static string FindSampleApp()
-{
-    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-    {
-        var candidate = Path.Combine(dir.FullName, "samples", "app");
-        if (File.Exists(Path.Combine(candidate, "scene.json")))
-        {
-            return candidate;
-        }
-    }
-    throw new DirectoryNotFoundException("samples/app not found; pass the app build folder.");
 }

@@ -71,8 +71,11 @@ public sealed class RaylibHost : IFrameHost
         BeginDrawing();
         ClearBackground(ToNative(list.Background));
         var clipped = false;
-        foreach (var command in list.Commands)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var commands = list.Commands;
+        for (var c = 0; c < commands.Count; c++)
         {
+            var command = commands[c];
             switch (command.Kind)
             {
                 case DrawCommandKind.FillRect:
