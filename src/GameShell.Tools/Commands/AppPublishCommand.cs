@@ -23,9 +23,11 @@ internal sealed partial class AppPublishCommand : ICommand
           GameShell.App.dll, ...      the shell and the .NET runtime, self-contained and ReadyToRun
           the window library          libraylib.so, raylib.dll or libraylib.dylib
           app/                        a copy of APP_DIR
-        and OUT.zip beside it. NAME is AppConfig's "GameName" in APP_DIR's scene, or else its window Title, unless given. The
-        build runs "dotnet publish", so the .NET SDK and a package source with the runtime packs
-        for RID are needed. OUT is replaced only once the new build is complete.
+        and OUT.zip beside it. NAME is AppConfig's "GameName" in APP_DIR's scene, else the scene's
+        window Title, unless given. The launcher runs the shell on app/ with its data in a per-user
+        folder named NAME; --app and --data on its command line choose others. The build runs
+        "dotnet publish", so it needs the .NET SDK and a package source with the runtime packs for
+        RID. OUT is replaced only once the new build is complete.
 
         Options:
           --app APP_DIR        the app build folder (scene.json, Resources/, StreamingAssets/)

@@ -8,6 +8,8 @@ internal static class ExecutableFormat
     private const ushort ElfX64 = 62;
     private const ushort PeAmd64 = 0x8664;
     private const uint MachOArm64 = 0x0100000C;
+    private const uint MachOCodeSignature = 0x1D;
+    private const int MachOHeaderSize = 32;
 
     /// <summary>"ELF x64", "PE x64", "Mach-O arm64", or a description of what else it is.</summary>
     public static string Of(string path)
@@ -31,5 +33,22 @@ internal static class ExecutableFormat
             return BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(4)) == MachOArm64 ? "Mach-O arm64" : "Mach-O other";
         }
         return "unknown";
+    }
+
+    /// <summary>Whether a 64-bit Mach-O file has a code signature load command (Apple silicon runs no arm64 code without one).</summary>
+    public static bool HasMachOCodeSignature(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var commands = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(16));
+        var offset = MachOHeaderSize;
+        for (var i = 0; i < commands && offset + 8 <= bytes.Length; i++)
+        {
+            if (BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(offset)) == MachOCodeSignature)
+            {
+                return true;
+            }
+            offset += (int)BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(offset + 4));
+        }
+        return false;
     }
 }

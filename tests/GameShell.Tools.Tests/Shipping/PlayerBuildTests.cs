@@ -23,6 +23,11 @@ public sealed class PlayerBuildTests(PlayerBuilds builds) : IClassFixture<Player
 
         Assert.Equal(format, ExecutableFormat.Of(Path.Combine(output, launcher)));
         Assert.Equal(format, ExecutableFormat.Of(Path.Combine(output, library)));
+        if (format.StartsWith("Mach-O", StringComparison.Ordinal))
+        {
+            Assert.True(ExecutableFormat.HasMachOCodeSignature(Path.Combine(output, launcher)), "the macOS launcher is not signed");
+            Assert.True(ExecutableFormat.HasMachOCodeSignature(Path.Combine(output, library)), "the macOS window library is not signed");
+        }
         using (var shell = new PEReader(File.OpenRead(Path.Combine(output, "GameShell.App.dll"))))
         {
             Assert.True(shell.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory.Size > 0, $"GameShell.App.dll of {rid} is not ReadyToRun");
@@ -31,8 +36,14 @@ public sealed class PlayerBuildTests(PlayerBuilds builds) : IClassFixture<Player
         // Self-contained: the runtime is in the folder, so players need no .NET installed.
         Assert.True(File.Exists(Path.Combine(output, "System.Private.CoreLib.dll")), $"{rid} lacks the runtime");
         using var zip = ZipFile.OpenRead(output + ".zip");
-        Assert.Contains(zip.Entries, e => e.FullName == launcher);
+        var zipped = zip.GetEntry(launcher);
+        Assert.NotNull(zipped);
         Assert.Contains(zip.Entries, e => e.FullName == "app/scene.json");
+        if (!launcher.EndsWith(".exe", StringComparison.Ordinal))
+        {
+            // Unzipped on Linux or macOS, the launcher must still be executable.
+            Assert.True(((UnixFileMode)(zipped.ExternalAttributes >> 16)).HasFlag(UnixFileMode.UserExecute), $"{launcher} is not executable in the zip");
+        }
     }
 
     [Fact]
@@ -41,14 +52,18 @@ public sealed class PlayerBuildTests(PlayerBuilds builds) : IClassFixture<Player
         var launcher = Path.Combine(builds.Output("linux-x64"), "HelloGame");
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         var log = builds.Tool.PathOf("linux.log");
+        // Without --data the launcher keeps the game's data in a per-user folder named after it.
+        var userData = builds.Tool.PathOf("user-data");
+        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = userData };
 
         var (code, output, requests) = StartUp(args => string.IsNullOrEmpty(display)
-            ? ChildRun.Run("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24", launcher, .. args], builds.Tool.Root)
-            : ChildRun.Run(launcher, args, builds.Tool.Root), "linux", log);
+            ? ChildRun.Run("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24", launcher, .. args], builds.Tool.Root, environment)
+            : ChildRun.Run(launcher, args, builds.Tool.Root, environment), log);
 
         Assert.True(code == 0, output);
         Assert.Contains("HelloGame running from Dll pack version 1", File.ReadAllText(log));
         Assert.Contains(requests, p => p.StartsWith("/Android/vfs/Dll_Packer_1_", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(userData, "HelloGame", "vfs", VFSPackerNames.Dll)), "the pack is not in the game's own data folder");
     }
 
     [Fact]
@@ -69,8 +84,8 @@ public sealed class PlayerBuildTests(PlayerBuilds builds) : IClassFixture<Player
 
         try
         {
-            var (code, output, requests) = StartUp(args => ChildRun.Run(WinePath, [launcher, "--app", app, "--headless", .. args], builds.Tool.Root, environment),
-                "windows", log);
+            var (code, output, requests) = StartUp(args => ChildRun.Run(WinePath,
+                [launcher, "--app", app, "--headless", "--data", builds.Tool.PathOf("windows-data"), .. args], builds.Tool.Root, environment), log);
 
             Assert.True(code == 0, output);
             Assert.Contains("HelloGame running from Dll pack version 1", File.ReadAllText(log));
@@ -83,8 +98,8 @@ public sealed class PlayerBuildTests(PlayerBuilds builds) : IClassFixture<Player
         }
     }
 
-    /// <summary>Serves the fixture's CDN on loopback and runs a start-up of 900 frames against it with its own data folder.</summary>
-    private (int Code, string Output, IReadOnlyCollection<string> Requests) StartUp(Func<string[], (int, string)> run, string name, string log)
+    /// <summary>Serves the fixture's CDN on loopback and runs a start-up of 900 frames against it.</summary>
+    private (int Code, string Output, IReadOnlyCollection<string> Requests) StartUp(Func<string[], (int, string)> run, string log)
     {
         var requests = new System.Collections.Concurrent.ConcurrentQueue<string>();
         using var server = LoopbackWebApp.StartStaticFolder(builds.Cdn, (c, next) =>
@@ -92,7 +107,7 @@ public sealed class PlayerBuildTests(PlayerBuilds builds) : IClassFixture<Player
             requests.Enqueue(c.Request.Path);
             return next(c);
         });
-        var (code, output) = run(["--cdn", LoopbackWebApp.BaseUrl(server), "--data", builds.Tool.PathOf(name + "-data"), "--log", log, "--frames", "900"]);
+        var (code, output) = run(["--cdn", LoopbackWebApp.BaseUrl(server), "--log", log, "--frames", "900"]);
         return (code, output, requests);
     }
 
