@@ -5,9 +5,11 @@ using System.Text;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 
-// Process start to "UpdateCLR"."Start" of HelloGame (offline mode, current local "Dll" pack,
-// headless), against a bare dotnet process that prints one line and exits, alternating in one run:
-// the shell both as a Release build and as published for this runtime (ReadyToRun).
+// Process start to "UpdateCLR"."Start" of HelloGame (current local "Dll" pack, headless), against
+// a bare dotnet process that prints one line and exits, alternating in one run: offline mode with
+// the shell as a Release build and as published for this runtime (ReadyToRun), and host mode
+// (published) against a loopback CDN served by "gameshell serve" whose signed manifest names the
+// pack the data folder already holds, so the start-up fetches the manifest and its signature only.
 // Each figure is the time from Process.Start to the process's marker line on standard output.
 var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
 var root = FindRoot();
@@ -41,23 +43,56 @@ var data = Path.Combine(work, "data");
 Directory.CreateDirectory(Path.Combine(data, "vfs"));
 Run("dotnet", [toolDll, "dll-pack", "--assembly", gameDll, "--version", "1", "-o", Path.Combine(data, "vfs", "Dll")], root);
 
+// Host mode: the same pack published as version 1 into a CDN folder, signed with the sample's
+// development key (the one the sample's AppConfig trusts), and served on a free loopback port.
+var hostApp = Path.Combine(work, "host-app");
+if (Directory.Exists(hostApp))
+{
+    Directory.Delete(hostApp, recursive: true);
+}
+CopyFolder(Path.Combine(root, "samples/app"), hostApp);
+var cdnDir = Path.Combine(work, "cdn");
+if (Directory.Exists(cdnDir))
+{
+    Directory.Delete(cdnDir, recursive: true);
+}
+Run("dotnet", [toolDll, "publish", cdnDir, "--assembly", gameDll, "--version", "1",
+    "--key", Path.Combine(root, "samples/dev-keys/DEVELOPMENT-ONLY.manifest-signing.key.pem")], root);
+var hostData = Path.Combine(work, "host-data");
+if (Directory.Exists(hostData))
+{
+    Directory.Delete(hostData, recursive: true);
+}
+Directory.CreateDirectory(Path.Combine(hostData, "vfs"));
+File.Copy(Path.Combine(data, "vfs", "Dll"), Path.Combine(hostData, "vfs", "Dll"));
+var cdn = Serve(toolDll, cdnDir, root, out var cdnUrl);
+
 const string marker = "HelloGame running from Dll pack version";
 string[] appArgs = ["--app", app, "--data", data, "--headless", "--frames", "3", "--spans"];
 string[] buildCommand = ["dotnet", appDll, .. appArgs];
 string[] publishedCommand = ["dotnet", publishedDll, .. appArgs];
+// Enough frames for the manifest to arrive; the run is timed to the entry's line, not to its end.
+string[] hostCommand = ["dotnet", publishedDll, "--app", hostApp, "--data", hostData, "--cdn", cdnUrl, "--headless", "--frames", "600", "--spans"];
 // One warm-up of each fills the disk cache, as on a machine that has run them before.
 Time(["dotnet", bareDll], "bare process up");
 Time(buildCommand, marker);
 var spans = Time(publishedCommand, marker).Output;
+var hostSpans = Time(hostCommand, marker).Output;
+if (hostSpans.Contains("span StartDownLoaderDLL", StringComparison.Ordinal))
+{
+    throw new InvalidOperationException("host mode downloaded a pack: the data folder's pack is not the published one");
+}
 
 var bare = new List<double>();
 var build = new List<double>();
 var shipped = new List<double>();
+var host = new List<double>();
 for (var i = 0; i < runs; i++)
 {
     bare.Add(Time(["dotnet", bareDll], "bare process up").Milliseconds);
     build.Add(Time(buildCommand, marker).Milliseconds);
     shipped.Add(Time(publishedCommand, marker).Milliseconds);
+    host.Add(Time(hostCommand, marker).Milliseconds);
 }
 var bareMedian = Median(bare);
 Console.WriteLine();
@@ -65,13 +100,57 @@ Console.WriteLine(FormattableString.Invariant($"runs: {runs} each, alternating")
 Report("bare dotnet process, start to its line:", bare);
 Report("GameShell Release build, start to UpdateCLR.Start (offline):", build);
 Report("GameShell published (ReadyToRun), start to UpdateCLR.Start (offline):", shipped);
+Report("GameShell published, start to UpdateCLR.Start (host mode, loopback CDN):", host);
 Console.WriteLine(FormattableString.Invariant($"ratio Release build / bare: {Median(build) / bareMedian:F2}"));
-Console.WriteLine(FormattableString.Invariant($"ratio published / bare:     {Median(shipped) / bareMedian:F2} (target <= 2.00)"));
+Console.WriteLine(FormattableString.Invariant($"ratio published offline / bare: {Median(shipped) / bareMedian:F2} (min {shipped.Min() / bare.Min():F2}; target <= 1.80)"));
+Console.WriteLine(FormattableString.Invariant($"ratio published host mode / bare: {Median(host) / bareMedian:F2} (min {host.Min() / bare.Min():F2}; target <= 2.50)"));
 Console.WriteLine();
-Console.WriteLine("Start-up spans of the time recorder (published, last warm-up run):");
-foreach (var line in spans.Split('\n').Where(l => l.StartsWith("span ", StringComparison.Ordinal)))
+Console.WriteLine("Start-up spans of the time recorder (published, last warm-up run, offline):");
+PrintSpans(spans);
+Console.WriteLine("Start-up spans of the time recorder (published, last warm-up run, host mode):");
+PrintSpans(hostSpans);
+Stop(cdn);
+
+static void PrintSpans(string output)
 {
-    Console.WriteLine("  " + line.TrimEnd());
+    foreach (var line in output.Split('\n').Where(l => l.StartsWith("span ", StringComparison.Ordinal)))
+    {
+        Console.WriteLine("  " + line.TrimEnd());
+    }
+}
+
+// "gameshell serve" on a free port; the URL is the one it prints.
+static Process Serve(string toolDll, string folder, string root, out string url)
+{
+    var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
+    foreach (var a in new[] { toolDll, "serve", folder, "--port", "0" })
+    {
+        info.ArgumentList.Add(a);
+    }
+    var process = Process.Start(info)!;
+    process.ErrorDataReceived += (_, _) => { };
+    process.BeginErrorReadLine();
+    while (process.StandardOutput.ReadLine() is { } line)
+    {
+        var match = Regex.Match(line, "^serving .* on (http:\\S+)$");
+        if (match.Success)
+        {
+            url = match.Groups[1].Value;
+            // The server logs each request; reading on keeps its output from filling up.
+            _ = Task.Run(process.StandardOutput.ReadToEnd);
+            return process;
+        }
+    }
+    throw new InvalidOperationException("gameshell serve did not start");
+}
+
+static void Stop(Process process)
+{
+    if (!process.HasExited)
+    {
+        process.Kill();
+        process.WaitForExit();
+    }
 }
 
 static void Report(string label, List<double> figures) =>

@@ -68,7 +68,9 @@ internal sealed unsafe class RaylibFontSource : IFontSource, IDisposable
             }
             _atlases[(font, pixelSize)] = atlas;
         }
-        if (atlas.Codepoints.Add(codepoint) || !atlas.IsLoaded)
+        // Asked again before the next Commit, a new character is still only in the set, not yet in the atlas.
+        atlas.Codepoints.Add(codepoint);
+        if (!atlas.IsLoaded || !atlas.Glyphs.ContainsKey(codepoint))
         {
             atlas.Stale = true;
             return Probe(font, codepoint, pixelSize);

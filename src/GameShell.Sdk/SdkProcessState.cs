@@ -39,4 +39,38 @@ internal static class SdkProcessState
         KXPCLog.IsDemoApp = false;
         KXPCLog.Restart();
     }
+
+    /// <summary>The SDK state a test left that would reach into the next one, one line per item.</summary>
+    internal static IEnumerable<string> LeftOverForTests()
+    {
+        if (KXSDKClientPCImpl.Adapters.Count > 0)
+        {
+            yield return $"the PC SDK has {KXSDKClientPCImpl.Adapters.Count} adapter(s) registered";
+        }
+        var global = KXGlobalData.GetRawData();
+        if (global.getDictionary().Count + global.getDictionaryObj().Count > 0)
+        {
+            yield return $"KXGlobalData holds {string.Join(", ", global.getDictionary().Keys.Concat(global.getDictionaryObj().Keys))}";
+        }
+        if (KXPCNetWrapper.currentNet is not KXSampleNet)
+        {
+            yield return $"KXPCNetWrapper.currentNet is {KXPCNetWrapper.currentNet.GetType().Name}";
+        }
+        if (KXPCSettings.ReportSigningSalt.Length > 0 || KXPCSettings.RouterSignKey.Length > 0)
+        {
+            yield return "KXPCSettings holds a signing salt or router key";
+        }
+        if (KXPCConfigUrl.LOG_RQ_URL != KXPCConfigUrl.DEFAULT_LOG_RQ_URL)
+        {
+            yield return "KXPCConfigUrl.LOG_RQ_URL is " + KXPCConfigUrl.LOG_RQ_URL;
+        }
+        if (BgpClientProxy.GLOBAL_ROURERS.Count > 0 || BgpClientProxy.LOG_URL.Length > 0 || BgpClientProxy.RQ_URL.Length > 0)
+        {
+            yield return "the acceleration client has routers or log URLs configured";
+        }
+        if (KXPCLog.isLog)
+        {
+            yield return "KXPCLog.isLog is on";
+        }
+    }
 }

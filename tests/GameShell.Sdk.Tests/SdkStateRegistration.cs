@@ -8,5 +8,5 @@ namespace GameShell.Sdk.Tests;
 internal static class SdkStateRegistration
 {
     [ModuleInitializer]
-    internal static void Add() => TestProcess.AddState(SdkProcessState.ResetForTests, static () => []);
+    internal static void Add() => TestProcess.AddState(SdkProcessState.ResetForTests, SdkProcessState.LeftOverForTests);
 }

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using GameShell.TestSupport;
@@ -127,21 +129,21 @@ public sealed partial class SdkServicesTests : IDisposable
     }
 
     [Fact]
-    public void The_sdk_reaches_the_services_through_its_routers_speed_test_and_a_reserve_host_when_the_main_host_fails()
+    public async Task The_sdk_reaches_the_serve_verbs_services_through_its_routers_speed_test_and_a_reserve_host_when_the_main_host_fails()
     {
         var file = Path.Combine(_test.Root, "services.json");
         File.WriteAllText(file, $$"""{"reportSalt":"{{Salt}}","routerSignKey":"{{RouterKey}}","remoteConfig":{"k":"v"},"failingMainHost":"localhost"}""");
-        var (services, baseUrl) = Serve(ServiceSettings.Load(file));
-        var reserve = new Uri(baseUrl).Authority;
-        var main = "localhost:" + new Uri(baseUrl).Port;
+        using var serve = new ServeProcess(_test.Root, file);
+        var reserve = new Uri(serve.BaseUrl).Authority;
+        var main = "localhost:" + new Uri(serve.BaseUrl).Port;
         KXPCSettings.Apply(new KXParam(new JsonObject
         {
             ["cfgUrl"] = "http://" + main + SdkServices.Prefix + "/cfg",
             ["reportUrl"] = "http://" + main + SdkServices.Prefix + "/report",
             ["reportSalt"] = Salt,
             ["routerSignKey"] = RouterKey,
-            ["routers"] = baseUrl + SdkServices.Prefix + "/router",
-            ["bgpLogUrl"] = baseUrl + SdkServices.Prefix + "/bgplog",
+            ["routers"] = serve.BaseUrl + SdkServices.Prefix + "/router",
+            ["bgpLogUrl"] = serve.BaseUrl + SdkServices.Prefix + "/bgplog",
         }.ToJsonString()));
         KXPCNetWrapper.UseBGP();
 
@@ -150,17 +152,25 @@ public sealed partial class SdkServicesTests : IDisposable
         Assert.True(_test.RunUntil(() => cfg != null, TimeSpan.FromSeconds(20), 0.05), "no configuration answer");
 
         Assert.Equal((1, "{\"k\":\"v\"}"), cfg);
-        Assert.Equal(3, services.MainHostRefusals);
+        Assert.Equal(3, serve.Refused("/kxsvc/cfg"));
         Assert.Equal(reserve, BgpClient.NewProxy("").GetValidHost(main));
         // The main host is the reporting service's, so the log ids carry the reporting offset.
-        Assert.True(_test.RunUntil(() => services.ErrorLogs.Count >= 4, TimeSpan.FromSeconds(10), 0.05), "error logs missing");
-        Assert.Equal(["11130", "11137", "11138", "11139"], services.ErrorLogs.Select(l => LogId().Match(l).Groups[1].Value));
+        using var http = new HttpClient();
+        var page = "";
+        for (var i = 0; i < 100 && LogIds(page).Length < 4; i++)
+        {
+            await Task.Delay(50);
+            page = await http.GetStringAsync(serve.BaseUrl + SdkServices.Prefix + "/reports");
+        }
+        Assert.Equal(["11130", "11137", "11138", "11139"], LogIds(page));
 
         // The reserve host is cached now: the report goes there at once, and the service accepts it.
         Assert.Equal(1, Report("n"));
-        Assert.Equal(3, services.MainHostRefusals);
-        Assert.True(Assert.Single(services.Reports).Accepted);
-        Assert.Equal(4, services.ErrorLogs.Count);
+        page = await http.GetStringAsync(serve.BaseUrl + SdkServices.Prefix + "/reports");
+        Assert.Contains("Reports received: 1", page);
+        Assert.Contains("accepted", page);
+        Assert.Equal(0, serve.Refused("/kxsvc/report"));
+        Assert.Equal(4, LogIds(page).Length);
     }
 
     [Theory]
@@ -199,6 +209,58 @@ public sealed partial class SdkServicesTests : IDisposable
         return answer!.Value;
     }
 
-    [GeneratedRegex(@"(?:^|&)logId=(\d+)")]
+    private static string[] LogIds(string page) => LogId().Matches(page).Select(m => m.Groups[1].Value).ToArray();
+
+    [GeneratedRegex(@"(?:<code>|&amp;)logId=(\d+)")]
     private static partial Regex LogId();
+
+    /// <summary>`gameshell serve --services` as its own process, on a free port, stopped when disposed.</summary>
+    private sealed class ServeProcess : IDisposable
+    {
+        private readonly Process _process;
+        private readonly ConcurrentQueue<string> _lines = new();
+
+        public ServeProcess(string root, string settingsFile)
+        {
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "GameShell.Tools.dll"), "serve", root, "--port", "0", "--services", "--services-settings", settingsFile })
+            {
+                start.ArgumentList.Add(arg);
+            }
+            var listening = new TaskCompletionSource<string>();
+            _process = Process.Start(start)!;
+            _process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data == null)
+                {
+                    listening.TrySetException(new InvalidOperationException("gameshell serve ended: " + string.Join("\n", _lines)));
+                    return;
+                }
+                _lines.Enqueue(e.Data);
+                if (ServingLine().Match(e.Data) is { Success: true } serving)
+                {
+                    listening.TrySetResult(serving.Groups[1].Value);
+                }
+            };
+            _process.BeginOutputReadLine();
+            Assert.True(listening.Task.Wait(TimeSpan.FromSeconds(30)), "gameshell serve did not start listening");
+            BaseUrl = listening.Task.Result;
+        }
+
+        /// <summary>"http://127.0.0.1:PORT", as the verb printed it.</summary>
+        public string BaseUrl { get; }
+
+        /// <summary>Requests to <paramref name="path"/> that the verb logged as answered 503.</summary>
+        public int Refused(string path) => _lines.Count(l => l.StartsWith("GET " + path, StringComparison.Ordinal) && l.Contains(" -> 503 ", StringComparison.Ordinal));
+
+        public void Dispose()
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+            _process.Dispose();
+        }
+    }
+
+    [GeneratedRegex(@"^serving .* on (http://127\.0\.0\.1:\d+)/$")]
+    private static partial Regex ServingLine();
 }

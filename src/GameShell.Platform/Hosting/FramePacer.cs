@@ -1,8 +1,12 @@
 using System.Diagnostics;
+using GameShell.Platform.Net;
 
 namespace GameShell.Platform.Hosting;
 
-/// <summary>Sleeps out what is left of a frame so the loop runs at the target frame rate.</summary>
+/// <summary>
+/// Sleeps out what is left of a frame so the loop runs at the target frame rate; a web transfer that
+/// ends meanwhile cuts the sleep short, so what waits on it goes on in the next frame.
+/// </summary>
 public sealed class FramePacer
 {
     private long _frameStart = Stopwatch.GetTimestamp();
@@ -11,15 +15,19 @@ public sealed class FramePacer
     {
         if (targetFrameRate > 0)
         {
-            var frame = TimeSpan.FromSeconds(1.0 / targetFrameRate);
-            var left = frame - Stopwatch.GetElapsedTime(_frameStart);
-            if (left > TimeSpan.Zero)
-            {
-                // The pacer's job is to hold the loop to its frame rate; it sleeps only the time left of a frame.
-                #pragma warning disable RS0030
-                Thread.Sleep(left);
-                #pragma warning restore RS0030
-            }
+            Wait(TimeSpan.FromSeconds(1.0 / targetFrameRate));
+            return;
+        }
+        _frameStart = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Sleeps out what is left of a frame of <paramref name="frame"/>, less when a transfer ends meanwhile.</summary>
+    internal void Wait(TimeSpan frame)
+    {
+        var left = frame - Stopwatch.GetElapsedTime(_frameStart);
+        if (left > TimeSpan.Zero)
+        {
+            TransferSignal.Wait(left);
         }
         _frameStart = Stopwatch.GetTimestamp();
     }

@@ -313,6 +313,7 @@ public sealed class WebRequest : IWebTransfer
                 FailBody(body, token.IsCancellationRequested);
             }
             _isDone = true;
+            TransferSignal.Raise();
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using GameShell.Platform;
 using GameShell.Platform.Scenes;
 
@@ -5,7 +6,7 @@ namespace GameShell;
 
 /// <summary>
 /// Collects where the start-up time goes: named spans, named instants and one instant per frame,
-/// all against one base time on the local wall clock. Recording is one clock reading and one list
+/// all against one base time read from the local wall clock, then timed by the monotonic clock. Recording is one clock reading and one list
 /// append; turning marks into numbers and text waits for the timeline display.
 /// </summary>
 public sealed partial class TimeRecorder
@@ -25,9 +26,20 @@ public sealed partial class TimeRecorder
     public TimeRecorder()
         // BaseTime is local clock time for the hot-update code that reads it.
         #pragma warning disable RS0030
-        : this(() => DateTime.Now)
+        : this(SteadyClock(() => DateTime.Now, Stopwatch.GetTimestamp, Stopwatch.Frequency))
         #pragma warning restore RS0030
     {
+    }
+
+    /// <summary>
+    /// A clock that reads the wall clock once and then moves with the monotonic timestamp: marks
+    /// show local time, and a wall clock set back or forward while recording changes no cost.
+    /// </summary>
+    internal static Func<DateTime> SteadyClock(Func<DateTime> wall, Func<long> timestamp, long frequency)
+    {
+        var start = wall();
+        var at = timestamp();
+        return () => start.AddTicks((long)((timestamp() - at) * (TimeSpan.TicksPerSecond / (double)frequency)));
     }
 
     /// <param name="now">The clock; tests pass one they move by hand.</param>

@@ -23,6 +23,10 @@ public class ResVersionConfig : Config
 
     public List<ResConfig>? Patchs;
 
+    // Name lookups over lists that may hold 100k entries; rebuilt when a list is replaced or resized.
+    private NameIndex? _patchIndex;
+    private NameIndex? _packerIndex;
+
     /// <summary>
     /// The oldest shell version (such as 1.2.0) the packs on offer run on; an older shell shows the
     /// "update the app" notice and downloads nothing. Absent: any shell.
@@ -64,11 +68,13 @@ public class ResVersionConfig : Config
 
     /// <summary>The entry named <paramref name="name"/>, from <c>Patchs</c> first, then <c>Packers</c>.</summary>
     public ResConfig? GetConfig(string name) =>
-        Patchs?.Find(c => c.Name == name) ?? (ResConfig?)Packers?.Find(c => c.Name == name);
+        NameIndex.Of(ref _patchIndex, Patchs, name) ?? NameIndex.Of(ref _packerIndex, Packers, name);
 
     public long GetDownLoadSize(string name) => GetConfig(name)?.Size ?? 0;
 
-    public bool IsContain(IEnumerable<ResConfig>? list, string name) => list?.Any(c => c.Name == name) ?? false;
+    public bool IsContain(IEnumerable<ResConfig>? list, string name) => ReferenceEquals(list, Patchs)
+        ? NameIndex.Of(ref _patchIndex, Patchs, name) != null
+        : list?.Any(c => c.Name == name) ?? false;
 
     /// <summary>The split part names of the current full pack of <paramref name="name"/>, in joining order; empty without an entry.</summary>
     /// <exception cref="InvalidDataException"><paramref name="name"/> cannot be a local file name.</exception>

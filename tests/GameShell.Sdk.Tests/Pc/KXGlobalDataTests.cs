@@ -2,9 +2,11 @@ using KXSDK;
 
 namespace GameShell.Sdk.Tests.Pc;
 
-/// <summary>Global data lives for the process, so every test works under keys of its own.</summary>
-public class KXGlobalDataTests
+/// <summary>Global data lives for the process: every test works under keys of its own and leaves none behind.</summary>
+public sealed class KXGlobalDataTests : IDisposable
 {
+    public void Dispose() => SdkState.NewProcess();
+
     [Theory]
     [InlineData("true", true)]
     [InlineData("TRUE", true)]

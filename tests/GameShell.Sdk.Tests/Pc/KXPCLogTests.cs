@@ -104,6 +104,31 @@ public sealed class KXPCLogTests : IDisposable
             || l.StartsWith("kxpc: WriteLog error: IOException, ", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(true, new[] { -7, 0 })]
+    [InlineData(false, new[] { -30, -8, -7, 0 })]
+    public void A_start_that_writes_the_log_removes_day_files_older_than_seven_days(bool marker, int[] kept)
+    {
+        var folder = Path.Combine(_root, "kxpclog");
+        Directory.CreateDirectory(folder);
+        if (marker)
+        {
+            CreateMarker();
+        }
+        var today = DateTime.Now.Date;
+        foreach (var days in new[] { -30, -8, -7, 0 })
+        {
+            File.WriteAllText(Path.Combine(folder, $"kxpc_{today.AddDays(days):yyyyMMdd}.log"), "old");
+        }
+        File.WriteAllText(Path.Combine(folder, "kxpc_notes.log"), "not a day file");
+
+        KXPCLog.LogAlways("start");
+
+        var expected = kept.Select(d => $"kxpc_{today.AddDays(d):yyyyMMdd}.log").Append("kxpc_notes.log").Order();
+        Assert.Equal(expected, Directory.GetFiles(folder, "kxpc_*.log").Select(Path.GetFileName).Order());
+        Assert.Equal(marker, File.ReadAllText(DayFile).EndsWith("[I] start" + Environment.NewLine, StringComparison.Ordinal));
+    }
+
     private void CreateMarker()
     {
         Directory.CreateDirectory(Path.Combine(_root, "kxpclog"));

@@ -10,6 +10,30 @@ public sealed class TimeRecorderTests
 
     private void Advance(double milliseconds) => _now = _now.AddMilliseconds(milliseconds);
 
+    [Theory]
+    [InlineData(-3600_000)]
+    [InlineData(86_400_000)]
+    public void A_wall_clock_set_back_or_forward_while_recording_changes_no_cost(double stepMilliseconds)
+    {
+        var wall = s_base;
+        long timestamp = 5_000;
+        // A timestamp of 1000 ticks a second.
+        var recorder = new TimeRecorder(TimeRecorder.SteadyClock(() => wall, () => timestamp, 1000));
+
+        var id = recorder.Start("span");
+        timestamp += 500;
+        wall = wall.AddMilliseconds(stepMilliseconds);
+        recorder.End(id);
+        recorder.AddLine("after");
+
+        var span = recorder.mList[0];
+        span.RefreshInfo();
+        Assert.Equal(s_base, recorder.BaseTime);
+        Assert.Equal(500f, span.cost);
+        Assert.Equal(0f, span.start);
+        Assert.Equal(s_base.AddMilliseconds(500), recorder.mLines[0].time);
+    }
+
     [Fact]
     public void Spans_get_ids_from_one_and_End_by_name_moves_only_the_first()
     {

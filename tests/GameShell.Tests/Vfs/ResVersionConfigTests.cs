@@ -153,4 +153,27 @@ public sealed class ResVersionConfigTests
         Assert.Equal("Dll_Packer_11", config.GetVFSDownLoadName("Dll", 9));
         Assert.Empty(config.GetSplitDownLoadNames("Dll"));
     }
+
+    [Fact]
+    public void Name_lookups_keep_the_first_of_equal_names_and_follow_lists_replaced_or_grown()
+    {
+        var config = new ResVersionConfig
+        {
+            Packers = [Pack("Dll", 12, "a")],
+            Patchs = [Patch("Dll_Patch_10_12", "first"), Patch("Dll_Patch_10_12", "second")],
+        };
+
+        Assert.Equal("first", config.GetConfig("Dll_Patch_10_12")!.MD5);
+        Assert.Null(config.GetConfig("Dll_Patch_11_12"));
+
+        config.Patchs.Add(Patch("Dll_Patch_11_12", "added"));
+        Assert.Equal("added", config.GetConfig("Dll_Patch_11_12")!.MD5);
+        Assert.True(config.IsContain(config.Patchs, "Dll_Patch_11_12"));
+
+        config.Patchs = [Patch("Dll_Patch_9_12", "new list")];
+        Assert.Null(config.GetConfig("Dll_Patch_10_12"));
+        Assert.Equal("new list", config.GetConfig("Dll_Patch_9_12")!.MD5);
+        Assert.False(config.IsContain(config.Patchs, "Dll_Patch_10_12"));
+        Assert.Equal("Dll_Patch_9_12", config.GetVFSDownLoadName("Dll", 9));
+    }
 }

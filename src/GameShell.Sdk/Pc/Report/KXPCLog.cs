@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using GameShell.Platform.Logging;
 
@@ -14,6 +15,10 @@ public static class KXPCLog
     private const string MarkerFile = "kxpc.debug";
     private const string DayFileFormat = "kxpc_{0}.log";
     private const string Banner = "========== <START> ==========";
+    private const string DayFormat = "yyyyMMdd";
+
+    /// <summary>Day files dated up to this many days before today are kept.</summary>
+    internal const int KeptDays = 7;
 
     /// <summary>When true, debug lines are also echoed to the engine's log.</summary>
     public static bool isLog;
@@ -65,8 +70,39 @@ public static class KXPCLog
         {
             debugFilePath = Path.Combine(Directory.GetCurrentDirectory(), LogDirectory, MarkerFile);
             debugState = File.Exists(debugFilePath) ? 1 : -1;
+            if (debugState == 1)
+            {
+                RemoveOldDayFiles();
+            }
         }
         return debugState == 1;
+    }
+
+    /// <summary>
+    /// A process that writes the log first removes day files dated more than
+    /// <see cref="KeptDays"/> days before today, so a machine left in debug mode does not gather
+    /// a file a day for ever. Other files in the folder are left alone; a failure only costs an
+    /// engine error line.
+    /// </summary>
+    internal static void RemoveOldDayFiles()
+    {
+        try
+        {
+            var today = DateOnly.ParseExact(KXPCUtil.GetDateTimeNowStr(DayFormat), DayFormat, CultureInfo.InvariantCulture);
+            var oldest = today.AddDays(-KeptDays);
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(Directory.GetCurrentDirectory(), LogDirectory), "kxpc_*.log"))
+            {
+                var name = Path.GetFileNameWithoutExtension(file)["kxpc_".Length..];
+                if (DateOnly.TryParseExact(name, DayFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var day) && day < oldest)
+                {
+                    File.Delete(file);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+        {
+            GameShell.Platform.Logging.Log.Error("kxpc: log clean-up error: " + ex.GetType().Name + ", " + ex.Message);
+        }
     }
 
     /// <summary>Appends one entry to today's file when file logging is on; never fails its caller.</summary>
@@ -79,7 +115,7 @@ public static class KXPCLog
         try
         {
             IsWriteLog = true;
-            var day = string.Format(DayFileFormat, KXPCUtil.GetDateTimeNowStr("yyyyMMdd"));
+            var day = string.Format(DayFileFormat, KXPCUtil.GetDateTimeNowStr(DayFormat));
             var path = Path.Combine(Directory.GetCurrentDirectory(), LogDirectory, day);
             using var writer = new StreamWriter(path, append: true, new UTF8Encoding(false));
             if (!_isFirst)

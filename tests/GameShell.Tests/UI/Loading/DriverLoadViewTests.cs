@@ -142,6 +142,8 @@ public sealed class DriverLoadViewTests
         using var scene = new LoadingScene();
         var view = DriverLoadView.Instance;
         var driver = scene.Engine.Find("URoot")!.GetComponent<GameShell.Driver>()!;
+        // The view alone: no start-up whose failing manifest would speak in the notice.
+        ConfigManager.Ins.AppConfig!.UpdateType = UpdateType.Test;
 
         // The driver's first frame binds the view and starts the animation.
         scene.Frame(1.0 / 30);
