@@ -78,12 +78,23 @@ public sealed class PlayerBuildTests(PlayerBuilds builds) : IClassFixture<Player
         config.Config.Remove(nameof(AppConfig.ResVersionPublicKey));
         config.Save();
         var prefix = builds.Tool.PathOf("wine");
-        var environment = new Dictionary<string, string?> { ["WINEPREFIX"] = prefix, ["WINEDEBUG"] = "-all" };
+        var environment = new Dictionary<string, string?>
+        {
+            ["WINEPREFIX"] = prefix,
+            ["WINEDEBUG"] = "-all",
+            // No browser add-on, menu entries or crash debugger: a failure ends the program
+            // instead of waiting for a person at a dialog.
+            ["WINEDLLOVERRIDES"] = "mshtml=;winemenubuilder.exe=d;winedbg.exe=d",
+        };
         var launcher = Path.Combine(builds.Output("win-x64"), "HelloGame.exe");
         var log = builds.Tool.PathOf("windows.log");
 
         try
         {
+            // A new prefix is set up in the background of the first program otherwise, racing it.
+            var (booted, bootOutput) = ChildRun.Run(WinePath, ["wineboot", "--init"], builds.Tool.Root, environment, TimeSpan.FromMinutes(2));
+            Assert.True(booted == 0, bootOutput);
+            ChildRun.Run("wineserver", ["-w"], builds.Tool.Root, environment);
             var (code, output, requests) = StartUp(args => ChildRun.Run(WinePath,
                 [launcher, "--app", app, "--headless", "--data", builds.Tool.PathOf("windows-data"), .. args], builds.Tool.Root, environment), log);
 
