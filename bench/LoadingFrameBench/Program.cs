@@ -3,7 +3,7 @@
 // time and the bytes allocated per frame, for a still frame and for a moving one, side by side;
 // then the frames of HelloGame's real loading phase on the game loading view (its "Res" pack
 // mounted from the data folder, pictures and story read, the SDK's login, the story typed out),
-// from its entry until the view hides: mean, median and slowest frame, and bytes per frame.
+// from its entry until the view hides: fastest, median, slowest and mean frame, and bytes per frame.
 using System.Diagnostics;
 using GameShell;
 using GameShell.Platform;
@@ -52,12 +52,13 @@ try
     HelloGameBench.WriteResPack(Path.Combine(data, VFSDefine.VFSFolderName, "Res"));
     var phase = MeasureHelloGameLoading();
     Console.WriteLine($"HelloGame loading phase: {phase.Frames} frames from UpdateCLR.Start until the view hides");
-    Console.WriteLine($"{"  µs/frame mean / median / slowest",-36}{phase.Mean,12:F2}{phase.Median,10:F2}{phase.Max,10:F1}");
+    Console.WriteLine($"{"  µs/frame fastest / median / slowest",-36}{phase.Min,12:F2}{phase.Median,10:F2}{phase.Max,10:F1}");
+    Console.WriteLine($"{"  µs/frame mean",-36}{phase.Mean,12:F2}");
     Console.WriteLine($"{"  bytes/frame mean",-36}{phase.Bytes,12:F0}");
     Console.WriteLine($"  median against the moving bars' mean: {phase.Median / moving.Micros:F2}");
 
     // Runs the game's entry and every frame of its loading phase, each timed and its allocations counted.
-    (int Frames, double Mean, double Median, double Max, double Bytes) MeasureHelloGameLoading()
+    (int Frames, double Min, double Mean, double Median, double Max, double Bytes) MeasureHelloGameLoading()
     {
         UpdateCLR.Start();
         var view = engine.Find("URoot/Canvas/TopLayer/UGameLoadingView")!;
@@ -72,7 +73,7 @@ try
         }
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)times.Count;
         var sorted = times.Order().ToList();
-        return (times.Count, times.Average(), sorted[sorted.Count / 2], sorted[^1], bytes);
+        return (times.Count, sorted[0], times.Average(), sorted[sorted.Count / 2], sorted[^1], bytes);
     }
 
     (double Micros, double Bytes) Measure(Action perFrame)
