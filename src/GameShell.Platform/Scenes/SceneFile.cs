@@ -101,7 +101,8 @@ public sealed class SceneFile
         return new SceneFile(path, window, layers, objects);
     }
 
-    private static string? FindSetting(JsonElement objects, string componentType, string setting)
+    /// <summary>The same search over an "objects" array read elsewhere, for tools that edit scene files as text.</summary>
+    public static string? FindSetting(JsonElement objects, string componentType, string setting)
     {
         if (objects.ValueKind != JsonValueKind.Array)
         {

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using GameShell.Platform;
+using GameShell.Platform.Scenes;
 using GameShell.Tools.Cli;
 
 namespace GameShell.Tools.Shell;
@@ -52,7 +53,7 @@ internal sealed class AppBuildConfig
         {
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             var root = doc.RootElement;
-            encoded = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("objects", out var objects) ? FindSetting(objects) : null;
+            encoded = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("objects", out var objects) ? SceneFile.FindSetting(objects, DriverType, SettingName) : null;
             title = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("window", out var window) && window.ValueKind == JsonValueKind.Object
                 && window.TryGetProperty("Title", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
         }
@@ -90,38 +91,5 @@ internal sealed class AppBuildConfig
         }
         var text = string.Concat(_sceneText.AsSpan(0, at), "\"" + encoded + "\"", _sceneText.AsSpan(at + quoted.Length));
         PackFiles.WriteAllBytes(ScenePath, Encoding.UTF8.GetBytes(text));
-    }
-
-    private static string? FindSetting(JsonElement objects)
-    {
-        if (objects.ValueKind != JsonValueKind.Array)
-        {
-            return null;
-        }
-        foreach (var obj in objects.EnumerateArray())
-        {
-            if (obj.ValueKind != JsonValueKind.Object)
-            {
-                continue;
-            }
-            if (obj.TryGetProperty("components", out var components) && components.ValueKind == JsonValueKind.Array)
-            {
-                foreach (var component in components.EnumerateArray())
-                {
-                    if (component.ValueKind == JsonValueKind.Object
-                        && component.TryGetProperty("type", out var type) && type.ValueEquals(DriverType)
-                        && component.TryGetProperty("settings", out var settings) && settings.ValueKind == JsonValueKind.Object
-                        && settings.TryGetProperty(SettingName, out var value) && value.ValueKind == JsonValueKind.String)
-                    {
-                        return value.GetString();
-                    }
-                }
-            }
-            if (obj.TryGetProperty("children", out var children) && FindSetting(children) is { } found)
-            {
-                return found;
-            }
-        }
-        return null;
     }
 }
