@@ -6,4 +6,6 @@ cd "$(dirname "$0")"
 gameshell_ensure_deps --tests
 dotnet build GameShell.sln -nologo -v q
 run() { if [ -n "${DISPLAY:-}" ]; then "$@"; else xvfb-run -a -s "-screen 0 1920x1080x24" "$@"; fi; }
-run dotnet test GameShell.sln --no-build -nologo -v q "$@"
+# One test assembly at a time: window tests of different assemblies share the screen, and a window
+# covered by another reads back undefined (often black) pixels in its screenshots.
+run dotnet test GameShell.sln --no-build -nologo -v q -m:1 "$@"
