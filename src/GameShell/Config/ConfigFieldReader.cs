@@ -78,6 +78,20 @@ internal static class ConfigFieldReader
     // A plain value, or a list of strings (the manifest keys): null stays null, as the serializer reads it.
     private static bool TryReadValue(JsonElement value, Type type, out object? result)
     {
+        try
+        {
+            return TryReadPlainOrList(value, type, out result);
+        }
+        catch (InvalidOperationException)
+        {
+            // A string escaping a lone surrogate: the serializer says what is wrong with it.
+            result = null;
+            return false;
+        }
+    }
+
+    private static bool TryReadPlainOrList(JsonElement value, Type type, out object? result)
+    {
         if (type != typeof(List<string>))
         {
             return JsonScalar.TryRead(value, type, enumNames: false, out result);

@@ -23,6 +23,8 @@ public sealed class ConfigFieldReaderTests
         { """{"ResVersionPublicKeys":["k1",2]}""", typeof(AppConfig), false },
         { """{"ResVersionPublicKeys":"k1"}""", typeof(AppConfig), false },
         { """{"ResVersionPublicKeys":[["k1"]]}""", typeof(AppConfig), false },
+        { """{"CDN":"\ud800"}""", typeof(AppConfig), false },
+        { """{"ResVersionPublicKeys":["\udc00"]}""", typeof(AppConfig), false },
         { "null", typeof(AppConfig), false },
         { "[1]", typeof(AppConfig), false },
         { """{"CDN":"x",}""", typeof(AppConfig), false },
