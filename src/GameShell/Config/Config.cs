@@ -31,6 +31,10 @@ public abstract class Config
     public static T ToObject<T>(string str) where T : Config
     {
         ArgumentNullException.ThrowIfNull(str);
+        if (typeof(T) == typeof(ResVersionConfig) && ResVersionConfigReader.TryRead(str) is { } manifest)
+        {
+            return (T)(Config)manifest;
+        }
         if (ConfigJsonContext.Default.GetTypeInfo(typeof(T)) == null && ConfigFieldReader.TryRead(typeof(T), str, out var record))
         {
             return (T)record!;
@@ -47,6 +51,10 @@ public abstract class Config
         if (utf8.StartsWith(bom))
         {
             utf8 = utf8[bom.Length..];
+        }
+        if (typeof(T) == typeof(ResVersionConfig) && ResVersionConfigReader.TryRead(utf8) is { } manifest)
+        {
+            return (T)(Config)manifest;
         }
         return JsonSerializer.Deserialize<T>(utf8, s_options)
             ?? throw new JsonException($"Expected a JSON object for {typeof(T).Name}, got null.");

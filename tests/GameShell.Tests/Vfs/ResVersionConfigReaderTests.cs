@@ -1,0 +1,218 @@
+using System.Collections;
+using System.Reflection;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+
+namespace GameShell.Tests.Vfs;
+
+// The manifest reader against the serializer with the shell's build-time metadata: what it reads
+// must be what the serializer reads, and what it refuses goes to the serializer unchanged.
+public sealed class ResVersionConfigReaderTests
+{
+    private const string Full = """
+        {"ResVersion":"1.0.3","ResVersion_Examine":"1.0.2","Version":"v3","Version_Examine":"v2","CheckVersion":"2.0","MinShellVersion":"1.2.0",
+         "Packers":[{"Name":"Dll_Packer_12","Size":1000,"MD5":"aa","PackName":"Dll","Version":12,"SplitCount":3},{"Name":"Lua_Packer_4","Size":7,"MD5":"ab","PackName":"Lua","Version":4}],
+         "Packers_Examine":[{"Name":"Dll_Packer_11","Size":900,"MD5":"bb","PackName":"Dll","Version":11,"SplitCount":0}],
+         "Patchs":[{"Name":"Dll_Patch_10_12","Size":40,"MD5":"cc"},{"Name":"Dll_Patch_11_12","Size":30,"MD5":"dd"}]}
+        """;
+
+    private static readonly byte[] s_bom = [0xEF, 0xBB, 0xBF];
+
+    private static JsonTypeInfo<ResVersionConfig> Serializer => ConfigJsonContext.Default.ResVersionConfig;
+
+    // text, its UTF-8 bytes, whether the reader reads the text itself, whether it reads the bytes
+    public static TheoryData<string, byte[], bool, bool> Cases
+    {
+        get
+        {
+            var data = new TheoryData<string, byte[], bool, bool>();
+            void Row(string json, bool reads) => data.Add(json, Encoding.UTF8.GetBytes(json), reads, reads);
+            void Bytes(byte[] utf8, bool readsText, bool readsBytes) => data.Add(Encoding.UTF8.GetString(utf8), utf8, readsText, readsBytes);
+
+            Row(Full, true);
+            Row("{}", true);
+            Row(" \r\n\t{ \"ResVersion\" : \"1\" ,\n \"Patchs\" : [ ] } \n", true);
+            // Unknown keys anywhere, whatever they hold; look-alike keys inside them are not fields.
+            Row("""{"Extra":{"Packers":[{"Name":"x"}],"a":[1,[2,{}],"s"]},"Packers":[{"Name":"P","Unknown":[{"Size":"x"}],"Size":5,"More":{"b":null}}],"Tail":[true,false,null,1.5e300,-0.0]}""", true);
+            // A patch entry has no pack fields, so their keys are unknown there; keys differ by case.
+            Row("""{"Patchs":[{"Name":"p","PackName":"Dll","Version":"12","SplitCount":[1]}]}""", true);
+            Row("""{"packers":[1],"RESVERSION":1,"Patchs":[{"name":5,"size":"x","md5":{}}]}""", true);
+            Row("""{"$type":"x","$id":"1","Packers":[{"$ref":"1","Name":"n"}]}""", true);
+            // Nulls.
+            Row("""{"ResVersion":null,"Packers":null,"Patchs":[{"Name":null,"MD5":null}],"Packers_Examine":[]}""", true);
+            Row("""{"Patchs":[null]}""", false);
+            Row("""{"Patchs":[{"Name":"a"},null]}""", false);
+            Row("""{"Patchs":[{"Size":null}]}""", false);
+            Row("""{"Packers":[{"Version":null}]}""", false);
+            // Escapes and text beyond ASCII.
+            Row("""{"ResVersion":"a\"b\\c\/d\u00e9\n\t\u4E2D","Patchs":[{"Name":"\ud83d\ude00_Patch_1_2","MD5":"\u0041"}]}""", true);
+            Row("""{"ResVersion":"版本","Packers":[{"Name":"包_Packer_1","PackName":"包","Version":1,"MD5":"😀"}]}""", true);
+            Row("""{"\u0052esVersion":"x"}""", false);
+            Row("""{"Patchs":[{"N\u0061me":"x"}]}""", false);
+            Row("""{"ResVersion":"\ud800"}""", false);
+            Row("""{"Other":"\ud800"}""", true);
+            // Numbers at the edges of the fields' types, and numbers those types do not take.
+            Row("""{"Packers":[{"Version":2147483647,"SplitCount":-2147483648,"Size":9223372036854775807}],"Patchs":[{"Size":-9223372036854775808},{"Size":-0},{"Size":0}]}""", true);
+            Row("""{"Packers":[{"Version":2147483648}]}""", false);
+            Row("""{"Packers":[{"SplitCount":-2147483649}]}""", false);
+            Row("""{"Patchs":[{"Size":9223372036854775808}]}""", false);
+            Row("""{"Patchs":[{"Size":-9223372036854775809}]}""", false);
+            Row("""{"Patchs":[{"Size":1.0}]}""", false);
+            Row("""{"Patchs":[{"Size":1e3}]}""", false);
+            Row("""{"Patchs":[{"Size":"12"}]}""", false);
+            Row("""{"Patchs":[{"Size":01}]}""", false);
+            Row("""{"Packers":[{"Version":1.5}]}""", false);
+            // Values of another kind than the field's.
+            Row("""{"ResVersion":1}""", false);
+            Row("""{"ResVersion":true}""", false);
+            Row("""{"ResVersion":{}}""", false);
+            Row("""{"CheckVersion":["x"]}""", false);
+            Row("""{"Version":12}""", false);
+            Row("""{"Packers":{}}""", false);
+            Row("""{"Packers":"x"}""", false);
+            Row("""{"Packers":[1]}""", false);
+            Row("""{"Patchs":[[]]}""", false);
+            Row("""{"Packers":[{"Version":true}]}""", false);
+            Row("""{"Packers":[{"Name":{"a":1}}]}""", false);
+            Row("""{"Patchs":[{"MD5":false}]}""", false);
+            // Not one JSON object.
+            Row("null", false);
+            Row("[]", false);
+            Row("\"x\"", false);
+            Row("1", false);
+            Row("", false);
+            Row("   ", false);
+            Row("""{"ResVersion":"1",}""", false);
+            Row("""{"Patchs":[{"Name":"a"},]}""", false);
+            Row("""{"ResVersion":"1"}{}""", false);
+            Row("""{"ResVersion":"1"} x""", false);
+            Row("/*c*/{}", false);
+            Row("{\"ResVersion\":\"1\" // c\n}", false);
+            Row("{'ResVersion':'1'}", false);
+            Row("{\"ResVersion\":\"a\u0001\"}", false);
+            Row("""{"ResVersion":"1" """, false);
+            Row("""{"Patchs":[{"Name":"a"}""", false);
+            // Depth: the root object and 63 arrays within it are the most either reads.
+            Row("{\"X\":" + new string('[', 63) + new string(']', 63) + "}", true);
+            Row("{\"X\":" + new string('[', 64) + new string(']', 64) + "}", false);
+            // Repeated keys: the last one wins, lists included.
+            Row("""{"ResVersion":"a","ResVersion":"b"}""", true);
+            Row("""{"Patchs":[{"Name":"a"}],"Patchs":[{"Name":"b"},{"Name":"c"}]}""", true);
+            Row("""{"Patchs":[{"Name":"a"}],"Patchs":null}""", true);
+            Row("""{"Packers":[{"Version":1,"Version":2,"Name":"x","Name":null}]}""", true);
+            // Encodings: one byte-order mark is skipped on the bytes only; bytes that are not UTF-8.
+            Bytes([.. s_bom, .. Encoding.UTF8.GetBytes(Full)], false, true);
+            Bytes([.. s_bom, .. s_bom, .. "{}"u8], false, false);
+            Bytes([.. """{"ResVersion":" """u8, 0xFF, .. "\"}"u8], true, false);
+            Bytes([.. """{"Other":" """u8, 0xC3, .. "\"}"u8], true, true);
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Reads_what_the_serializer_reads_and_hands_it_the_rest(string text, byte[] utf8, bool readsText, bool readsBytes)
+    {
+        var bomless = utf8.AsSpan().StartsWith(s_bom) ? utf8[s_bom.Length..] : utf8;
+
+        AssertAsSerializer(Outcome(() => JsonSerializer.Deserialize(bomless, Serializer)),
+            ResVersionConfigReader.TryRead(bomless), readsBytes, Outcome(() => GameShell.Config.ToObject<ResVersionConfig>(utf8)));
+        AssertAsSerializer(Outcome(() => JsonSerializer.Deserialize(text, Serializer)),
+            ResVersionConfigReader.TryRead(text), readsText, Outcome(() => GameShell.Config.ToObject<ResVersionConfig>(text)));
+    }
+
+    [Fact]
+    public void Text_with_a_lone_surrogate_goes_to_the_serializer()
+    {
+        // Built here: theory data would reach the test with the surrogate already replaced.
+        var text = "{\"ResVersion\":\"" + '\uD800' + "\"}";
+
+        AssertAsSerializer(Outcome(() => JsonSerializer.Deserialize(text, Serializer)),
+            ResVersionConfigReader.TryRead(text), false, Outcome(() => GameShell.Config.ToObject<ResVersionConfig>(text)));
+    }
+
+    [Fact]
+    public void Truncated_manifest_is_refused_at_every_length_and_fails_as_bad_json()
+    {
+        var utf8 = Encoding.UTF8.GetBytes(Full);
+
+        for (var length = 0; length < utf8.Length; length++)
+        {
+            var cut = utf8[..length];
+            Assert.Null(ResVersionConfigReader.TryRead(cut));
+            Assert.Throws<JsonException>(() => GameShell.Config.ToObject<ResVersionConfig>(cut));
+        }
+    }
+
+    [Fact]
+    public void Every_field_the_serializer_writes_is_read_back()
+    {
+        // Filled by reflection, so a field added to the records later is covered without this test knowing it.
+        var json = ((GameShell.Config)Filled(typeof(ResVersionConfig))).ToJson();
+
+        var read = ResVersionConfigReader.TryRead(Encoding.UTF8.GetBytes(json));
+
+        Assert.NotNull(read);
+        Assert.Equal(json, read.ToJson());
+    }
+
+    private static object Filled(Type type, int seed = 0)
+    {
+        var record = Activator.CreateInstance(type)!;
+        var n = seed * 100;
+        foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            n++;
+            field.SetValue(record, field.FieldType switch
+            {
+                var t when t == typeof(string) => $"{type.Name}.{field.Name} 值 {n}",
+                var t when t == typeof(int) => int.MinValue + n,
+                var t when t == typeof(long) => long.MaxValue - n,
+                { IsGenericType: true } t when t.GetGenericTypeDefinition() == typeof(List<>) => ListOf(t.GetGenericArguments()[0], n),
+                var t => throw new NotSupportedException($"{type.Name}.{field.Name} is a {t.Name}: give it a value here and a reading in the manifest reader"),
+            });
+        }
+        return record;
+    }
+
+    private static IList ListOf(Type element, int seed)
+    {
+        var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element))!;
+        list.Add(Filled(element, seed));
+        list.Add(Filled(element, seed + 1));
+        return list;
+    }
+
+    private const string NoRecord = "(no record)";
+
+    private static void AssertAsSerializer(string serializer, ResVersionConfig? read, bool reads, string shell)
+    {
+        Assert.Equal(reads, read != null);
+        if (read != null)
+        {
+            Assert.Equal(serializer, read.ToJson());
+        }
+        // What callers see: the serializer's record or error; a JSON null is no manifest.
+        if (serializer == NoRecord)
+        {
+            Assert.StartsWith(nameof(JsonException), shell, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Equal(serializer, shell);
+        }
+    }
+
+    private static string Outcome(Func<ResVersionConfig?> read)
+    {
+        try
+        {
+            return read()?.ToJson() ?? NoRecord;
+        }
+        catch (Exception e)
+        {
+            return e.GetType().Name + ": " + e.Message;
+        }
+    }
+}
