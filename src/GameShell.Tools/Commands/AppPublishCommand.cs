@@ -20,7 +20,8 @@ internal sealed partial class AppPublishCommand : ICommand
         Writes a folder players run, for the runtime RID (linux-x64, win-x64, osx-arm64, or another
         one the shell has a window library for):
           NAME (NAME.exe on Windows)  the launcher, named after the game
-          GameShell.App.dll, ...      the shell and the .NET runtime, self-contained and ReadyToRun
+          GameShell.App.dll, ...      the shell and the .NET runtime, self-contained and precompiled
+                                      together (NAME.r2r.dll: one composite ReadyToRun image)
           the window library          libraylib.so, raylib.dll or libraylib.dylib
           app/                        a copy of APP_DIR
         and OUT.zip beside it. NAME is AppConfig's "GameName" in APP_DIR's scene, else the scene's

@@ -5,7 +5,8 @@ namespace GameShell.Tools.Shell;
 /// <summary>
 /// A project that publishes the shell as a player build: an executable named after the game whose
 /// only code calls the shell's entry, referencing the shell's assemblies, self-contained for one
-/// runtime and precompiled (ReadyToRun), with the window library of that runtime beside it.
+/// runtime and precompiled together with that runtime into one composite ReadyToRun image, with
+/// the window library of that runtime beside it.
 /// </summary>
 internal static class LauncherProject
 {
@@ -24,6 +25,11 @@ internal static class LauncherProject
             new XElement("RuntimeIdentifier", rid),
             new XElement("SelfContained", "true"),
             new XElement("PublishReadyToRun", "true"),
+            // One image of the runtime and the shell: the runtime's generic code used with the
+            // shell's types (lists, dictionaries and serializer metadata over them) is precompiled
+            // too, instead of compiled at every start. The code targets each platform's baseline
+            // processor; a higher target would make older processors refuse the whole image.
+            new XElement("PublishReadyToRunComposite", "true"),
             new XElement("RuntimeFrameworkVersion", runtimeVersion),
             new XElement("SatelliteResourceLanguages", "en"),
             new XElement("GenerateDocumentationFile", "false"),

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+
+/// <summary>Runs the benchmark's child processes: timed to a marker line, run to their end, or served in the background.</summary>
+internal sealed class ProcessTimer(string workingDirectory)
+{
+    /// <summary>
+    /// Starts the process and returns the time from Process.Start until a line containing the
+    /// marker appears on its standard output; the process then runs to its end, or with
+    /// <paramref name="endAtMarker"/> is ended there (its output up to then is returned).
+    /// </summary>
+    public (double Milliseconds, string Output) Time(string[] command, string marker, bool endAtMarker = false)
+    {
+        var output = new StringBuilder();
+        var seen = new ManualResetEventSlim();
+        double at = -1;
+        using var process = new Process { StartInfo = StartInfo(command, redirect: true) };
+        var clock = new Stopwatch();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null)
+            {
+                return;
+            }
+            lock (output)
+            {
+                if (at < 0 && e.Data.Contains(marker, StringComparison.Ordinal))
+                {
+                    at = clock.Elapsed.TotalMilliseconds;
+                    seen.Set();
+                }
+                output.AppendLine(e.Data);
+            }
+        };
+        clock.Start();
+        process.Start();
+        process.BeginOutputReadLine();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!seen.Wait(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{string.Join(" ", command)} printed no \"{marker}\" within 60 s:\n{output}\n{errors.Result}");
+        }
+        if (endAtMarker)
+        {
+            process.Kill(entireProcessTree: true);
+        }
+        process.WaitForExit();
+        lock (output)
+        {
+            return (at, output.ToString());
+        }
+    }
+
+    /// <summary>Runs a command to its end with its output on this console.</summary>
+    /// <exception cref="InvalidOperationException">It exited with another code than 0.</exception>
+    public void Run(params string[] command)
+    {
+        using var process = Process.Start(StartInfo(command, redirect: false))!;
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{string.Join(" ", command)} failed with exit code {process.ExitCode.ToString(CultureInfo.InvariantCulture)}");
+        }
+    }
+
+    /// <summary>Starts "gameshell serve" (the command up to its options) on a free port and returns it with the URL it prints.</summary>
+    public (Process Server, string Url) Serve(string[] command)
+    {
+        var process = Process.Start(StartInfo([.. command, "--port", "0"], redirect: true))!;
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        while (process.StandardOutput.ReadLine() is { } line)
+        {
+            var match = Regex.Match(line, "^serving .* on (http:\\S+)$");
+            if (match.Success)
+            {
+                // The server logs each request; reading on keeps its output from filling up.
+                _ = Task.Run(process.StandardOutput.ReadToEnd);
+                return (process, match.Groups[1].Value);
+            }
+        }
+        throw new InvalidOperationException($"{string.Join(" ", command)} did not start");
+    }
+
+    public static void Stop(Process process)
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+        process.Dispose();
+    }
+
+    private ProcessStartInfo StartInfo(string[] command, bool redirect)
+    {
+        var info = new ProcessStartInfo(command[0])
+        {
+            WorkingDirectory = workingDirectory,
+            RedirectStandardOutput = redirect,
+            RedirectStandardError = redirect,
+        };
+        foreach (var a in command.Skip(1))
+        {
+            info.ArgumentList.Add(a);
+        }
+        return info;
+    }
+}
