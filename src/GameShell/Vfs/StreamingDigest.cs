@@ -7,49 +7,57 @@ namespace GameShell;
 /// <summary>
 /// The MD5 of an update's files taken together in order, worked out on a thread of its own while
 /// the files arrive: each file is read behind its download as it grows, so the digest is ready
-/// about when the last byte is. A file that starts over starts the digest over.
+/// about when the last byte is. A file that starts over starts the digest over. A single file can
+/// also be kept in memory as it arrives and flushed to disk once whole, by a second thread, so the
+/// digest does not wait for the memory to be mapped nor the disk for the digest.
 /// </summary>
 internal sealed class StreamingDigest : IDisposable
 {
     private const int ChunkSize = 1 << 20;
 
-    // A change is signalled, but a missed signal must not stall the digest for long.
+    // A change is signalled, but a missed signal must not stall a reader for long.
     private static readonly TimeSpan s_recheck = TimeSpan.FromMilliseconds(100);
 
     private readonly IReadOnlyList<ReceivedFile> _parts;
     private readonly bool _startWriteBack;
-    private readonly bool _keep;
     private readonly SemaphoreSlim _changed = new(0);
+    private readonly SemaphoreSlim _keepChanged = new(0);
     private readonly CancellationTokenSource _cancel = new();
     private readonly Task<string> _work;
+    private readonly Task<KeptFile>? _keeping;
 
-    // The single file's bytes as read for the digest, when they are kept: the digest thread's own
-    // until the digest is done.
-    private byte[]? _kept;
+    // Where a reader puts the bytes of the file from an offset on, given the length the file's
+    // answer gives; an empty span when this reader gives up.
+    private delegate Span<byte> Room(long offset, long length);
+
+    private delegate void Take(ReadOnlySpan<byte> bytes);
 
     /// <param name="startWriteBack">
     /// Start the disk writes of what was read, for files that will be flushed to disk before they
     /// are renamed: the flush then has little left to wait for.
     /// </param>
-    /// <param name="keepBytes">
-    /// Keep the bytes read of a single file, so they need not be read again to be held in memory
-    /// (see <see cref="Bytes"/>).
+    /// <param name="keep">
+    /// Keep a single file in memory as it arrives and flush it to disk once whole (see
+    /// <see cref="Kept"/>), for a file that is held in memory and renamed into place once checked.
     /// </param>
-    public StreamingDigest(IReadOnlyList<ReceivedFile> parts, bool startWriteBack, bool keepBytes = false)
+    public StreamingDigest(IReadOnlyList<ReceivedFile> parts, bool startWriteBack, bool keep = false)
     {
         _parts = parts;
         _startWriteBack = startWriteBack;
-        _keep = keepBytes && parts.Count == 1;
         foreach (var part in parts)
         {
             part.Changed = Wake;
         }
         var token = _cancel.Token;
         _work = Task.Factory.StartNew(() => Run(token), token, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        if (keep && parts.Count == 1)
+        {
+            _keeping = Task.Factory.StartNew(() => Keep(parts[0], token), token, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
     }
 
-    /// <summary>True once the digest is known, or it stopped.</summary>
-    public bool IsDone => _work.IsCompleted;
+    /// <summary>True once the digest is known (and the file kept, when asked), or they stopped.</summary>
+    public bool IsDone => _work.IsCompleted && (_keeping?.IsCompleted ?? true);
 
     /// <summary>
     /// The digest as 32 lower-case hex digits, waiting for what is left to read; none when a file
@@ -73,10 +81,21 @@ internal sealed class StreamingDigest : IDisposable
     }
 
     /// <summary>
-    /// After a digest from <see cref="Result"/>: the single file's bytes it was taken of, when asked
-    /// to keep them and its answer gave the file's length; none otherwise.
+    /// After a digest from <see cref="Result"/>, waiting for what is left to do: the single file's
+    /// bytes when asked to keep them and its answer gave its length (else none: the file is to be
+    /// read again), and whether it is on disk. The file is no longer open here when this returns.
     /// </summary>
-    public byte[]? Bytes => _work.IsCompletedSuccessfully ? _kept : null;
+    public KeptFile Kept()
+    {
+        try
+        {
+            return _keeping?.GetAwaiter().GetResult() ?? default;
+        }
+        catch (OperationCanceledException)
+        {
+            return default;
+        }
+    }
 
     public void Dispose()
     {
@@ -89,9 +108,12 @@ internal sealed class StreamingDigest : IDisposable
 
     private void Wake()
     {
-        if (_changed.CurrentCount == 0)
+        foreach (var changed in (ReadOnlySpan<SemaphoreSlim>)[_changed, _keepChanged])
         {
-            _changed.Release();
+            if (changed.CurrentCount == 0)
+            {
+                changed.Release();
+            }
         }
     }
 
@@ -103,7 +125,7 @@ internal sealed class StreamingDigest : IDisposable
             while (true)
             {
                 using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-                if (_parts.All(part => HashWhole(part, md5, buffer, token)))
+                if (_parts.All(part => Follow(part, _changed, (_, _) => buffer, md5.AppendData, _startWriteBack, token) == true))
                 {
                     return Convert.ToHexStringLower(md5.GetHashAndReset());
                 }
@@ -115,15 +137,81 @@ internal sealed class StreamingDigest : IDisposable
         }
     }
 
-    /// <summary>Appends the whole file once it is complete; false when it started over meanwhile.</summary>
-    private bool HashWhole(ReceivedFile part, IncrementalHash md5, byte[] buffer, CancellationToken token)
+    private KeptFile Keep(ReceivedFile part, CancellationToken token)
+    {
+        var bytes = KeepBytes(part, token);
+        while (!part.Now.Complete)
+        {
+            _keepChanged.Wait(s_recheck, token);
+        }
+        return new KeptFile(bytes, FlushToDisk(part.Now.Path));
+    }
+
+    // The file read into an array of the length its answer gives, once that is known; none when no
+    // answer gives it or the file turns out longer.
+    private byte[]? KeepBytes(ReceivedFile part, CancellationToken token)
+    {
+        try
+        {
+            while (true)
+            {
+                var (_, _, _, complete, length) = part.Now;
+                if (length <= 0 && !complete)
+                {
+                    _keepChanged.Wait(s_recheck, token);
+                    continue;
+                }
+                if (length <= 0 || length > Array.MaxLength)
+                {
+                    return null;
+                }
+                var kept = GC.AllocateUninitializedArray<byte>((int)length);
+                Span<byte> Into(long offset, long now) =>
+                    now != kept.Length || offset >= kept.Length ? [] : kept.AsSpan((int)offset, (int)Math.Min(ChunkSize, kept.Length - offset));
+                switch (Follow(part, _keepChanged, Into, static _ => { }, startWriteBack: true, token))
+                {
+                    case true:
+                        return part.Now.Available == kept.Length ? kept : null;
+                    case null:
+                        return null;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a shortcut: the file is read again once checked.
+            return null;
+        }
+    }
+
+    // False when it could not be flushed now: it is flushed again before the rename, which reports what fails.
+    private static bool FlushToDisk(string path)
+    {
+        try
+        {
+            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            RandomAccess.FlushToDisk(file);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Reads the file in order as it grows, each chunk into <paramref name="room"/> and then to
+    /// <paramref name="take"/>: true once all of it was read, false when it started over meanwhile,
+    /// none when <paramref name="room"/> gave up.
+    /// </summary>
+    private static bool? Follow(ReceivedFile part, SemaphoreSlim changed, Room room, Take take, bool startWriteBack, CancellationToken token)
     {
         SafeFileHandle? file = null;
         FileWriteBack? writeBack = null;
         try
         {
             var generation = part.Now.Generation;
-            long hashed = 0;
+            long done = 0;
             while (true)
             {
                 token.ThrowIfCancellationRequested();
@@ -132,65 +220,40 @@ internal sealed class StreamingDigest : IDisposable
                 {
                     return false;
                 }
-                if (hashed == available && complete)
+                if (done == available && complete)
                 {
-                    if (_kept?.Length != hashed)
-                    {
-                        _kept = null;
-                    }
                     return true;
                 }
-                if (hashed < available && (file ??= TryOpen(path)) != null)
+                if (done < available && (file ??= TryOpen(path)) != null)
                 {
-                    writeBack ??= _startWriteBack ? new FileWriteBack(file!, 0) : null;
-                    var room = Room(file!, hashed, available, length, buffer);
-                    var chunk = room[..(int)Math.Min(room.Length, available - hashed)];
-                    var read = VFSFileStream.ReadAt(file!, hashed, chunk);
+                    writeBack ??= startWriteBack ? new FileWriteBack(file!, 0) : null;
+                    var into = room(done, length);
+                    if (into.IsEmpty)
+                    {
+                        return null;
+                    }
+                    var chunk = into[..(int)Math.Min(into.Length, available - done)];
+                    var read = VFSFileStream.ReadAt(file!, done, chunk);
                     // Bytes read while the file started over belong to no digest.
                     if (part.Now.Generation != generation)
                     {
                         return false;
                     }
-                    md5.AppendData(chunk[..read]);
-                    hashed += read;
-                    writeBack?.Written(hashed);
+                    take(chunk[..read]);
+                    done += read;
+                    writeBack?.Written(done);
                     if (read == chunk.Length)
                     {
                         continue;
                     }
                 }
-                _changed.Wait(s_recheck, token);
+                changed.Wait(s_recheck, token);
             }
         }
         finally
         {
             file?.Dispose();
         }
-    }
-
-    // Where the next bytes are read to: the kept copy when the file is kept and fits the length its
-    // answer gave, else the buffer. The copy is made once that length is known, with what was hashed
-    // before read into it first.
-    private Span<byte> Room(SafeFileHandle file, long hashed, long available, long length, byte[] buffer)
-    {
-        if (!_keep)
-        {
-            return buffer;
-        }
-        if (_kept != null && (_kept.Length != length || available > _kept.Length))
-        {
-            // Another answer, or more bytes than this one said: the copy cannot be the file.
-            _kept = null;
-        }
-        if (_kept == null && length > 0 && length <= Array.MaxLength && available <= length)
-        {
-            var kept = GC.AllocateUninitializedArray<byte>((int)length);
-            if (VFSFileStream.ReadAt(file, 0, kept.AsSpan(0, (int)hashed)) == hashed)
-            {
-                _kept = kept;
-            }
-        }
-        return _kept == null ? buffer : _kept.AsSpan((int)hashed, (int)Math.Min(ChunkSize, _kept.Length - hashed));
     }
 
     // The download may be renaming the file just now; the next look finds it under its new path.
@@ -206,3 +269,6 @@ internal sealed class StreamingDigest : IDisposable
         }
     }
 }
+
+/// <summary>What the keeping of a single received file came to: its bytes (none when they were not kept whole) and whether it is on disk.</summary>
+internal readonly record struct KeptFile(byte[]? Bytes, bool Flushed);

@@ -33,10 +33,6 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
     private bool _finished;
     private StreamingDigest? _digest;
 
-    // Memory mode's received file is flushed to disk while the digest still runs.
-    private Task? _flush;
-    private volatile bool _flushed;
-
     // The manifest's sizes said more than the whole disk holds, so they cannot be right: the
     // lengths the CDN answers decide whether the update fits. Checked once, when all are known.
     private bool _sizeUnsure;
@@ -251,11 +247,13 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
             VFSPackHealth.Forget(patchPath);
         }
         var memoryMode = VFSManager.Instance.IsUseByte;
-        var target = memoryMode ? JoinInMemoryMode(isPatch ? patchPath : localPath) : JoinInFileMode();
+        // What still reads or flushes the download in the background lets go of it before the join.
+        var kept = _digest.Kept();
+        var target = memoryMode ? JoinInMemoryMode(isPatch ? patchPath : localPath, kept.Flushed) : JoinInFileMode();
         if (target != null)
         {
             // The bytes just checked are the ones mounted: memory mode need not read the file again.
-            if (memoryMode && _digest.Bytes is { } bytes)
+            if (kept.Bytes is { } bytes)
             {
                 VFSManager.Instance.MergePacker(VFSName, new VFSPacker(bytes, target));
             }
@@ -288,21 +286,12 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         _digest?.Dispose();
     }
 
-    // Also waits, without holding up a frame, for the digest (and memory mode's flush) of downloads
+    // Also waits, without holding up a frame, for the digest (and memory mode's keeping) of downloads
     // that all arrived.
     bool IEnumerator.MoveNext()
     {
         CheckAnsweredSizes();
-        if (!IsDone)
-        {
-            return true;
-        }
-        if (!downLoadFiles.TrueForAll(d => d.Received!.Now.Complete))
-        {
-            return false;
-        }
-        StartFlush();
-        return _digest is { IsDone: false } || _flush is { IsCompleted: false };
+        return !IsDone || (_digest is { IsDone: false } && downLoadFiles.TrueForAll(d => d.Received!.Now.Complete));
     }
 
     void IEnumerator.Reset()
@@ -327,38 +316,12 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
     }
 
     // Memory mode and a join of several parts flush the result to disk before renaming it; memory
-    // mode mounts the bytes of a single download as the digest read them.
+    // mode keeps a single download in memory and flushes it as it arrives.
     private StreamingDigest NewDigest() =>
         new(
             downLoadFiles.Select(d => d.Received!).ToList(),
             startWriteBack: downLoadFiles.Count > 1,
-            keepBytes: VFSManager.Instance.IsUseByte && downLoadFiles.Count == 1);
-
-    // Memory mode renames a single received file over its target once it is checked: it is flushed
-    // to disk meanwhile, so the rename need not wait for the disk after the digest.
-    private void StartFlush()
-    {
-        if (_flush == null && VFSManager.Instance.IsUseByte && downLoadFiles.Count == 1)
-        {
-            var path = downLoadFiles[0].FilePath!;
-            _flush = Task.Run(() => _flushed = FlushToDisk(path));
-        }
-    }
-
-    // False when it could not be flushed now: joining flushes it again and reports what fails.
-    private static bool FlushToDisk(string path)
-    {
-        try
-        {
-            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            RandomAccess.FlushToDisk(file);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
+            keep: VFSManager.Instance.IsUseByte && downLoadFiles.Count == 1);
 
     private void RejectForSpace(long needed, long free)
     {
@@ -436,9 +399,9 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
 
     // The downloaded files are joined into the first, flushed, and renamed over the target only
     // once whole: a crash or a full disk never leaves a partial pack where the old one was.
-    private string? JoinInMemoryMode(string target)
+    private string? JoinInMemoryMode(string target, bool flushed)
     {
-        var joined = JoinInFileMode(flush: true);
+        var joined = JoinInFileMode(flush: !flushed);
         if (joined == null)
         {
             return null;
@@ -463,7 +426,7 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         var target = downLoadFiles[0].FilePath!;
         try
         {
-            if (downLoadFiles.Count > 1 || flush && !_flushed)
+            if (downLoadFiles.Count > 1 || flush)
             {
                 using var output = new FileStream(target, FileMode.Append, FileAccess.Write, FileShare.None);
                 foreach (var download in downLoadFiles.Skip(1))

@@ -22,21 +22,24 @@ public sealed class VFSDownLoadResumeTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
-    // Memory mode mounts the bytes the digest read when the answer gives the pack's length (in
-    // Content-Length, or a 206's Content-Range), and reads the file again when it does not.
-    public static TheoryData<bool, bool, bool> Modes => new()
+    // Memory mode mounts the bytes kept as they arrived when the answer gives the pack's length (in
+    // Content-Length, or a 206's Content-Range), and reads the file again when it does not. The
+    // start-up finishes as soon as the downloads are done, while the digest may still be reading.
+    public static TheoryData<bool, bool, bool, bool> Modes => new()
     {
-        { true, true, true },
-        { true, false, true },
-        { false, true, true },
-        { false, false, true },
-        { true, true, false },
-        { true, false, false },
+        { true, true, true, false },
+        { true, false, true, false },
+        { false, true, true, false },
+        { false, false, true, false },
+        { true, true, false, false },
+        { true, false, false, false },
+        { true, true, true, true },
+        { false, true, true, true },
     };
 
     [Theory]
     [MemberData(nameof(Modes))]
-    public void An_update_taken_up_again_checks_the_whole_pack_and_mounts_it(bool memoryMode, bool honourRange, bool sendLength)
+    public void An_update_taken_up_again_checks_the_whole_pack_and_mounts_it(bool memoryMode, bool honourRange, bool sendLength, bool finishAtOnce)
     {
         var content = DownloadRig.RandomBody(1_300_000, 11);
         var pack = Pack(12, content);
@@ -61,7 +64,7 @@ public sealed class VFSDownLoadResumeTests : IDisposable
         var job = new VFSDownLoad("Dll", manifest);
         job.InitDownLoad(root, null);
         job.Send();
-        _rig.RunUntil(() => !((IEnumerator)job).MoveNext(), what: "the update's downloads and digest");
+        _rig.RunUntil(() => finishAtOnce ? job.IsDone : !((IEnumerator)job).MoveNext(), what: "the update's downloads and digest");
         job.FinishDownLoad();
 
         Assert.Equal($"bytes={HeldBytes}-", _rig.Server.RequestsTo(remote)[^1].Range);
