@@ -84,7 +84,8 @@ try
     Console.WriteLine($"  MD5 of the bytes alone  {Ms(md5Times)}   {Spread(md5Times).Median / curlSpread.Median:F2} x curl");
     foreach (var (what, times, arrived) in new[] { ("update, file mode", fileTimes, fileArrived), ("update, memory mode", memoryTimes, memoryArrived) })
     {
-        Console.WriteLine($"  {what,-23} {Ms(times)}   {Spread(times).Median / curlSpread.Median:F2} x curl (median; target <= 1.1); all bytes in after {Ms(arrived)}");
+        var median = Spread(times).Median;
+        Console.WriteLine($"  {what,-23} {Ms(times)}   {median / curlSpread.Median:F2} x curl (median; target <= 1.1), {median / Spread(md5Times).Median:F2} x MD5 alone; all bytes in after {Ms(arrived)}");
     }
 
     Console.WriteLine("peak memory of an app process during one update, above its size before (VmHWM - VmRSS)");
