@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -66,8 +67,50 @@ internal sealed class ProcessTimer(string workingDirectory)
         }
     }
 
-    /// <summary>Starts "gameshell serve" (the command up to its options) on a free port and returns it with the URL it prints.</summary>
-    public (Process Server, string Url) Serve(string[] command)
+    /// <summary>Runs a command to its end and returns its standard output.</summary>
+    /// <exception cref="InvalidOperationException">It exited with another code than 0 (its standard error is in the message).</exception>
+    public string Output(params string[] command)
+    {
+        using var process = Process.Start(StartInfo(command, redirect: true))!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{string.Join(" ", command)} failed with exit code {process.ExitCode.ToString(CultureInfo.InvariantCulture)}: {errors.Result.Trim()}");
+        }
+        return output;
+    }
+
+    /// <summary>
+    /// Starts a program that runs until it is stopped, its output appended to <paramref name="log"/>
+    /// and its standard input held open (some read commands from it and end when it closes).
+    /// </summary>
+    public Process Background(string log, params string[] command)
+    {
+        var info = StartInfo(command, redirect: true);
+        info.RedirectStandardInput = true;
+        var process = Process.Start(info)!;
+        var writer = TextWriter.Synchronized(new StreamWriter(log, append: true) { AutoFlush = true });
+        DataReceivedEventHandler write = (_, e) =>
+        {
+            if (e.Data != null)
+            {
+                writer.WriteLine(e.Data);
+            }
+        };
+        process.OutputDataReceived += write;
+        process.ErrorDataReceived += write;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    /// <summary>
+    /// Starts "gameshell serve" (the command up to its options) on a free port and returns it with
+    /// the URL it prints and the request lines it logs from then on.
+    /// </summary>
+    public (Process Server, string Url, ConcurrentQueue<string> Requests) Serve(string[] command)
     {
         var process = Process.Start(StartInfo([.. command, "--port", "0"], redirect: true))!;
         process.ErrorDataReceived += (_, _) => { };
@@ -77,9 +120,15 @@ internal sealed class ProcessTimer(string workingDirectory)
             var match = Regex.Match(line, "^serving .* on (http:\\S+)$");
             if (match.Success)
             {
-                // The server logs each request; reading on keeps its output from filling up.
-                _ = Task.Run(process.StandardOutput.ReadToEnd);
-                return (process, match.Groups[1].Value);
+                var requests = new ConcurrentQueue<string>();
+                _ = Task.Run(() =>
+                {
+                    while (process.StandardOutput.ReadLine() is { } request)
+                    {
+                        requests.Enqueue(request);
+                    }
+                });
+                return (process, match.Groups[1].Value, requests);
             }
         }
         throw new InvalidOperationException($"{string.Join(" ", command)} did not start");
