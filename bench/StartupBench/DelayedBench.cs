@@ -17,16 +17,19 @@ internal static class DelayedBench
         var timer = rig.Timer;
         var servers = new List<Process>();
         DelayedLink? link = null;
+        // Called from the finally block below and from a signal handler; the second caller waits
+        // for the first one's tear-down, so the process never ends half-way through it.
         void TearDown()
         {
             lock (servers)
             {
+                timer.StopTimedRuns();
                 servers.ForEach(ProcessTimer.Stop);
                 servers.Clear();
+                link?.Dispose();
             }
-            link?.Dispose();
         }
-        // An interrupted run removes the link too (the finally block below does not run then).
+        // An interrupted run removes the link too (the finally block below may not run then).
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, _ => TearDown());
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => TearDown());
         try

@@ -25,7 +25,8 @@ internal sealed partial class DelayedLink : IDisposable
 
     private readonly ProcessTimer _timer;
     private readonly List<Process> _processes = [];
-    private int _disposed;
+    private readonly object _gate = new();
+    private bool _disposed;
 
     private DelayedLink(ProcessTimer timer) => _timer = timer;
 
@@ -148,18 +149,25 @@ internal sealed partial class DelayedLink : IDisposable
         }
     }
 
-    /// <summary>Stops the switch and the wire filter and removes the taps and the namespace; safe to call twice, and from an exit handler.</summary>
+    /// <summary>
+    /// Stops the switch and the wire filter and removes the taps and the namespace. Safe to call
+    /// twice and from a signal handler: a second call returns once the first one is done.
+    /// </summary>
     public void Dispose()
     {
-        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        lock (_gate)
         {
-            return;
+            if (_disposed)
+            {
+                return;
+            }
+            _disposed = true;
+            foreach (var process in _processes)
+            {
+                ProcessTimer.Stop(process);
+            }
+            RemoveLeftovers();
         }
-        foreach (var process in _processes)
-        {
-            ProcessTimer.Stop(process);
-        }
-        RemoveLeftovers();
     }
 
     [GeneratedRegex(@"= ([\d.]+)/([\d.]+)/([\d.]+)/[\d.]+ ms")]

@@ -7,6 +7,9 @@ using System.Text.RegularExpressions;
 /// <summary>Runs the benchmark's child processes: timed to a marker line, run to their end, or served in the background.</summary>
 internal sealed class ProcessTimer(string workingDirectory)
 {
+    private readonly HashSet<Process> _timed = [];
+    private bool _stopped;
+
     /// <summary>
     /// Starts the process and returns the time from Process.Start until a line containing the
     /// marker appears on its standard output; the process then runs to its end, or with
@@ -35,20 +38,39 @@ internal sealed class ProcessTimer(string workingDirectory)
                 output.AppendLine(e.Data);
             }
         };
-        clock.Start();
-        process.Start();
-        process.BeginOutputReadLine();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!seen.Wait(TimeSpan.FromSeconds(60)))
+        lock (_timed)
         {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{string.Join(" ", command)} printed no \"{marker}\" within 60 s:\n{output}\n{errors.Result}");
+            // Once interrupted, no new run starts between the tear-down and the end of this process.
+            if (_stopped)
+            {
+                throw new OperationCanceledException("the benchmark was interrupted");
+            }
+            clock.Start();
+            process.Start();
+            _timed.Add(process);
         }
-        if (endAtMarker)
+        try
         {
-            process.Kill(entireProcessTree: true);
+            process.BeginOutputReadLine();
+            var errors = process.StandardError.ReadToEndAsync();
+            if (!seen.Wait(TimeSpan.FromSeconds(60)))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException($"{string.Join(" ", command)} printed no \"{marker}\" within 60 s:\n{output}\n{errors.Result}");
+            }
+            if (endAtMarker)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+            process.WaitForExit();
         }
-        process.WaitForExit();
+        finally
+        {
+            lock (_timed)
+            {
+                _timed.Remove(process);
+            }
+        }
         lock (output)
         {
             return (at, output.ToString());
@@ -132,6 +154,26 @@ internal sealed class ProcessTimer(string workingDirectory)
             }
         }
         throw new InvalidOperationException($"{string.Join(" ", command)} did not start");
+    }
+
+    /// <summary>Ends the timed runs still going and refuses new ones, for a benchmark that is interrupted.</summary>
+    public void StopTimedRuns()
+    {
+        lock (_timed)
+        {
+            _stopped = true;
+            foreach (var process in _timed)
+            {
+                try
+                {
+                    process.Kill(entireProcessTree: true);
+                }
+                catch (InvalidOperationException)
+                {
+                    // It ended meanwhile.
+                }
+            }
+        }
     }
 
     public static void Stop(Process process)

@@ -16,12 +16,20 @@ if (rest.Length > 1 || (rest.Length == 1 && !int.TryParse(rest[0], NumberStyles.
 }
 var runs = rest.Length == 1 ? int.Parse(rest[0], CultureInfo.InvariantCulture) : 10;
 var rig = StartupRig.Prepare();
-if (delayed)
+try
 {
-    DelayedBench.Run(rig, runs);
+    if (delayed)
+    {
+        DelayedBench.Run(rig, runs);
+    }
+    else
+    {
+        LoopbackBench.Run(rig, runs);
+    }
 }
-else
+catch (OperationCanceledException e)
 {
-    LoopbackBench.Run(rig, runs);
+    Console.Error.WriteLine(e.Message);
+    return 1;
 }
 return 0;
