@@ -1,5 +1,6 @@
 using GameShell.Platform;
 using GameShell.Platform.Hosting;
+using GameShell.Platform.Net;
 using GameShell.Platform.Scenes;
 
 namespace GameShell;
@@ -28,12 +29,20 @@ public static class ShellApp
     /// Checks the Driver's configuration settings in <paramref name="scene"/> before anything of it
     /// runs, so a broken build stops with one line instead of starting on defaults.
     /// </summary>
+    /// <remarks>
+    /// For an app that updates, whose first request is the manifest, the HTTP stack is warmed up in
+    /// the background from here on, while the scene still loads.
+    /// </remarks>
     /// <exception cref="DriverSettingException">A setting cannot be used.</exception>
     public static void CheckSettings(SceneFile scene)
     {
         string? Setting(string name) =>
             scene.FindSetting(nameof(Driver), name) ?? scene.FindSetting(typeof(Driver).FullName!, name);
-        Driver.CheckSettings(Setting(nameof(Driver.AppConfig)), Setting(nameof(Driver.DriverLang)));
+        var app = Driver.CheckSettings(Setting(nameof(Driver.AppConfig)), Setting(nameof(Driver.DriverLang)));
+        if (app?.UpdateType == UpdateType.Update)
+        {
+            HttpWarmUp.Start();
+        }
     }
 
     /// <summary>

@@ -99,6 +99,9 @@ public sealed class WebRequest : IWebTransfer
 
     public bool IsSent => _transfer != null;
 
+    /// <summary>The background transfer; completed when the request was never sent. It does not fault: failures end up in <see cref="Error"/>.</summary>
+    internal Task Transfer => _transfer ?? Task.CompletedTask;
+
     /// <summary>Body bytes received so far (and handed to <see cref="ResponseBody"/>).</summary>
     public ulong DownloadedBytes => (ulong)Interlocked.Read(ref _received);
 

@@ -35,7 +35,9 @@ public abstract class Config
         {
             return (T)(Config)manifest;
         }
-        if (ConfigJsonContext.Default.GetTypeInfo(typeof(T)) == null && ConfigFieldReader.TryRead(typeof(T), str, out var record))
+        // Flat records (the settings read before the first frame) skip the serializer: building its
+        // metadata, even from the generated context, compiles hundreds of methods at start-up.
+        if (ConfigFieldReader.TryRead(typeof(T), str, out var record))
         {
             return (T)record!;
         }

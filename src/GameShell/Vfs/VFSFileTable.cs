@@ -53,7 +53,7 @@ internal sealed class VFSFileTable : IReadOnlyDictionary<string, VFSFile>
         _bytes.AsSpan(start + VFSPackLayout.StringLengthSize, BinaryPrimitives.ReadUInt16LittleEndian(_bytes.AsSpan(start)));
 
     /// <summary>Adds the entry laid out at <paramref name="start"/>; false, adding nothing, when its name is in the table already.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryAdd(int start)
     {
         var name = NameBytes(start);
@@ -127,7 +127,7 @@ internal sealed class VFSFileTable : IReadOnlyDictionary<string, VFSFile>
     }
 
     /// <summary>The slot that holds <paramref name="name"/>, or the free slot where it would go.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Find(ReadOnlySpan<byte> name, uint hash)
     {
         var slot = (int)hash & _mask;
@@ -158,7 +158,7 @@ internal sealed class VFSFileTable : IReadOnlyDictionary<string, VFSFile>
     // A multiply-and-fold over 8-byte words with a final avalanche, so that names sharing long
     // prefixes still spread over the slots. The table comes from a signed pack, so it need not resist
     // names chosen to collide.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint Hash(ReadOnlySpan<byte> name)
     {
         var h = (ulong)name.Length * 0x9E3779B97F4A7C15UL;

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Buffers.Binary;
-using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Unicode;
 using GameShell.Platform.Logging;
@@ -424,8 +423,9 @@ public sealed class VFSPacker : IDisposable
     }
 
     /// <summary>Indexes the <see cref="Count"/> entries laid out in <paramref name="bytes"/> from <paramref name="start"/>.</summary>
-    // Runs once per pack, so tiered compilation would leave its loop in unoptimised code: compile it optimised at once.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    // Not marked for eager optimisation: that keeps a method out of the precompiled image, and
+    // compiling this one at start-up cost more than its loop saves on a small pack. The table's
+    // helpers are inlined, so the loop is whole once it is moved to optimised code while it runs.
     private void ParseTable(byte[] bytes, int start, long fileLength)
     {
         maxFileLength = 0;

@@ -51,7 +51,16 @@ public sealed class ResVersionConfigReaderTests
             Row("""{"\u0052esVersion":"x"}""", false);
             Row("""{"Patchs":[{"N\u0061me":"x"}]}""", false);
             Row("""{"ResVersion":"\ud800"}""", false);
-            Row("""{"Other":"\ud800"}""", true);
+            Row("""{"ResVersion":"\udc00"}""", false);
+            Row("""{"ResVersion":"\ud83d\u0041"}""", false);
+            Row("""{"ResVersion":"x\ud83d"}""", false);
+            Row("""{"ResVersion":"\b\f\r\/\u0000\uFFFF\uD83D\uDE00"}""", true);
+            Row("{\"ResVersion\":\"" + string.Concat(Enumerable.Repeat("\\u4e2d\\n版", 60)) + "\"}", true);
+            Row("""{"Other":"\ud800\n\"x","键":[1]}""", true);
+            Row("""{"ResVersion":"\x"}""", false);
+            Row("""{"Other":"\u12"}""", false);
+            Row("""{"Other":"\u12G4"}""", false);
+            Row("""{"Other":"\"}""", false);
             // Numbers at the edges of the fields' types, and numbers those types do not take.
             Row("""{"Packers":[{"Version":2147483647,"SplitCount":-2147483648,"Size":9223372036854775807}],"Patchs":[{"Size":-9223372036854775808},{"Size":-0},{"Size":0}]}""", true);
             Row("""{"Packers":[{"Version":2147483648}]}""", false);
@@ -63,6 +72,18 @@ public sealed class ResVersionConfigReaderTests
             Row("""{"Patchs":[{"Size":"12"}]}""", false);
             Row("""{"Patchs":[{"Size":01}]}""", false);
             Row("""{"Packers":[{"Version":1.5}]}""", false);
+            Row("""{"Other":[-0,0.5,1e5,1E+5,1e-5,-1.5e10,0,123]}""", true);
+            Row("""{"Other":01}""", false);
+            Row("""{"Other":1.}""", false);
+            Row("""{"Other":.5}""", false);
+            Row("""{"Other":-}""", false);
+            Row("""{"Other":1e}""", false);
+            Row("""{"Other":+1}""", false);
+            Row("""{"Other":--1}""", false);
+            Row("""{"Other":0x1}""", false);
+            Row("""{"Other":NaN}""", false);
+            Row("""{"Other":-Infinity}""", false);
+            Row("""{"Other":1true}""", false);
             // Values of another kind than the field's.
             Row("""{"ResVersion":1}""", false);
             Row("""{"ResVersion":true}""", false);
@@ -93,9 +114,27 @@ public sealed class ResVersionConfigReaderTests
             Row("{\"ResVersion\":\"a\u0001\"}", false);
             Row("""{"ResVersion":"1" """, false);
             Row("""{"Patchs":[{"Name":"a"}""", false);
+            Row("""{"Other":tru}""", false);
+            Row("""{"Other":nul}""", false);
+            Row("""{"Other":True}""", false);
+            Row("""{"Other":truex}""", false);
+            Row("""{"Packers":nul}""", false);
+            Row("""{"a" 1}""", false);
+            Row("""{"a":}""", false);
+            Row("""{:1}""", false);
+            Row("""{"a":1,,"b":2}""", false);
+            Row("""{"a":[1 2]}""", false);
+            Row("""{"a":[1,]}""", false);
+            Row("""{"a":{"b":1,}}""", false);
+            Row("{\"a\":1}\0", false);
+            Row("{\"a\":1}\f", false);
+            Row("{\u00a0\"a\":1}", false);
+            Row("""{"Patchs":[{},{}],"Packers":[{}]}""", true);
             // Depth: the root object and 63 arrays within it are the most either reads.
             Row("{\"X\":" + new string('[', 63) + new string(']', 63) + "}", true);
             Row("{\"X\":" + new string('[', 64) + new string(']', 64) + "}", false);
+            Row("{\"Patchs\":[{\"X\":" + new string('[', 61) + new string(']', 61) + "}]}", true);
+            Row("{\"Patchs\":[{\"X\":" + new string('[', 62) + new string(']', 62) + "}]}", false);
             // Repeated keys: the last one wins, lists included.
             Row("""{"ResVersion":"a","ResVersion":"b"}""", true);
             Row("""{"Patchs":[{"Name":"a"}],"Patchs":[{"Name":"b"},{"Name":"c"}]}""", true);
@@ -105,7 +144,10 @@ public sealed class ResVersionConfigReaderTests
             Bytes([.. s_bom, .. Encoding.UTF8.GetBytes(Full)], false, true);
             Bytes([.. s_bom, .. s_bom, .. "{}"u8], false, false);
             Bytes([.. """{"ResVersion":" """u8, 0xFF, .. "\"}"u8], true, false);
-            Bytes([.. """{"Other":" """u8, 0xC3, .. "\"}"u8], true, true);
+            // The serializer skips an unknown value without decoding it; the reader refuses it.
+            Bytes([.. """{"Other":" """u8, 0xC3, .. "\"}"u8], true, false);
+            Bytes([.. "{\""u8, 0xED, 0xA0, 0x80, .. "\":1}"u8], true, false);
+            Bytes([.. """{"ResVersion":" """u8, 0xC0, 0xAF, .. "\"}"u8], true, false);
             return data;
         }
     }
