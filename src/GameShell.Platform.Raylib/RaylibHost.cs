@@ -16,8 +16,10 @@ namespace GameShell.Platform.Raylib;
 public sealed class RaylibHost : IFrameHost
 {
     private readonly List<Texture2D> _uploaded = [];
+    // The frame rate is kept here, not by the window library's own wait, so that a web transfer
+    // ending mid-frame starts the next frame at once, as in the headless host.
+    private readonly FramePacer _pacer = new();
     private RaylibFontSource? _fonts;
-    private int _appliedFrameRate = int.MinValue;
     private bool _open;
 
     public bool ShouldClose => _open && WindowShouldClose();
@@ -43,12 +45,6 @@ public sealed class RaylibHost : IFrameHost
 
     public void BeginFrame(Engine engine)
     {
-        var settings = engine.Settings;
-        if (settings.TargetFrameRate != _appliedFrameRate)
-        {
-            _appliedFrameRate = settings.TargetFrameRate;
-            SetTargetFPS(Math.Max(0, _appliedFrameRate));
-        }
         engine.Screen.Width = GetScreenWidth();
         engine.Screen.Height = GetScreenHeight();
         // Any engine driven through this window draws its text with the window's fonts.
@@ -101,8 +97,9 @@ public sealed class RaylibHost : IFrameHost
         {
             EndScissorMode();
         }
-        // Presents, polls the next input and waits out the frame at the target rate.
+        // Presents and polls the next input; the library waits for nothing (no target rate is set there).
         EndDrawing();
+        _pacer.Wait(engine.Settings.TargetFrameRate);
     }
 
     public void SaveScreenshot(string path)

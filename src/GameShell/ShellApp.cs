@@ -38,11 +38,13 @@ public static class ShellApp
     {
         string? Setting(string name) =>
             scene.FindSetting(nameof(Driver), name) ?? scene.FindSetting(typeof(Driver).FullName!, name);
-        var app = Driver.CheckSettings(Setting(nameof(Driver.AppConfig)), Setting(nameof(Driver.DriverLang)));
-        if (app?.UpdateType == UpdateType.Update)
+        Driver.CheckSettings(Setting(nameof(Driver.AppConfig)), Setting(nameof(Driver.DriverLang)), static app =>
         {
-            HttpWarmUp.Start();
-        }
+            if (app?.UpdateType == UpdateType.Update)
+            {
+                HttpWarmUp.Start();
+            }
+        });
     }
 
     /// <summary>

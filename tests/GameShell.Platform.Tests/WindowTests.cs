@@ -1,4 +1,5 @@
 using GameShell.Platform.Hosting;
+using GameShell.Platform.Net;
 using GameShell.Platform.Raylib;
 using GameShell.Platform.Rendering;
 using GameShell.TestSupport;
@@ -46,6 +47,29 @@ public sealed class WindowTests : IDisposable
         {
             UnloadImage(image);
         }
+    }
+
+    [Fact]
+    public void A_transfer_that_ends_mid_frame_starts_the_next_window_frame_at_once()
+    {
+        using var server = LoopbackHttpServer.Start();
+        server.Serve("/f", new byte[100]);
+        // One frame a second: only the transfer's end can end a frame in well under that.
+        _t.Engine.Settings.TargetFrameRate = 1;
+        using var host = new RaylibHost();
+        host.Open(_t.Engine, new WindowSettings { Title = "wake test", Width = 160, Height = 120 });
+        var loop = new FrameLoop(_t.Engine, host);
+        loop.RunFrame();
+        // A wake-up left by an earlier transfer of this process is spent first.
+        TransferSignal.Wait(TimeSpan.Zero);
+        using var request = new WebRequest(server.UrlFor("/f")) { ResponseBody = new MemoryResponseBody() };
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        request.Send();
+        loop.RunFrame();
+
+        Assert.True(request.IsDone);
+        Assert.True(clock.Elapsed < TimeSpan.FromMilliseconds(900), $"the frame lasted {clock.Elapsed}");
     }
 
     private sealed class Squares : ISceneDrawer

@@ -155,15 +155,15 @@ public partial class Driver : Component
     /// Decodes the two configuration settings as <see cref="Awake"/> does, without storing them, and
     /// checks that the manifest keys an updating app needs can be used.
     /// </summary>
-    /// <returns>The application configuration as decoded; none when the setting is empty.</returns>
+    /// <param name="decoded">Called with the decoded application configuration (none when the setting is empty) before its keys are checked, which is the slow part.</param>
     /// <exception cref="DriverSettingException">A setting is not Base64 of a JSON object, or names a key that is not a P-256 public key.</exception>
-    public static AppConfig? CheckSettings(string? appConfig, string? driverLang)
+    public static void CheckSettings(string? appConfig, string? driverLang, Action<AppConfig?>? decoded = null)
     {
         AppConfig? app = null;
         DecodeSetting(nameof(AppConfig), appConfig, v => app = string.IsNullOrEmpty(v) ? null : GameShell.Config.ToObjectByBase64String<AppConfig>(v));
+        decoded?.Invoke(app);
         CheckKeys(app);
         DecodeSetting(nameof(DriverLang), driverLang, v => _ = string.IsNullOrEmpty(v) ? null : GameShell.Config.ToObjectByBase64String<DriverLangConfig>(v));
-        return app;
     }
 
     // The failure still ends the creation sequence; this only says which setting is at fault.
