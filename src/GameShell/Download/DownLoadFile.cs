@@ -471,6 +471,7 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
         if (!_answerNoted)
         {
             _answerNoted = true;
+            _received.Answered(WholeLength(transfer) ?? -1);
             if (transfer.StatusCode != 206)
             {
                 if (_attemptHeld > 0)

@@ -11,6 +11,7 @@ internal sealed class ReceivedFile
     private int _generation;
     private long _available;
     private bool _complete;
+    private long _length = -1;
 
     public ReceivedFile(string path, long available)
     {
@@ -21,15 +22,27 @@ internal sealed class ReceivedFile
     /// <summary>Told of every change; called on the main thread.</summary>
     public Action? Changed { get; set; }
 
-    /// <summary>The file's current path, its generation, how many of its first bytes are final, and whether that is all of it.</summary>
-    public (string Path, int Generation, long Available, bool Complete) Now
+    /// <summary>
+    /// The file's current path, its generation, how many of its first bytes are final, whether that
+    /// is all of it, and the whole file's length as the current answer gives it (-1 when it gives none).
+    /// </summary>
+    public (string Path, int Generation, long Available, bool Complete, long Length) Now
     {
         get
         {
             lock (_gate)
             {
-                return (_path, _generation, _available, _complete);
+                return (_path, _generation, _available, _complete, _length);
             }
+        }
+    }
+
+    /// <summary>An answer came that gives the whole file's length as <paramref name="length"/> (-1: it gives none).</summary>
+    public void Answered(long length)
+    {
+        lock (_gate)
+        {
+            _length = length;
         }
     }
 

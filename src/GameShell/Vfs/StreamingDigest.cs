@@ -18,18 +18,28 @@ internal sealed class StreamingDigest : IDisposable
 
     private readonly IReadOnlyList<ReceivedFile> _parts;
     private readonly bool _startWriteBack;
+    private readonly bool _keep;
     private readonly SemaphoreSlim _changed = new(0);
     private readonly CancellationTokenSource _cancel = new();
     private readonly Task<string> _work;
+
+    // The single file's bytes as read for the digest, when they are kept: the digest thread's own
+    // until the digest is done.
+    private byte[]? _kept;
 
     /// <param name="startWriteBack">
     /// Start the disk writes of what was read, for files that will be flushed to disk before they
     /// are renamed: the flush then has little left to wait for.
     /// </param>
-    public StreamingDigest(IReadOnlyList<ReceivedFile> parts, bool startWriteBack)
+    /// <param name="keepBytes">
+    /// Keep the bytes read of a single file, so they need not be read again to be held in memory
+    /// (see <see cref="Bytes"/>).
+    /// </param>
+    public StreamingDigest(IReadOnlyList<ReceivedFile> parts, bool startWriteBack, bool keepBytes = false)
     {
         _parts = parts;
         _startWriteBack = startWriteBack;
+        _keep = keepBytes && parts.Count == 1;
         foreach (var part in parts)
         {
             part.Changed = Wake;
@@ -61,6 +71,12 @@ internal sealed class StreamingDigest : IDisposable
             return null;
         }
     }
+
+    /// <summary>
+    /// After a digest from <see cref="Result"/>: the single file's bytes it was taken of, when asked
+    /// to keep them and its answer gave the file's length; none otherwise.
+    /// </summary>
+    public byte[]? Bytes => _work.IsCompletedSuccessfully ? _kept : null;
 
     public void Dispose()
     {
@@ -111,19 +127,24 @@ internal sealed class StreamingDigest : IDisposable
             while (true)
             {
                 token.ThrowIfCancellationRequested();
-                var (path, now, available, complete) = part.Now;
+                var (path, now, available, complete, length) = part.Now;
                 if (now != generation)
                 {
                     return false;
                 }
                 if (hashed == available && complete)
                 {
+                    if (_kept?.Length != hashed)
+                    {
+                        _kept = null;
+                    }
                     return true;
                 }
                 if (hashed < available && (file ??= TryOpen(path)) != null)
                 {
                     writeBack ??= _startWriteBack ? new FileWriteBack(file!, 0) : null;
-                    var chunk = buffer.AsSpan(0, (int)Math.Min(buffer.Length, available - hashed));
+                    var room = Room(file!, hashed, available, length, buffer);
+                    var chunk = room[..(int)Math.Min(room.Length, available - hashed)];
                     var read = VFSFileStream.ReadAt(file!, hashed, chunk);
                     // Bytes read while the file started over belong to no digest.
                     if (part.Now.Generation != generation)
@@ -145,6 +166,31 @@ internal sealed class StreamingDigest : IDisposable
         {
             file?.Dispose();
         }
+    }
+
+    // Where the next bytes are read to: the kept copy when the file is kept and fits the length its
+    // answer gave, else the buffer. The copy is made once that length is known, with what was hashed
+    // before read into it first.
+    private Span<byte> Room(SafeFileHandle file, long hashed, long available, long length, byte[] buffer)
+    {
+        if (!_keep)
+        {
+            return buffer;
+        }
+        if (_kept != null && (_kept.Length != length || available > _kept.Length))
+        {
+            // Another answer, or more bytes than this one said: the copy cannot be the file.
+            _kept = null;
+        }
+        if (_kept == null && length > 0 && length <= Array.MaxLength && available <= length)
+        {
+            var kept = GC.AllocateUninitializedArray<byte>((int)length);
+            if (VFSFileStream.ReadAt(file, 0, kept.AsSpan(0, (int)hashed)) == hashed)
+            {
+                _kept = kept;
+            }
+        }
+        return _kept == null ? buffer : _kept.AsSpan((int)hashed, (int)Math.Min(ChunkSize, _kept.Length - hashed));
     }
 
     // The download may be renaming the file just now; the next look finds it under its new path.

@@ -33,6 +33,10 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
     private bool _finished;
     private StreamingDigest? _digest;
 
+    // Memory mode's received file is flushed to disk while the digest still runs.
+    private Task? _flush;
+    private volatile bool _flushed;
+
     // The manifest's sizes said more than the whole disk holds, so they cannot be right: the
     // lengths the CDN answers decide whether the update fits. Checked once, when all are known.
     private bool _sizeUnsure;
@@ -250,7 +254,15 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         var target = memoryMode ? JoinInMemoryMode(isPatch ? patchPath : localPath) : JoinInFileMode();
         if (target != null)
         {
-            VFSManager.Instance.MergePacker(VFSName, target);
+            // The bytes just checked are the ones mounted: memory mode need not read the file again.
+            if (memoryMode && _digest.Bytes is { } bytes)
+            {
+                VFSManager.Instance.MergePacker(VFSName, new VFSPacker(bytes, target));
+            }
+            else
+            {
+                VFSManager.Instance.MergePacker(VFSName, target);
+            }
             // Memory mode keeps the checked bytes as they are, and so does file mode for a full
             // pack; a patch merged in file mode makes a new pack file that no digest vouches for.
             if (memoryMode || !isPatch)
@@ -276,11 +288,21 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         _digest?.Dispose();
     }
 
-    // Also waits, without holding up a frame, for the digest of downloads that all arrived.
+    // Also waits, without holding up a frame, for the digest (and memory mode's flush) of downloads
+    // that all arrived.
     bool IEnumerator.MoveNext()
     {
         CheckAnsweredSizes();
-        return !IsDone || (_digest is { IsDone: false } && downLoadFiles.TrueForAll(d => d.Received!.Now.Complete));
+        if (!IsDone)
+        {
+            return true;
+        }
+        if (!downLoadFiles.TrueForAll(d => d.Received!.Now.Complete))
+        {
+            return false;
+        }
+        StartFlush();
+        return _digest is { IsDone: false } || _flush is { IsCompleted: false };
     }
 
     void IEnumerator.Reset()
@@ -304,9 +326,39 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         return size + localSize + size;
     }
 
-    // Memory mode and a join of several parts flush the result to disk before renaming it.
+    // Memory mode and a join of several parts flush the result to disk before renaming it; memory
+    // mode mounts the bytes of a single download as the digest read them.
     private StreamingDigest NewDigest() =>
-        new(downLoadFiles.Select(d => d.Received!).ToList(), startWriteBack: VFSManager.Instance.IsUseByte || downLoadFiles.Count > 1);
+        new(
+            downLoadFiles.Select(d => d.Received!).ToList(),
+            startWriteBack: downLoadFiles.Count > 1,
+            keepBytes: VFSManager.Instance.IsUseByte && downLoadFiles.Count == 1);
+
+    // Memory mode renames a single received file over its target once it is checked: it is flushed
+    // to disk meanwhile, so the rename need not wait for the disk after the digest.
+    private void StartFlush()
+    {
+        if (_flush == null && VFSManager.Instance.IsUseByte && downLoadFiles.Count == 1)
+        {
+            var path = downLoadFiles[0].FilePath!;
+            _flush = Task.Run(() => _flushed = FlushToDisk(path));
+        }
+    }
+
+    // False when it could not be flushed now: joining flushes it again and reports what fails.
+    private static bool FlushToDisk(string path)
+    {
+        try
+        {
+            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            RandomAccess.FlushToDisk(file);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
     private void RejectForSpace(long needed, long free)
     {
@@ -411,7 +463,7 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         var target = downLoadFiles[0].FilePath!;
         try
         {
-            if (downLoadFiles.Count > 1 || flush)
+            if (downLoadFiles.Count > 1 || flush && !_flushed)
             {
                 using var output = new FileStream(target, FileMode.Append, FileAccess.Write, FileShare.None);
                 foreach (var download in downLoadFiles.Skip(1))

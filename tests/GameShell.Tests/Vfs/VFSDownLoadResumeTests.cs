@@ -22,17 +22,21 @@ public sealed class VFSDownLoadResumeTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
-    public static TheoryData<bool, bool> Modes => new()
+    // Memory mode mounts the bytes the digest read when the answer gives the pack's length (in
+    // Content-Length, or a 206's Content-Range), and reads the file again when it does not.
+    public static TheoryData<bool, bool, bool> Modes => new()
     {
-        { true, true },
-        { true, false },
-        { false, true },
-        { false, false },
+        { true, true, true },
+        { true, false, true },
+        { false, true, true },
+        { false, false, true },
+        { true, true, false },
+        { true, false, false },
     };
 
     [Theory]
     [MemberData(nameof(Modes))]
-    public void An_update_taken_up_again_checks_the_whole_pack_and_mounts_it(bool memoryMode, bool honourRange)
+    public void An_update_taken_up_again_checks_the_whole_pack_and_mounts_it(bool memoryMode, bool honourRange, bool sendLength)
     {
         var content = DownloadRig.RandomBody(1_300_000, 11);
         var pack = Pack(12, content);
@@ -40,6 +44,7 @@ public sealed class VFSDownLoadResumeTests : IDisposable
         var remote = $"/cdn/vfs/Dll_Packer_12_{md5}";
         var served = _rig.Server.Serve(remote, pack).Then(ServeFault.StallAfter(HeldBytes, TimeSpan.FromSeconds(30)));
         served.HonourRange = honourRange;
+        served.SendContentLength = sendLength;
         var manifest = new ResVersionConfig
         {
             Packers = [new PackResConfig { PackName = "Dll", Name = "Dll_Packer_12", Version = 12, SplitCount = 1, Size = pack.Length, MD5 = md5 }],
