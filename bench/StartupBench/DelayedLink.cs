@@ -31,17 +31,11 @@ internal sealed partial class DelayedLink : IDisposable
     private DelayedLink(ProcessTimer timer) => _timer = timer;
 
     /// <summary>Sets the link up with <paramref name="oneWayMilliseconds"/> of delay in each direction; its programs log into <paramref name="folder"/>.</summary>
-    /// <exception cref="InvalidOperationException">A program is missing or a step failed; what was set up is removed again.</exception>
+    /// <exception cref="InvalidOperationException">A program is missing and cannot be installed, or a step failed; what was set up is removed again.</exception>
     public static DelayedLink Open(ProcessTimer timer, string folder, int oneWayMilliseconds)
     {
-        var path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries);
-        foreach (var program in new[] { "ip", "ping", "vde_switch", "wirefilter" })
-        {
-            if (!path.Any(dir => File.Exists(Path.Combine(dir, program))))
-            {
-                throw new InvalidOperationException($"{program} is missing: apt-get install iproute2 iputils-ping vde-switch vde-wirefilter (as root)");
-            }
-        }
+        // The repository's dependency script installs what is missing (as root) or says how.
+        timer.Run("bash", "-c", ". scripts/ensure-deps.sh && gameshell_ensure_deps --delayed-link");
         var link = new DelayedLink(timer);
         try
         {
