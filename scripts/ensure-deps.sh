@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the shell needs when they are missing (as root), or says the one
-# line to run. Sourced by run.sh and test.sh.
+# line to run. Sourced by run.sh and test.sh (--tests), and run by StartupBench's delayed mode
+# (--delayed-link).
 gameshell_ensure_deps() {
   local need=()
   command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
@@ -12,6 +13,13 @@ gameshell_ensure_deps() {
     command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || need+=(nginx)
     # The Windows player build's start-up test runs it under wine.
     command -v wine >/dev/null 2>&1 || need+=(wine wine64)
+  fi
+  if [ "${1:-}" = "--delayed-link" ]; then
+    # StartupBench delayed: a network namespace reached through a delayed link.
+    command -v ip >/dev/null 2>&1 || need+=(iproute2)
+    command -v ping >/dev/null 2>&1 || need+=(iputils-ping)
+    command -v vde_switch >/dev/null 2>&1 || need+=(vde-switch)
+    command -v wirefilter >/dev/null 2>&1 || need+=(vde-wirefilter)
   fi
   if [ ${#need[@]} -gt 0 ]; then
     if [ "$(id -u)" = "0" ]; then

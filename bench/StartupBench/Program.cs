@@ -1,48 +1,35 @@
 using System.Globalization;
 
-// Process start to "UpdateCLR"."Start" of HelloGame (current local "Dll" pack, headless) against a
-// bare dotnet process that prints one line and exits, alternating in one run. The main rows are
-// the player build ("gameshell app publish": self-contained, precompiled, what players run)
-// offline and in host mode against a loopback CDN served by "gameshell serve"; beside them the
-// shell's framework-dependent Release build offline. Each figure is the time from Process.Start to
-// the process's marker line on standard output.
-var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
+// Process start to "UpdateCLR"."Start" of HelloGame (current local "Dll" pack, headless), timed
+// from Process.Start to the process's marker line on standard output, in alternating runs. By
+// default: the player build ("gameshell app publish": self-contained, precompiled, what players
+// run) offline and in host mode against a loopback CDN served by "gameshell serve", the shell's
+// framework-dependent Release build offline, and a bare dotnet process that prints one line and
+// exits. "delayed": host mode against the CDN in a network namespace reached through a link with
+// 50 ms of round-trip delay, against the same on loopback.
+var delayed = args.Length > 0 && args[0] == "delayed";
+var rest = delayed ? args[1..] : args;
+if (rest.Length > 1 || (rest.Length == 1 && !int.TryParse(rest[0], NumberStyles.None, CultureInfo.InvariantCulture, out _)))
+{
+    Console.Error.WriteLine("Usage: dotnet run -c Release --project bench/StartupBench -- [delayed] [runs]");
+    return 2;
+}
+var runs = rest.Length == 1 ? int.Parse(rest[0], CultureInfo.InvariantCulture) : 10;
 var rig = StartupRig.Prepare();
-var timer = rig.Timer;
-var (cdn, cdnUrl) = timer.Serve(["dotnet", rig.ToolDll, "serve", rig.CdnDir]);
 try
 {
-    // One warm-up of each fills the disk cache, as on a machine that has run them before.
-    timer.Time(rig.Bare, StartupRig.BareMarker);
-    timer.Time(rig.ReleaseOffline, StartupRig.EntryMarker);
-    var spans = timer.Time(rig.PlayerOffline, StartupRig.EntryMarker).Output;
-    var hostSpans = rig.TimeHost(cdnUrl, toItsEnd: true).Output;
-
-    var bare = new List<double>();
-    var offline = new List<double>();
-    var host = new List<double>();
-    var release = new List<double>();
-    for (var i = 0; i < runs; i++)
+    if (delayed)
     {
-        bare.Add(timer.Time(rig.Bare, StartupRig.BareMarker).Milliseconds);
-        offline.Add(timer.Time(rig.PlayerOffline, StartupRig.EntryMarker).Milliseconds);
-        host.Add(rig.TimeHost(cdnUrl).Milliseconds);
-        release.Add(timer.Time(rig.ReleaseOffline, StartupRig.EntryMarker).Milliseconds);
+        DelayedBench.Run(rig, runs);
     }
-    Console.WriteLine();
-    Console.WriteLine(FormattableString.Invariant($"runs: {runs} each, alternating; min / median / max"));
-    Figures.Report("bare dotnet process, start to its line:", bare);
-    Figures.Report("player build, start to UpdateCLR.Start (offline):", offline);
-    Figures.Report("player build, start to UpdateCLR.Start (host mode, loopback CDN):", host);
-    Figures.Report("Release build (dotnet GameShell.App.dll), offline:", release);
-    Figures.Ratio("player build offline / bare", offline, bare, "; target <= 1.80");
-    Figures.Ratio("player build host mode / bare", host, bare, "; target <= 2.50");
-    Figures.Ratio("Release build offline / bare", release, bare, "");
-    Console.WriteLine();
-    Figures.PrintSpans("Start-up spans of the time recorder (player build, last warm-up run, offline):", spans);
-    Figures.PrintSpans("Start-up spans of the time recorder (player build, last warm-up run, host mode):", hostSpans);
+    else
+    {
+        LoopbackBench.Run(rig, runs);
+    }
 }
-finally
+catch (OperationCanceledException e)
 {
-    ProcessTimer.Stop(cdn);
+    Console.Error.WriteLine(e.Message);
+    return 1;
 }
+return 0;

@@ -203,6 +203,7 @@ public sealed class PackToolTests : IDisposable
         { ["publish", "cdn", "--pack", "Dll=dir", "--version", "1", "--key", "k"], 2, "built from --assembly files" },
         { ["publish", "cdn", "--pack", "Res=a", "--pack", "Res=b", "--version", "1", "--key", "k"], 2, "--pack Res is given twice" },
         { ["serve", "cdn", "--port", "0", "--rate", "0"], 2, "--rate must be a whole number from 1" },
+        { ["serve", "cdn", "--port", "0", "--address", "localhost"], 2, "--address wants an IP address" },
     };
 
     [Theory]

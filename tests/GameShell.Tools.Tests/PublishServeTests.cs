@@ -123,12 +123,14 @@ public sealed class PublishServeTests : IDisposable
         _tool.Ok("keygen", "-o", _tool.PathOf("keys"), "--force");
     }
 
-    [Fact]
-    public async Task Serve_answers_ranges_of_files_without_an_extension_and_logs_each_request()
+    [Theory]
+    [InlineData(null, "http://127.0.0.1:")]
+    [InlineData("127.0.0.2", "http://127.0.0.2:")]
+    public async Task Serve_answers_ranges_of_files_without_an_extension_and_logs_each_request(string? address, string urlStart)
     {
         var root = _tool.Folder("cdn", ("Android/vfs/Dll_Packer_1_x", ToolRun.Noise(1000, 1)));
         var log = new StringWriter();
-        await using var app = ServeCommand.Build(root, 0, log);
+        await using var app = ServeCommand.Build(root, 0, log, address: address == null ? null : IPAddress.Parse(address));
         await app.StartAsync();
         var url = LoopbackWebApp.BaseUrl(app);
         using var http = new HttpClient();
@@ -139,7 +141,7 @@ public sealed class PublishServeTests : IDisposable
 
         Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
         Assert.Equal(ToolRun.Noise(1000, 1)[900..], await response.Content.ReadAsByteArrayAsync());
-        Assert.StartsWith("http://127.0.0.1:", url, StringComparison.Ordinal);
+        Assert.StartsWith(urlStart, url, StringComparison.Ordinal);
         // The server logs a request once its answer is out, which the client may see first.
         const string line = "GET /Android/vfs/Dll_Packer_1_x Range: bytes=900- -> 206 100 bytes";
         for (var waited = 0; waited < 5000 && !log.ToString().Contains(line, StringComparison.Ordinal); waited += 10)

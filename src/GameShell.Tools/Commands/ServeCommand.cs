@@ -15,7 +15,7 @@ using Microsoft.Extensions.Logging;
 
 namespace GameShell.Tools.Commands;
 
-/// <summary>Serves a CDN folder as static files on the loopback interface, for local runs.</summary>
+/// <summary>Serves a CDN folder as static files on the loopback interface (or one address given), for local runs.</summary>
 internal sealed class ServeCommand : ICommand
 {
     public string Name => "serve";
@@ -23,7 +23,7 @@ internal sealed class ServeCommand : ICommand
     public string Summary => "serve a CDN folder on 127.0.0.1 (static files, Range requests)";
 
     public string Usage => """
-        Usage: gameshell serve CDN_DIR --port P [--rate BYTES_PER_SECOND]
+        Usage: gameshell serve CDN_DIR --port P [--address IP] [--rate BYTES_PER_SECOND]
                                [--services --services-settings FILE]
 
         Serves the files below CDN_DIR over HTTP on 127.0.0.1 only, with Range requests, ETag and
@@ -34,6 +34,9 @@ internal sealed class ServeCommand : ICommand
 
         Options:
           --port P   the port (0 picks a free one; the line above names it)
+          --address IP
+                     listen on this address of the machine instead of 127.0.0.1, such as
+                     one of a test network namespace the server runs in
           --rate BYTES_PER_SECOND
                      send each answer no faster than this, as a slow CDN link would (for
                      watching downloads; default: as fast as the machine goes)
@@ -55,7 +58,7 @@ internal sealed class ServeCommand : ICommand
 
         """;
 
-    public IReadOnlyCollection<string> ValueOptions { get; } = ["--port", "--rate", "--services-settings"];
+    public IReadOnlyCollection<string> ValueOptions { get; } = ["--port", "--address", "--rate", "--services-settings"];
 
     public IReadOnlyCollection<string> FlagOptions { get; } = ["--services"];
 
@@ -64,19 +67,24 @@ internal sealed class ServeCommand : ICommand
         var root = Path.GetFullPath(args.Positionals("CDN_DIR")[0]);
         var port = (int)CommandArgs.Number("--port", args.Required("--port"), 0, 65535);
         var rate = args.Optional("--rate") is { } text ? CommandArgs.Number("--rate", text, 1, long.MaxValue) : (long?)null;
+        var listenOn = IPAddress.Loopback;
+        if (args.Optional("--address") is { } given && !IPAddress.TryParse(given, out listenOn))
+        {
+            throw new UsageException($"--address wants an IP address of this machine, such as 127.0.0.1, not '{given}'.");
+        }
         if (!Directory.Exists(root))
         {
             throw new ToolException($"{root} is not a folder.");
         }
         var services = args.Flag("--services") ? new SdkServices(ServiceSettings.Load(args.Required("--services-settings"))) : null;
-        using var app = Build(root, port, console.Out, services, rate);
+        using var app = Build(root, port, console.Out, services, rate, listenOn);
         try
         {
             app.Start();
         }
         catch (IOException e)
         {
-            throw new ToolException($"cannot listen on 127.0.0.1:{port}: {e.Message}");
+            throw new ToolException($"cannot listen on {listenOn}:{port}: {e.Message}");
         }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         console.Out.WriteLine($"serving {root} on {address.TrimEnd('/')}/");
@@ -89,12 +97,15 @@ internal sealed class ServeCommand : ICommand
         return CommandRunner.Success;
     }
 
-    /// <summary>The server, not started; with <paramref name="bytesPerSecond"/> every answer is throttled to that rate.</summary>
-    public static WebApplication Build(string root, int port, TextWriter requestLog, SdkServices? services = null, long? bytesPerSecond = null)
+    /// <summary>
+    /// The server, not started, listening on <paramref name="address"/> (default 127.0.0.1); with
+    /// <paramref name="bytesPerSecond"/> every answer is throttled to that rate.
+    /// </summary>
+    public static WebApplication Build(string root, int port, TextWriter requestLog, SdkServices? services = null, long? bytesPerSecond = null, IPAddress? address = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, WebRootPath = root });
         builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
+        builder.WebHost.ConfigureKestrel(k => k.Listen(address ?? IPAddress.Loopback, port));
         var app = builder.Build();
         var writeLock = new object();
         app.Use(async (context, next) =>

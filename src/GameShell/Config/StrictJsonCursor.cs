@@ -255,22 +255,32 @@ internal ref struct StrictJsonCursor(ReadOnlySpan<byte> json)
         }
         var start = ++_pos;
         var ascii = true;
-        while (_pos < _json.Length)
+        // The common string has no escapes: scan it from locals, which stay in registers.
+        var json = _json;
+        for (var pos = start; pos < json.Length; pos++)
         {
-            var b = _json[_pos];
+            var b = json[pos];
             if (b == (byte)'"')
             {
-                raw = _json[start.._pos];
-                _pos++;
+                raw = json[start..pos];
+                _pos = pos + 1;
                 return ascii || Utf8.IsValid(raw);
             }
-            if (b < 0x20 || (b == (byte)'\\' && !TrySkipEscape()))
+            if (b == (byte)'\\')
+            {
+                _pos = pos;
+                if (!TrySkipEscape())
+                {
+                    return false;
+                }
+                pos = _pos;
+                escaped = true;
+            }
+            else if (b < 0x20)
             {
                 return false;
             }
-            escaped |= b == (byte)'\\';
             ascii &= b < 0x80;
-            _pos++;
         }
         return false;
     }
