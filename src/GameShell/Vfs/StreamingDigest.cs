@@ -177,9 +177,10 @@ internal sealed class StreamingDigest : IDisposable
                 }
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or OutOfMemoryException)
         {
-            // Only a shortcut: the file is read again once checked.
+            // Only a shortcut (no room for the copy now, or the file could not be read): the file
+            // is read again once checked.
             return null;
         }
     }
