@@ -88,15 +88,15 @@ try
     Console.WriteLine("where a shell frame goes (mean over all rounds):");
     phases.Print();
 
-    // Paced at 60 frames per second (the window's frame-rate setting holds for both loops): the
-    // process's CPU time per second of wall time, taking turns.
+    // Paced at 60 frames per second (the shell by its own frame pacing, the bare loop by the window
+    // library's wait): the process's CPU time per second of wall time, taking turns.
     engine.Settings.TargetFrameRate = 60;
     var shellCpu = new List<double>();
     var bareCpu = new List<double>();
     for (var r = 0; r < rounds; r++)
     {
         shellCpu.Add(CpuShare(() => ShellFrames(roundTime, new Phases())));
-        bareCpu.Add(CpuShare(() => bare.Frames(roundTime)));
+        bareCpu.Add(CpuShare(() => bare.Frames(roundTime, 60)));
     }
     Report("shell at 60 frames/s (CPU ms per second)", shellCpu);
     Report("bare loop at 60 frames/s (CPU ms per second)", bareCpu);
@@ -246,9 +246,13 @@ internal sealed class BareFrame
 
     public int Meshes { get; }
 
-    /// <summary>Frames for the given wall time; returns frames per second.</summary>
-    public double Frames(TimeSpan time)
+    /// <summary>
+    /// Frames for the given wall time, paced by the window library's own wait at
+    /// <paramref name="targetFrameRate"/> (0: unlimited), as a bare loop is; returns frames per second.
+    /// </summary>
+    public double Frames(TimeSpan time, int targetFrameRate = 0)
     {
+        SetTargetFPS(targetFrameRate);
         var frames = 0;
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < time)
@@ -270,6 +274,8 @@ internal sealed class BareFrame
             EndDrawing();
             frames++;
         }
+        // The shell's window keeps its frame rate itself: the library's wait must not pace it too.
+        SetTargetFPS(0);
         return frames / watch.Elapsed.TotalSeconds;
     }
 
