@@ -31,13 +31,18 @@ public abstract class Config
     public static T ToObject<T>(string str) where T : Config
     {
         ArgumentNullException.ThrowIfNull(str);
-        if (typeof(T) == typeof(ResVersionConfig) && ResVersionConfigReader.TryRead(str) is { } manifest)
+        if (typeof(T) == typeof(ResVersionConfig))
         {
-            return (T)(Config)manifest;
+            // What the manifest's own reader refuses goes straight to the serializer: the field
+            // reader would only parse a large manifest once more to refuse its lists.
+            if (ResVersionConfigReader.TryRead(str) is { } manifest)
+            {
+                return (T)(Config)manifest;
+            }
         }
         // Flat records (the settings read before the first frame) skip the serializer: building its
         // metadata, even from the generated context, compiles hundreds of methods at start-up.
-        if (ConfigFieldReader.TryRead(typeof(T), str, out var record))
+        else if (ConfigFieldReader.TryRead(typeof(T), str, out var record))
         {
             return (T)record!;
         }
