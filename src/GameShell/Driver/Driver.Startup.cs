@@ -108,14 +108,18 @@ public partial class Driver
         yield return LoadDllWithRepair();
     }
 
-    /// <summary>Waits for the pack download, showing its bytes, size and speed in the first loading view.</summary>
+    /// <summary>
+    /// Waits for the pack download and its digest, showing its bytes, size and speed in the first
+    /// loading view: the view goes on drawing while the digest catches up with the last bytes,
+    /// instead of the frame stopping in <see cref="VFSDownLoad.FinishDownLoad"/>.
+    /// </summary>
     private IEnumerator WaitForPack(VFSDownLoad job)
     {
         var view = DriverLoadView.Instance;
         var size = job.DownLoadSize;
         var meter = new DownloadMeter();
         view.DownLoadInfo();
-        while (!job.IsDone)
+        while (!job.IsDone || job.IsChecking)
         {
             var received = ReceivedBytes(job);
             var speed = meter.Sample(Engine.Time.RealtimeSinceStartup, received);

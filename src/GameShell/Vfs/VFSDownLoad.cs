@@ -286,12 +286,18 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         _digest?.Dispose();
     }
 
+    /// <summary>
+    /// True while every download arrived whole and the digest (and memory mode's keeping of the
+    /// pack) still runs: <see cref="FinishDownLoad"/> would wait for it on the calling thread.
+    /// </summary>
+    internal bool IsChecking => IsDone && _digest is { IsDone: false } && downLoadFiles.TrueForAll(d => d.Received!.Now.Complete);
+
     // Also waits, without holding up a frame, for the digest (and memory mode's keeping) of downloads
     // that all arrived.
     bool IEnumerator.MoveNext()
     {
         CheckAnsweredSizes();
-        return !IsDone || (_digest is { IsDone: false } && downLoadFiles.TrueForAll(d => d.Received!.Now.Complete));
+        return !IsDone || IsChecking;
     }
 
     void IEnumerator.Reset()
