@@ -1,3 +1,4 @@
+using System.Reflection;
 using GameShell.Platform;
 
 namespace GameShell.App;
@@ -19,6 +20,7 @@ public sealed class AppOptions
                              "AdvanceServiceUrl" and "AdvanceServiceUrlBak" (where the hot-update code
                              keeps its override), so later runs with the same --data use it too
           --spans            print the start-up time recorder's spans when the run ends
+          --version          print the shell's version
           --help             show this text
 
         Exit codes: 0 done; 1 the app build, the data folder or a Driver setting (AppConfig,
@@ -43,6 +45,12 @@ public sealed class AppOptions
     public bool PrintSpans { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    public bool ShowVersion { get; private set; }
+
+    /// <summary>"GameShell VERSION", the version without the build's source revision.</summary>
+    public static string VersionLine => "GameShell " + (typeof(AppOptions).Assembly
+        .GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "unknown");
 
     /// <exception cref="ArgumentException">An unknown option or a missing or bad value.</exception>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -93,6 +101,9 @@ public sealed class AppOptions
                     break;
                 case "--help" or "-h":
                     options.ShowHelp = true;
+                    break;
+                case "--version":
+                    options.ShowVersion = true;
                     break;
                 default:
                     throw new ArgumentException($"Unknown option '{arg}' (see --help).");
