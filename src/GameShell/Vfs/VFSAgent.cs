@@ -80,11 +80,12 @@ public sealed class VFSAgent
         }
         var packVersion = VFSManager.Instance.ReadVersion(name);
         var patchVersion = unchecked((int)VFSManager.ReadFileVersion(patchPath));
-        if (packVersion >= 0 && patchVersion <= packVersion)
+        if (packVersion >= 0 && patchVersion < packVersion)
         {
             // Left from before the pack itself reached this version: laid in front of (or merged
-            // into) the pack it would bring older files back.
-            Log.Info($"[VFSAgent] {patchPath} (version {patchVersion}) is not newer than the pack (version {packVersion}); not mounted");
+            // into) the pack it would bring older files back. A patch of the pack's own version
+            // brings its files, so it is mounted.
+            Log.Info($"[VFSAgent] {patchPath} (version {patchVersion}) is older than the pack (version {packVersion}); not mounted");
             return;
         }
         var merging = !VFSManager.Instance.IsUseByte && packVersion >= 0;
