@@ -292,7 +292,8 @@ public sealed class VFSManagerTests : IDisposable
     [Theory]
     // memory mode, local pack version, local patch version, what "a" reads after mounting
     [InlineData(true, 12u, 12u, "patch")]
-    [InlineData(false, 12u, 12u, "patch")]
+    [InlineData(false, 12u, 12u, "pack")]
+    [InlineData(false, 10u, 12u, "patch")]
     [InlineData(true, 10u, 12u, "patch")]
     [InlineData(true, 12u, 11u, "pack")]
     [InlineData(false, 12u, 11u, "pack")]
