@@ -65,7 +65,7 @@ public sealed class ConfigTests
         var json = config.ToJson();
         using var doc = JsonDocument.Parse(json);
 
-        Assert.Equal(32, doc.RootElement.EnumerateObject().Count());
+        Assert.Equal(33, doc.RootElement.EnumerateObject().Count());
         Assert.False(doc.RootElement.TryGetProperty(nameof(AppConfig.IsExamine), out _));
         Assert.Equal(2, doc.RootElement.GetProperty("UpdateType").GetInt32());
         Assert.Equal(1, doc.RootElement.GetProperty("PackCheckLevel").GetInt32());
@@ -93,7 +93,7 @@ public sealed class ConfigTests
 
         var copied = target.Merge(source);
 
-        Assert.Equal(32, copied);
+        Assert.Equal(33, copied);
         Assert.Equal(source.ToJson(), target.ToJson());
     }
 
