@@ -18,6 +18,8 @@ public sealed class AppOptions
                              CDN and CDN2: stored in the data directory's preferences as
                              "AdvanceServiceUrl" and "AdvanceServiceUrlBak" (where the hot-update code
                              keeps its override), so later runs with the same --data use it too
+          --pack-mode MODE   how the packs are held: memory (read whole) or file (kept open on their
+                             files, patches merged into them); default AppConfig's PackMode, else memory
           --spans            print the start-up time recorder's spans when the run ends
           --help             show this text
 
@@ -39,6 +41,9 @@ public sealed class AppOptions
     public string? LogPath { get; private set; }
 
     public string? CdnUrl { get; private set; }
+
+    /// <summary>The pack mode asked for on the command line; null leaves it to AppConfig.</summary>
+    public VFSPackMode? PackMode { get; private set; }
 
     public bool PrintSpans { get; private set; }
 
@@ -87,6 +92,15 @@ public sealed class AppOptions
                     options.CdnUrl = Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
                         ? url
                         : throw new ArgumentException($"--cdn takes an absolute http or https URL, not '{url}'.");
+                    break;
+                case "--pack-mode":
+                    var mode = Value();
+                    options.PackMode = mode switch
+                    {
+                        "memory" => VFSPackMode.Memory,
+                        "file" => VFSPackMode.File,
+                        _ => throw new ArgumentException($"--pack-mode takes memory or file, not '{mode}'."),
+                    };
                     break;
                 case "--spans":
                     options.PrintSpans = true;

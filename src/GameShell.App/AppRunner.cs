@@ -32,7 +32,8 @@ internal static class AppRunner
                 Log.AddSink(fileLog);
             }
             build = AppBuild.Open(options.AppDirectory);
-            ShellApp.CheckSettings(build.Scene);
+            var app = ShellApp.CheckSettings(build.Scene);
+            ShellApp.UsePackMode(options.PackMode ?? app?.PackMode ?? VFSPackMode.Memory);
             PrepareDataFolder(options.DataDirectory);
             var engine = build.CreateEngine(options.DataDirectory);
             if (options.CdnUrl != null)

@@ -1,5 +1,6 @@
 using GameShell.Platform;
 using GameShell.Platform.Hosting;
+using GameShell.Platform.Logging;
 using GameShell.Platform.Net;
 using GameShell.Platform.Scenes;
 
@@ -33,18 +34,29 @@ public static class ShellApp
     /// For an app that updates, whose first request is the manifest, the HTTP stack is warmed up in
     /// the background from here on, while the scene still loads.
     /// </remarks>
+    /// <returns>The decoded application configuration; null when the scene has none.</returns>
     /// <exception cref="DriverSettingException">A setting cannot be used.</exception>
-    public static void CheckSettings(SceneFile scene)
+    public static AppConfig? CheckSettings(SceneFile scene)
     {
         string? Setting(string name) =>
             scene.FindSetting(nameof(Driver), name) ?? scene.FindSetting(typeof(Driver).FullName!, name);
-        Driver.CheckSettings(Setting(nameof(Driver.AppConfig)), Setting(nameof(Driver.DriverLang)), static app =>
+        AppConfig? decoded = null;
+        Driver.CheckSettings(Setting(nameof(Driver.AppConfig)), Setting(nameof(Driver.DriverLang)), app =>
         {
+            decoded = app;
             if (app?.UpdateType == UpdateType.Update)
             {
                 HttpWarmUp.Start();
             }
         });
+        return decoded;
+    }
+
+    /// <summary>Holds the packs of this run in <paramref name="mode"/>, before the scene's start-up mounts any.</summary>
+    public static void UsePackMode(VFSPackMode mode)
+    {
+        VFSManager.Instance.IsUseByte = mode == VFSPackMode.Memory;
+        Log.Info("[VFSManager] pack mode: " + (mode == VFSPackMode.Memory ? "memory" : "file"));
     }
 
     /// <summary>

@@ -112,6 +112,36 @@ public sealed class AppRunnerTests : IDisposable
         Assert.Contains("GameShell: had not reached the game after 30 frames: no \"Dll\" pack to load", errors, StringComparison.Ordinal);
     }
 
+    // {"UpdateType":0} and {"UpdateType":0,"PackMode":1}: offline builds that ship no pack, so the run stops early.
+    [Theory]
+    [InlineData("eyJVcGRhdGVUeXBlIjowfQ==", null, true)]
+    [InlineData("eyJVcGRhdGVUeXBlIjowfQ==", "file", false)]
+    [InlineData("eyJVcGRhdGVUeXBlIjowLCJQYWNrTW9kZSI6MX0=", null, false)]
+    [InlineData("eyJVcGRhdGVUeXBlIjowLCJQYWNrTW9kZSI6MX0=", "memory", true)]
+    public void The_pack_mode_option_wins_over_AppConfigs_which_wins_over_memory_mode(string appConfig, string? option, bool memoryMode)
+    {
+        var dir = Path.Combine(_root, "mode");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, AppBuild.SceneFileName), $$"""
+            { "objects": [ { "name": "URoot", "components": [ { "type": "Driver", "settings": { "AppConfig": "{{appConfig}}" } } ] } ] }
+            """);
+
+        Run(["--app", dir, "--frames", "2", .. option == null ? Array.Empty<string>() : ["--pack-mode", option]]);
+
+        Assert.Equal(memoryMode, VFSManager.Instance.IsUseByte);
+        Assert.Contains("[VFSManager] pack mode: " + (memoryMode ? "memory" : "file"), _log.Infos);
+    }
+
+    [Theory]
+    [InlineData("--pack-mode", "disk", "--pack-mode takes memory or file, not 'disk'.")]
+    [InlineData("--pack-mode", "--headless", "--pack-mode needs a value (see --help).")]
+    public void A_bad_option_value_is_refused_with_what_it_takes(string option, string value, string expected)
+    {
+        var error = Assert.Throws<ArgumentException>(() => AppOptions.Parse([option, value]));
+
+        Assert.Equal(expected, error.Message);
+    }
+
     [Fact]
     public void The_cdn_option_is_kept_in_the_data_folders_preferences_and_the_log_option_copies_the_log()
     {

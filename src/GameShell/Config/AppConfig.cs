@@ -57,6 +57,9 @@ public class AppConfig : Config
     /// </summary>
     public VFSCheckLevel PackCheckLevel;
 
+    /// <summary>How the packs are held: Memory (0, the default) reads them whole, File (1) keeps them open on their files; the app's <c>--pack-mode</c> overrides it.</summary>
+    public VFSPackMode PackMode;
+
     // Downloads on poor networks: the waits between retries and the slowest pace an attempt may keep.
 
     /// <summary>Seconds before the first retry of a failed download; each further retry waits twice as long, up to <see cref="RetryMaxDelay"/>. 0 retries at once.</summary>

@@ -58,7 +58,7 @@ public sealed class ConfigTests
             GatewayPort = 9000, ApmHost = "a", Online = true, Debug = true, Language = "zh", GameName = "游戏",
             LogLv = 3, SDKLogin = true, DownLoadTags = "d", ExamineTime = 5, AppTag = "tag",
             ResVersionPublicKey = "key", ResVersionPublicKeys = ["k2", "k3"], OfflineStartAfterSeconds = 10,
-            PackCheckLevel = VFSCheckLevel.Digest,
+            PackCheckLevel = VFSCheckLevel.Digest, PackMode = VFSPackMode.File,
             RetryFirstDelay = 0.5, RetryMaxDelay = 12, RetryJitter = 0.1, DownloadMinRate = 2048, DownloadRateWindow = 5,
         };
 
@@ -69,6 +69,7 @@ public sealed class ConfigTests
         Assert.False(doc.RootElement.TryGetProperty(nameof(AppConfig.IsExamine), out _));
         Assert.Equal(2, doc.RootElement.GetProperty("UpdateType").GetInt32());
         Assert.Equal(1, doc.RootElement.GetProperty("PackCheckLevel").GetInt32());
+        Assert.Equal(1, doc.RootElement.GetProperty("PackMode").GetInt32());
         Assert.Equal(json, GameShell.Config.ToObject<AppConfig>(json).ToJson());
     }
 
