@@ -57,7 +57,7 @@ public partial class Driver
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warning($"[Driver] the data folder {VFSDefine.DataPaths.PersistentDataPath} cannot be written ({e.Message}): updates cannot be saved; starting the packs it has");
-                VFSAgent.MountWithoutWriting(VFSPackerNames.Dll);
+                VFSFallback.Mount(VFSPackerNames.Dll, "the data folder cannot be written");
                 yield break;
             }
             if (s_updateLock == null)

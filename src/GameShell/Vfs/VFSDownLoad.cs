@@ -208,7 +208,7 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         _finished = true;
         if (_rejected)
         {
-            VFSAgent.MountLocal(VFSName);
+            VFSFallback.Mount(VFSName, $"the update of {VFSName} was refused");
             Dispose();
             return;
         }
@@ -227,7 +227,7 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         {
             Log.Error($"[VFSDownLoad] {DownLoadFileName} MD5 mismatch: the manifest says {expected}, the download is {digest}; keeping the local pack");
             DeleteDownloadedFiles();
-            VFSAgent.MountLocal(VFSName);
+            VFSFallback.Mount(VFSName, $"the download of {DownLoadFileName} does not match its digest");
             Dispose();
             return;
         }
@@ -274,7 +274,7 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         }
         else
         {
-            VFSAgent.MountLocal(VFSName);
+            VFSFallback.Mount(VFSName, $"the update of {VFSName} could not be written");
         }
         Dispose();
     }
