@@ -39,14 +39,14 @@ public sealed class VFSAgent
     {
         var level = ConfigManager.Ins.AppConfig?.PackCheckLevel ?? VFSCheckLevel.Structure;
         var localPath = VFSDefine.GetLocalPath(Name);
-        VFSPackHealth.Inspect(localPath, level, ResVersionConfig);
-        VFSPackHealth.Inspect(VFSDefine.GetLocalPathchPath(Name), level, ResVersionConfig);
+        VFSPackHealth.Inspect(Name, localPath, level);
+        VFSPackHealth.Inspect(Name, VFSDefine.GetLocalPathchPath(Name), level);
         if (!VFSManager.Exists(localPath) && !VFSPackHealth.IsSetAside(VFSDefine.GetStreamingAssetsPath(Name), localPath))
         {
             PlatformHelper.Ins.Copy(VFSDefine.GetStreamingAssetsPath(Name), localPath, true);
             // The copy is checked, not the package: the package is never changed, and a damaged
             // copy is set aside like any local pack.
-            VFSPackHealth.Inspect(localPath, VFSCheckLevel.Structure, ResVersionConfig, "packaged");
+            VFSPackHealth.Inspect(Name, localPath, VFSCheckLevel.Structure, "packaged");
         }
         if (ResVersionConfig != null && KeptForTheFloor(ResVersionConfig))
         {
