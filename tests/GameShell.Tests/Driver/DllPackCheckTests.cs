@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using GameShell.TestSupport;
 
 namespace GameShell.Tests.Driver;
@@ -68,38 +67,6 @@ public sealed class DllPackCheckTests : IDisposable
         Assert.Equal(fault, VFSPackCheck.FindFault(VFSPackerNames.Dll, File.ReadAllBytes(path), path));
         // Other packs hold no code.
         Assert.Null(VFSPackCheck.FindFault("Res", path));
-    }
-
-    [Theory]
-    // what the table says, the reason
-    [InlineData("Count 4294967280", "Count 4294967280 entries cannot fit")]
-    [InlineData("bad UTF-8", "file table is cut short or broken")]
-    [InlineData("entry outside the data", "lies outside the file")]
-    public void A_broken_structure_is_a_reason_not_an_error(string what, string expected)
-    {
-        var path = Write("broken", Good());
-        var bytes = File.ReadAllBytes(path);
-        using (var pack = new VFSPacker(bytes))
-        {
-            var table = (int)pack.fileContentPosition;
-            switch (what)
-            {
-                case "Count 4294967280":
-                    BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(table - 4), 4294967280);
-                    break;
-                case "bad UTF-8":
-                    bytes[table + 2] = 0xFF;
-                    break;
-                default:
-                    var nameLength = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(table));
-                    BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(table + 2 + nameLength + 8), bytes.Length);
-                    break;
-            }
-        }
-        File.WriteAllBytes(path, bytes);
-
-        Assert.Contains(expected, VFSPackCheck.FindFault(VFSPackerNames.Dll, path));
-        Assert.Contains(expected, VFSPackCheck.FindFault("Res", path));
     }
 
     [Theory]

@@ -120,11 +120,11 @@ public sealed class StartupRepairTests : IDisposable
             // A local pack broken in its own way, set aside and replaced by the published one.
             Directory.CreateDirectory(Path.GetDirectoryName(_rig.LocalPack)!);
             File.Copy(published, _rig.LocalPack);
-            Rewrite(_rig.LocalPack, assembly, ZLibData.Compress(ToolRun.Noise(4000, 8)));
+            PackRewrite.Put(_rig.LocalPack, assembly, ZLibData.Compress(ToolRun.Noise(4000, 8)));
         }
         // The CDN itself serves code that cannot load, which no check short of loading it finds,
         // and the signed manifest vouches for it: the digest is no reason to keep it.
-        Rewrite(published, assembly, ZLibData.Compress(ToolRun.Noise(4000, 7)));
+        PackRewrite.Put(published, assembly, ZLibData.Compress(ToolRun.Noise(4000, 7)));
         var md5 = PackFiles.Md5(published);
         _rig.EditManifest(m =>
         {
@@ -193,34 +193,12 @@ public sealed class StartupRepairTests : IDisposable
                 break;
             case "bad list file":
                 // A zlib header, then bytes that are no deflate stream.
-                Rewrite(path, DriverDefine.UpdateDllListsName, [0x78, 0x9C, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF]);
+                PackRewrite.Put(path, DriverDefine.UpdateDllListsName, [0x78, 0x9C, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF]);
                 break;
             default:
                 var assembly = pack.vfsFiles!.Keys.Single(n => n.EndsWith(".dll", StringComparison.Ordinal));
-                Rewrite(path, assembly, ZLibData.Compress(ToolRun.Noise(4000, 7)));
+                PackRewrite.Put(path, assembly, ZLibData.Compress(ToolRun.Noise(4000, 7)));
                 break;
         }
-    }
-
-    /// <summary>Writes the pack at <paramref name="path"/> again with <paramref name="name"/> holding <paramref name="stored"/> (added when missing).</summary>
-    private static void Rewrite(string path, string name, byte[] stored)
-    {
-        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        uint version;
-        VFSPackType type;
-        IReadOnlyList<string>? removed;
-        using (var pack = new VFSPacker(File.ReadAllBytes(path)))
-        {
-            pack.InitLoadFiles();
-            foreach (var entry in pack.vfsFiles!.Keys)
-            {
-                files[entry] = pack.Read(entry)!;
-            }
-            (version, type, removed) = (pack.Version, pack.PackerType, pack.removeList);
-        }
-        files[name] = stored;
-        var writer = new VFSPackWriter(version, type, removed, files.Select(f => new VFSFile { FileName = f.Key, Size = f.Value.Length }));
-        File.Delete(path);
-        writer.Write(path, (file, output) => output.Write(files[file.FileName]));
     }
 }
