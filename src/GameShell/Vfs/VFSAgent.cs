@@ -101,14 +101,16 @@ public sealed class VFSAgent
         }
         var packVersion = VFSManager.Instance.ReadVersion(name);
         var patchVersion = unchecked((int)VFSManager.ReadFileVersion(patchPath));
-        if (packVersion >= 0 && patchVersion <= packVersion)
+        var merging = !VFSManager.Instance.IsUseByte && packVersion >= 0;
+        // An older patch is left from before the pack itself reached its version: laid in front of
+        // (or merged into) the pack it would bring older files back. One of the pack's own version
+        // holds that version's files: memory mode lays it in front, but file mode would rewrite the
+        // whole pack for files it holds already.
+        if (packVersion >= 0 && (merging ? patchVersion <= packVersion : patchVersion < packVersion))
         {
-            // Left from before the pack itself reached this version: laid in front of (or merged
-            // into) the pack it would bring older files back.
-            Log.Info($"[VFSAgent] {patchPath} (version {patchVersion}) is not newer than the pack (version {packVersion}); not mounted");
+            Log.Info($"[VFSAgent] {patchPath} (version {patchVersion}) is {(patchVersion < packVersion ? "older than" : "at the version of")} the pack (version {packVersion}); not mounted");
             return;
         }
-        var merging = !VFSManager.Instance.IsUseByte && packVersion >= 0;
         VFSManager.Instance.MergePacker(name, patchPath);
         if (merging)
         {

@@ -1,3 +1,4 @@
+using System.Text;
 using GameShell.Platform;
 using GameShell.TestSupport;
 
@@ -286,5 +287,24 @@ public sealed class VFSManagerTests : IDisposable
 
         Assert.Equal(good, File.ReadAllBytes(local));
         Assert.Equal(-1, _vfs.ReadVersion("Dll"));
+    }
+
+    [Theory]
+    // memory mode, local pack version, local patch version, what "a" reads after mounting
+    [InlineData(true, 12u, 12u, "patch")]
+    [InlineData(false, 12u, 12u, "pack")]
+    [InlineData(false, 10u, 12u, "patch")]
+    [InlineData(true, 10u, 12u, "patch")]
+    [InlineData(true, 12u, 11u, "pack")]
+    [InlineData(false, 12u, 11u, "pack")]
+    public void A_local_patch_is_mounted_unless_it_is_older_than_the_pack(bool memory, uint pack, uint patch, string expected)
+    {
+        _vfs.IsUseByte = memory;
+        File.WriteAllBytes(VFSDefine.GetLocalPath("Dll"), RawPack.Full(pack, ("a", "pack")));
+        File.WriteAllBytes(VFSDefine.GetLocalPathchPath("Dll"), RawPack.Patch(patch, null, ("a", "patch")));
+
+        VFSAgent.MountLocal("Dll");
+
+        Assert.Equal(Encoding.UTF8.GetBytes(expected), _vfs.Read("Dll", "a"));
     }
 }
