@@ -373,7 +373,8 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
             _renameAgainAt = Engine.Current.Time.RealtimeSinceStartup + RenameAgainSeconds;
             return;
         }
-        Log.Error(what + "; the download ends, and its file stays for the next start");
+        // A warning: whoever waits on the download reports what it means for them.
+        Log.Warning(what + "; the download ends, and its file stays for the next start");
         _renameAgainAt = -1;
         LocalFault = e;
         IsDone = true;

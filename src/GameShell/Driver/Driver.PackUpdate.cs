@@ -95,6 +95,7 @@ public partial class Driver
                     break;
                 }
                 var download = timeRecorder.Start("StartDownLoaderDLL");
+                job.WillTryAgain = attempt == 1;
                 job.Send();
                 _startupWork.Enter(job);
                 yield return WaitForPack(job);

@@ -45,6 +45,13 @@ public sealed class VFSAgent
         {
             packagedInPlace = !CopyPackaged(packaged, localPath);
         }
+        if (packagedInPlace && VFSManager.Exists(packaged) && (ResVersionConfig?.GetPackConfig(Name)?.Version ?? -1) == (int)VFSPacker.ReadVersion(packaged))
+        {
+            // Read where it lies, it is what the manifest asks for: nothing to fetch.
+            VFSManager.Instance.AddPacker(Name, packaged);
+            RememberMounted(Name);
+            return null;
+        }
         if (ResVersionConfig != null && !IsOlderThanMounted(ResVersionConfig))
         {
             var job = new VFSDownLoad(Name, ResVersionConfig);

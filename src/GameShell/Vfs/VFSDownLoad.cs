@@ -98,6 +98,12 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
     /// </summary>
     public bool EndedWithKeptDownload { get; private set; }
 
+    /// <summary>
+    /// Set when the caller will try the update once more should it end with its download kept: the
+    /// fault is then logged as a warning, and the last try's as the error.
+    /// </summary>
+    public bool WillTryAgain { get; set; }
+
     public bool IsDone => downLoadFiles.All(d => d.IsDone);
 
     /// <summary>"url:URL,Error:TEXT\n" for every planned download that reports an error, in list order.</summary>
@@ -345,8 +351,16 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         EndedWithKeptDownload = kept != null;
         if (what != null)
         {
-            Log.Error($"[VFSDownLoad] the update of {VFSName} to {DownLoadFileName} {what}; keeping the local pack"
-                + (kept == null ? "" : $" and the download {kept} for the next start"));
+            var line = $"[VFSDownLoad] the update of {VFSName} to {DownLoadFileName} {what}; keeping the local pack"
+                + (kept == null ? "" : $" and the download {kept} for the next start");
+            if (kept != null && WillTryAgain)
+            {
+                Log.Warning(line);
+            }
+            else
+            {
+                Log.Error(line);
+            }
         }
         Notice = notice;
         MountWhatTheDeviceHas($"the update of {VFSName} could not be written");

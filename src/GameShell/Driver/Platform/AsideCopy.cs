@@ -1,3 +1,4 @@
+using System.Buffers;
 using GameShell.Platform.Logging;
 
 namespace GameShell;
@@ -10,6 +11,32 @@ namespace GameShell;
 /// </summary>
 internal static class AsideCopy
 {
+    private const int CopyBufferSize = 1 << 20;
+
+    /// <summary>Copies the file at <paramref name="source"/> to a new file at <paramref name="target"/>, written through <see cref="VFSFileLayer.Current"/>.</summary>
+    /// <exception cref="IOException">A file cannot be read or written.</exception>
+    public static void CopyFile(string source, string target)
+    {
+        var layer = VFSFileLayer.Current;
+        var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+        try
+        {
+            using var input = File.OpenHandle(source, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var output = layer.Create(target);
+            long offset = 0;
+            int read;
+            while ((read = RandomAccess.Read(input, buffer, offset)) > 0)
+            {
+                layer.Write(output, buffer.AsSpan(0, read), offset);
+                offset += read;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
     /// <param name="exists">Whether the packaged source is there.</param>
     /// <param name="write">Writes the source to the given path; returns false when it did not complete.</param>
     /// <exception cref="IOException">The copy cannot be written, flushed or renamed in; the target is as it was.</exception>
