@@ -1,3 +1,4 @@
+using System.Reflection;
 using GameShell.Platform;
 
 namespace GameShell.App;
@@ -21,6 +22,7 @@ public sealed class AppOptions
           --pack-mode MODE   how the packs are held: memory (read whole) or file (kept open on their
                              files, patches merged into them); default AppConfig's PackMode, else memory
           --spans            print the start-up time recorder's spans when the run ends
+          --version          print the shell's version
           --help             show this text
 
         Exit codes: 0 done; 1 the app build, the data folder or a Driver setting (AppConfig,
@@ -48,6 +50,12 @@ public sealed class AppOptions
     public bool PrintSpans { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    public bool ShowVersion { get; private set; }
+
+    /// <summary>"GameShell VERSION", the version without the build's source revision.</summary>
+    public static string VersionLine => "GameShell " + (typeof(AppOptions).Assembly
+        .GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "unknown");
 
     /// <exception cref="ArgumentException">An unknown option or a missing or bad value.</exception>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -107,6 +115,9 @@ public sealed class AppOptions
                     break;
                 case "--help" or "-h":
                     options.ShowHelp = true;
+                    break;
+                case "--version":
+                    options.ShowVersion = true;
                     break;
                 default:
                     throw new ArgumentException($"Unknown option '{arg}' (see --help).");

@@ -17,4 +17,9 @@ if (options.ShowHelp)
     Console.WriteLine(AppOptions.Usage);
     return AppRunner.Success;
 }
+if (options.ShowVersion)
+{
+    Console.WriteLine(AppOptions.VersionLine);
+    return AppRunner.Success;
+}
 return AppRunner.Run(options, static o => o.Headless ? new HeadlessHost() : new RaylibHost());

@@ -204,6 +204,8 @@ public sealed class PackToolTests : IDisposable
         { ["publish", "cdn", "--pack", "Res=a", "--pack", "Res=b", "--version", "1", "--key", "k"], 2, "--pack Res is given twice" },
         { ["serve", "cdn", "--port", "0", "--rate", "0"], 2, "--rate must be a whole number from 1" },
         { ["serve", "cdn", "--port", "0", "--address", "localhost"], 2, "--address wants an IP address" },
+        { ["serve", "missing-dir"], 1, "missing-dir is not a folder" },
+        { ["app", "run", "--shell", Shipping.PlayerBuilds.ShellBuild, "--app", "missing-dir", "--headless"], 1, "the app build folder" },
     };
 
     [Theory]
@@ -212,6 +214,12 @@ public sealed class PackToolTests : IDisposable
     {
         Assert.Equal(code, _tool.Run(args));
         Assert.Contains(message, _tool.Error + _tool.Out);
+        if (args.Length > 0)
+        {
+            // One shape for every verb: "gameshell VERB: error: ..." (the verb may be two words).
+            Assert.Matches(@"^gameshell( [a-z-]+){0,2}: error: \S", _tool.Error);
+            Assert.Equal("", _tool.Out);
+        }
     }
 
     [Fact]

@@ -170,7 +170,7 @@ public sealed class PublishServeTests : IDisposable
 
     [Theory]
     [InlineData("publish", "Usage: gameshell publish CDN_DIR")]
-    [InlineData("serve", "Usage: gameshell serve CDN_DIR --port P")]
+    [InlineData("serve", "Usage: gameshell serve CDN_DIR [--port P]")]
     [InlineData("keygen", "Usage: gameshell keygen -o DIR")]
     [InlineData("sign", "Usage: gameshell sign MANIFEST --key FILE")]
     public void Each_new_verb_has_help_and_is_listed(string verb, string usage)

@@ -223,7 +223,7 @@ public sealed partial class SdkServicesTests : IDisposable
         public ServeProcess(string root, string settingsFile)
         {
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "GameShell.Tools.dll"), "serve", root, "--port", "0", "--services", "--services-settings", settingsFile })
+            foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "GameShell.Tools.dll"), "serve", root, "--services", "--services-settings", settingsFile })
             {
                 start.ArgumentList.Add(arg);
             }

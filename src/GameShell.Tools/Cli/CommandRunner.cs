@@ -1,3 +1,4 @@
+using System.Reflection;
 using GameShell.Tools.Commands;
 
 namespace GameShell.Tools.Cli;
@@ -35,14 +36,19 @@ internal static class CommandRunner
             output.Write(Overview());
             return args.Count == 0 ? BadUsage : Success;
         }
+        if (args[0] is "--version")
+        {
+            output.WriteLine($"gameshell {Version}");
+            return Success;
+        }
         // A verb's name may be two words ("app publish").
         var command = s_commands.FirstOrDefault(c => c.Name.Split(' ').SequenceEqual(args.Take(c.Name.Count(ch => ch == ' ') + 1)));
         if (command == null)
         {
             var known = s_commands.Where(c => c.Name.StartsWith(args[0] + " ", StringComparison.Ordinal)).Select(c => c.Name).ToList();
             error.WriteLine(known.Count > 0
-                ? $"gameshell: \"{args[0]}\" needs one of: {string.Join(", ", known)}. Run \"gameshell --help\" for the list."
-                : $"gameshell: unknown command \"{args[0]}\". Run \"gameshell --help\" for the list.");
+                ? $"gameshell: error: \"{args[0]}\" needs one of: {string.Join(", ", known)}. Run \"gameshell --help\" for the list."
+                : $"gameshell: error: unknown command \"{args[0]}\". Run \"gameshell --help\" for the list.");
             return BadUsage;
         }
         try
@@ -58,7 +64,7 @@ internal static class CommandRunner
         }
         catch (UsageException e)
         {
-            error.WriteLine($"gameshell {command.Name}: {e.Message}");
+            error.WriteLine($"gameshell {command.Name}: error: {e.Message}");
             error.WriteLine($"Run \"gameshell {command.Name} --help\" for usage.");
             return BadUsage;
         }
@@ -67,7 +73,18 @@ internal static class CommandRunner
             error.WriteLine($"gameshell {command.Name}: error: {e.Message}");
             return Failure;
         }
+        catch (Exception e)
+        {
+            // A fault of the tool itself: the same first line, then the trace for whoever reports it.
+            error.WriteLine($"gameshell {command.Name}: error: {e.GetType().Name}: {e.Message}");
+            error.WriteLine(e.StackTrace);
+            return Failure;
+        }
     }
+
+    /// <summary>The package version, without the build's source revision.</summary>
+    public static string Version { get; } = typeof(CommandRunner).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+        ?? "unknown";
 
     private static string Overview()
     {
@@ -75,6 +92,7 @@ internal static class CommandRunner
         var lines = s_commands.Select(c => "  " + c.Name.PadRight(width) + c.Summary);
         return "Usage: gameshell COMMAND [ARGS]\n\nBuilds, inspects and publishes the packs of the virtual file system; runs the shell and makes player builds.\n\nCommands:\n"
             + string.Join("\n", lines)
-            + "\n\nRun \"gameshell COMMAND --help\" for a command's arguments.\nExit codes: 0 success, 1 failure, 2 wrong usage.\n";
+            + "\n\nRun \"gameshell COMMAND --help\" for a command's arguments, \"gameshell --version\" for the version.\n"
+            + "Errors go to standard error as \"gameshell COMMAND: error: ...\". Exit codes: 0 success, 1 failure, 2 wrong usage.\n";
     }
 }

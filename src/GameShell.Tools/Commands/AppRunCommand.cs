@@ -33,7 +33,19 @@ internal sealed class AppRunCommand : ICommand
     public int Run(CommandArgs args, ToolConsole console)
     {
         var shell = ShellFolder.Find(args.Optional("--shell"));
+        CheckAppBuild(args.Rest);
         console.Out.Flush();
         return ShellFolder.RunChild(ShellFolder.DotnetHost(), [shell.EntryAssembly, .. args.Flag("--shell-help") ? ["--help"] : args.Rest]);
+    }
+
+    // The shell would say the same in its own log's words; checked here, it reads like the tool's other errors.
+    private static void CheckAppBuild(IReadOnlyList<string> shellArgs)
+    {
+        var at = shellArgs.ToList().LastIndexOf("--app");
+        if (at < 0 || at + 1 >= shellArgs.Count)
+        {
+            return;
+        }
+        AppBuildConfig.FindScene(shellArgs[at + 1]);
     }
 }

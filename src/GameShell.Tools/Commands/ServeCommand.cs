@@ -23,7 +23,7 @@ internal sealed class ServeCommand : ICommand
     public string Summary => "serve a CDN folder on 127.0.0.1 (static files, Range requests)";
 
     public string Usage => """
-        Usage: gameshell serve CDN_DIR --port P [--address IP] [--rate BYTES_PER_SECOND]
+        Usage: gameshell serve CDN_DIR [--port P] [--address IP] [--rate BYTES_PER_SECOND]
                                [--services --services-settings FILE]
 
         Serves the files below CDN_DIR over HTTP on 127.0.0.1 only, with Range requests, ETag and
@@ -33,7 +33,7 @@ internal sealed class ServeCommand : ICommand
         interrupted (Ctrl+C or SIGTERM).
 
         Options:
-          --port P   the port (0 picks a free one; the line above names it)
+          --port P   the port (default 0: a free one, which the line above names)
           --address IP
                      listen on this address of the machine instead of 127.0.0.1, such as
                      one of a test network namespace the server runs in
@@ -65,7 +65,7 @@ internal sealed class ServeCommand : ICommand
     public int Run(CommandArgs args, ToolConsole console)
     {
         var root = Path.GetFullPath(args.Positionals("CDN_DIR")[0]);
-        var port = (int)CommandArgs.Number("--port", args.Required("--port"), 0, 65535);
+        var port = args.Optional("--port") is { } portText ? (int)CommandArgs.Number("--port", portText, 0, 65535) : 0;
         var rate = args.Optional("--rate") is { } text ? CommandArgs.Number("--rate", text, 1, long.MaxValue) : (long?)null;
         var listenOn = IPAddress.Loopback;
         if (args.Optional("--address") is { } given && !IPAddress.TryParse(given, out listenOn))

@@ -41,11 +41,7 @@ internal sealed class AppBuildConfig
     /// <exception cref="ToolException">The folder has no scene, or its scene no Driver with a readable AppConfig.</exception>
     public static AppBuildConfig Read(string appDirectory)
     {
-        var scenePath = Path.Combine(appDirectory, AppBuild.SceneFileName);
-        if (!File.Exists(scenePath))
-        {
-            throw new ToolException($"{appDirectory} is not an app build folder: it has no {AppBuild.SceneFileName}.");
-        }
+        var scenePath = FindScene(appDirectory);
         var text = File.ReadAllText(scenePath);
         string? encoded;
         string? title;
@@ -76,6 +72,18 @@ internal sealed class AppBuildConfig
         }
         return new AppBuildConfig(scenePath, text, encoded,
             config ?? throw new ToolException($"the {SettingName} setting in {scenePath} is not Base64 of a JSON object."), title);
+    }
+
+    /// <summary>The scene file of an app build folder.</summary>
+    /// <exception cref="ToolException">The folder is missing or has no scene.</exception>
+    public static string FindScene(string appDirectory)
+    {
+        if (!Directory.Exists(appDirectory))
+        {
+            throw new ToolException($"the app build folder {Path.GetFullPath(appDirectory)} does not exist.");
+        }
+        var scenePath = Path.Combine(appDirectory, AppBuild.SceneFileName);
+        return File.Exists(scenePath) ? scenePath : throw new ToolException($"{appDirectory} is not an app build folder: it has no {AppBuild.SceneFileName}.");
     }
 
     /// <summary>Writes <see cref="Config"/> back as the setting's new Base64 text, aside first, then renamed over the scene.</summary>
