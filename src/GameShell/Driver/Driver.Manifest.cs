@@ -71,13 +71,77 @@ public partial class Driver
             Log.Warning("下载远端版本配置错误 " + download.Error);
             yield break;
         }
+        if (signature is { IsDone: true, Data: null })
+        {
+            // Its tries ran out while the manifest was still on its way; the CDN answers now.
+            signature = SignatureDownload(url, backUrl);
+        }
+        var manifest = new ManifestAnswer();
+        yield return ReadManifest(bytes, keys, signature, manifest);
+        if (manifest.Value == null)
+        {
+            yield break;
+        }
+        Store(manifest.Value);
+        var answered = download.webRequest?.Url ?? url;
+        var other = answered == url ? backUrl : url;
+        if (other != answered && BelowTheFloor(manifest.Value) is { } floor)
+        {
+            yield return AskTheOtherCdn(other, keys, manifest.Value, floor);
+        }
+    }
+
+    // A stale edge of one CDN can serve an old manifest, validly signed; the other CDN may have the
+    // current one. Of the two, the start-up keeps the one offering the newer "Dll" pack.
+    private IEnumerator AskTheOtherCdn(string url, List<string> keys, ResVersionConfig first, string floor)
+    {
+        Log.Warning($"[Driver] {floor}; asking the other CDN: {url}");
+        var download = new DownLoadFile(url) { FallBackUrl = url, Timeout = 1, TryTime = SignatureTries, RefuseHtml = true };
+        download.SendWebRequest();
+        var signature = keys.Count == 0 ? null : SignatureDownload(url, url);
+        _startupWork.Enter("asking the other CDN for the manifest config/" + ConfigManager.ResVersionConfigName,
+            signature == null ? [download] : [download, signature]);
+        yield return WaitShowingRetries(download);
+        var manifest = new ManifestAnswer();
+        if (download.Data == null)
+        {
+            signature?.Dispose();
+            Log.Warning("下载远端版本配置错误 the other CDN gave no manifest: " + download.Error);
+        }
+        else
+        {
+            yield return ReadManifest(download.Data, keys, signature, manifest);
+        }
+        var firstVersion = DllVersion(first);
+        if (manifest.Value != null && DllVersion(manifest.Value) > firstVersion)
+        {
+            Log.Warning($"[Driver] the other CDN offers {VFSPackerNames.Dll} version {DllVersion(manifest.Value)}; using its manifest");
+            Store(manifest.Value);
+            yield break;
+        }
+        Log.Warning($"[Driver] the other CDN offers nothing newer than {VFSPackerNames.Dll} version {firstVersion}; keeping the first manifest");
+    }
+
+    // Why the manifest's "Dll" entry is below the newest version this device has run, or null when it is not.
+    private static string? BelowTheFloor(ResVersionConfig manifest)
+    {
+        var offered = DllVersion(manifest);
+        var newest = VFSNewestVersion.Read(VFSPackerNames.Dll);
+        return offered >= 0 && offered < newest
+            ? $"the manifest offers {VFSPackerNames.Dll} version {offered}, older than version {newest} this device has run"
+            : null;
+    }
+
+    private static int DllVersion(ResVersionConfig manifest) => manifest.GetPackConfig(VFSPackerNames.Dll)?.Version ?? -1;
+
+    /// <summary>
+    /// Checks the signature of a manifest's bytes (when public keys are configured) and reads them;
+    /// a refusal is logged and leaves <paramref name="answer"/> empty.
+    /// </summary>
+    private IEnumerator ReadManifest(byte[] bytes, List<string> keys, DownLoadFile? signature, ManifestAnswer answer)
+    {
         if (signature != null)
         {
-            if (signature is { IsDone: true, Data: null })
-            {
-                // Its tries ran out while the manifest was still on its way; the CDN answers now.
-                signature = SignatureDownload(url, backUrl);
-            }
             _startupWork.Enter("fetching the manifest's signature", signature);
             yield return WaitShowingRetries(signature);
             // Arrived means data with a success status, whichever try brought it.
@@ -89,17 +153,20 @@ public partial class Driver
             }
         }
         Log.Info("远端版本配置为: " + ManifestLogText(bytes));
-        ResVersionConfig manifest;
         try
         {
-            manifest = Config.ToObject<ResVersionConfig>(bytes);
+            answer.Value = Config.ToObject<ResVersionConfig>(bytes);
         }
         catch (JsonException e)
         {
             // Treated like a refused manifest: the start goes on with what the device has.
             Log.Warning("下载远端版本配置错误 the manifest is not valid JSON: " + e.Message);
-            yield break;
         }
+    }
+
+    // Stores the manifest, switched to the review lists when this app is the version under review.
+    private static void Store(ResVersionConfig manifest)
+    {
         ConfigManager.Ins.ResVersionConfig = manifest;
         var app = ConfigManager.Ins.AppConfig;
         if (app != null && string.Equals(app.AppVersion, manifest.CheckVersion, StringComparison.Ordinal))
@@ -109,6 +176,12 @@ public partial class Driver
             manifest.ResVersion = manifest.ResVersion_Examine;
             manifest.Packers = manifest.Packers_Examine;
         }
+    }
+
+    // What a manifest frame task hands back.
+    private sealed class ManifestAnswer
+    {
+        public ResVersionConfig? Value { get; set; }
     }
 
     /// <summary>The main and the fallback manifest URL for the two CDN base URLs, in the online or the plain form.</summary>
@@ -175,7 +248,7 @@ public partial class Driver
         download.Dispose();
         signature?.Dispose();
         ShowRetryNotice();
-        if (HasLoadablePack())
+        if (VFSFallback.HasLoadable(VFSPackerNames.Dll))
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture,
                 "下载远端版本配置错误 no manifest within {0} s ({1}); started offline from the local pack", limit, why));
@@ -184,14 +257,6 @@ public partial class Driver
         Log.Warning(string.Format(CultureInfo.InvariantCulture,
             "下载远端版本配置错误 no manifest within {0} s ({1}) and no pack on the device to start offline", limit, why));
         _manifestProblem = failure == null ? null : RetryNotice.Words(failure);
-    }
-
-    private static bool HasLoadablePack()
-    {
-        var local = VFSDefine.GetLocalPath(VFSPackerNames.Dll);
-        var packaged = VFSDefine.GetStreamingAssetsPath(VFSPackerNames.Dll);
-        return (File.Exists(local) && VFSPackHealth.FindFault(local, VFSCheckLevel.Structure) == null)
-            || (File.Exists(packaged) && VFSPackHealth.FindFault(packaged, VFSCheckLevel.Structure) == null);
     }
 
     private static DownLoadFile SignatureDownload(string url, string backUrl)

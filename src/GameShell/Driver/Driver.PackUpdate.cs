@@ -64,7 +64,7 @@ public partial class Driver
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warning($"[Driver] the data folder {VFSDefine.DataPaths.PersistentDataPath} cannot be written ({e.Message}): updates cannot be saved; starting the packs it has");
-                VFSAgent.MountWithoutWriting(VFSPackerNames.Dll);
+                VFSFallback.Mount(VFSPackerNames.Dll, "the data folder cannot be written");
                 yield break;
             }
             if (s_updateLock == null)
@@ -139,7 +139,7 @@ public partial class Driver
         {
             Log.Error($"[Driver] the packs of {VFSPackerNames.Dll} cannot be prepared: {e.Message}; starting what the device has");
             VFSManager.Instance.RemovePacker(VFSPackerNames.Dll, true);
-            VFSAgent.MountWithoutWriting(VFSPackerNames.Dll);
+            VFSFallback.Mount(VFSPackerNames.Dll, "the packs cannot be prepared");
             ShowUpdateProblem(UpdateNotice.For(e, 0, 0));
             return null;
         }

@@ -28,8 +28,10 @@ public sealed class VFSAgent
     /// planning found nothing to fetch); otherwise none, after mounting the local files. Before the
     /// plan, the local pack and patch are checked (<see cref="VFSPackHealth"/>): a damaged one is set
     /// aside and counts as absent, so the plan fetches what is needed. A manifest entry older than
-    /// the newest version this device has mounted is refused (<see cref="VFSNewestVersion"/>), and
-    /// what is mounted here raises that record.
+    /// the newest version this device has mounted (<see cref="VFSNewestVersion"/>) is refused when
+    /// the device has a loadable copy at that entry's version or newer (<see cref="VFSFallback"/>);
+    /// without one, that entry is still the newest the device can have, and the update goes on to
+    /// it. What is mounted here raises that record, which is never lowered.
     /// </summary>
     /// <exception cref="InvalidOperationException">An update is needed and the CDN URLs cannot be built.</exception>
     /// <exception cref="IOException">The packaged pack cannot be copied out, or a local file cannot be read or set aside.</exception>
@@ -52,7 +54,11 @@ public sealed class VFSAgent
             RememberMounted(Name);
             return null;
         }
-        if (ResVersionConfig != null && !IsOlderThanMounted(ResVersionConfig))
+        if (ResVersionConfig != null && KeptForTheFloor(ResVersionConfig))
+        {
+            return null;
+        }
+        if (ResVersionConfig != null)
         {
             var job = new VFSDownLoad(Name, ResVersionConfig);
             if (job.isNeedUpdate)
@@ -127,32 +133,15 @@ public sealed class VFSAgent
     }
 
     /// <summary>
-    /// Mounts what a data folder that cannot be written holds: the local pack and patch, or without
-    /// a local pack the packaged one, read where it lies. Nothing is checked or moved.
-    /// </summary>
-    public static void MountWithoutWriting(string name)
-    {
-        if (VFSManager.Exists(VFSDefine.GetLocalPath(name)))
-        {
-            MountLocal(name);
-            return;
-        }
-        var packaged = VFSDefine.GetStreamingAssetsPath(name);
-        if (VFSManager.Exists(packaged))
-        {
-            VFSManager.Instance.AddPacker(name, packaged);
-        }
-    }
-
-    /// <summary>
     /// Records the version <paramref name="name"/> is mounted at as the newest seen, when it is newer.
     /// The agent and its job do it for every pack they bring up, the game's own packs included.
     /// </summary>
     public static void RememberMounted(string name) => VFSNewestVersion.Remember(name, VFSManager.Instance.ReadMountedVersion(name));
 
     // Equality alone would let an old manifest, validly signed but stale or replayed, roll the
-    // device back; the newest version mounted here is the floor.
-    private bool IsOlderThanMounted(ResVersionConfig manifest)
+    // device back; the newest version mounted here is the floor. Below it, a copy on the device at
+    // the offered version or newer runs; only without one is the older entry taken.
+    private bool KeptForTheFloor(ResVersionConfig manifest)
     {
         var offered = manifest.GetPackConfig(Name)?.Version;
         var newest = VFSNewestVersion.Read(Name);
@@ -160,7 +149,14 @@ public sealed class VFSAgent
         {
             return false;
         }
-        Log.Warning($"[VFSAgent] the manifest offers {Name} version {offered}, older than version {newest} this device has run; keeping the local pack");
-        return true;
+        var refused = $"the manifest offers {Name} version {offered}, older than version {newest} this device has run";
+        if (VFSFallback.Mount(Name, refused, offered.Value) >= 0)
+        {
+            Log.Warning($"[VFSAgent] {refused}; keeping the copy on this device");
+            RememberMounted(Name);
+            return true;
+        }
+        Log.Warning($"[VFSAgent] {refused}, and nothing loadable on this device is at version {offered} or newer; taking version {offered}, the newest it can have");
+        return false;
     }
 }

@@ -247,7 +247,7 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         _finished = true;
         if (_rejected)
         {
-            MountWhatTheDeviceHas($"the update of {VFSName} was refused");
+            VFSFallback.Mount(VFSName, $"the update of {VFSName} was refused");
             Dispose();
             return;
         }
@@ -273,7 +273,7 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         {
             Log.Error($"[VFSDownLoad] {DownLoadFileName} MD5 mismatch: the manifest says {expected}, the download is {digest}; keeping the local pack");
             DeleteDownloadedFiles();
-            MountWhatTheDeviceHas($"the download of {DownLoadFileName} does not match its digest");
+            VFSFallback.Mount(VFSName, $"the download of {DownLoadFileName} does not match its digest");
             Dispose();
             return;
         }
@@ -363,22 +363,7 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
             }
         }
         Notice = notice;
-        MountWhatTheDeviceHas($"the update of {VFSName} could not be written");
-    }
-
-    // The device's own copies, in the one order a device falls back on.
-    private void MountWhatTheDeviceHas(string reason)
-    {
-        VFSAgent.MountLocal(VFSName);
-        if (VFSManager.Instance.ReadVersion(VFSName) < 0)
-        {
-            var packaged = VFSDefine.GetStreamingAssetsPath(VFSName);
-            if (VFSManager.Exists(packaged))
-            {
-                Log.Info($"[VFSDownLoad] {reason}: running the packaged pack {packaged}");
-                VFSManager.Instance.AddPacker(VFSName, packaged);
-            }
-        }
+        VFSFallback.Mount(VFSName, $"the update of {VFSName} could not be written");
     }
 
     /// <returns>Where the complete, checked download now lies under its kept name; none when there is none to keep.</returns>

@@ -38,6 +38,64 @@ public sealed class StartupFieldConditionTests : IDisposable
         Assert.Contains(_rig.Log.Warnings, l => l.Contains("offers Dll version 1, older than version 2", StringComparison.Ordinal));
     }
 
+    public static TheoryData<bool, bool, int, string> BelowTheFloor => new()
+    {
+        // local pack damaged, the other CDN still has the current manifest, version run, what the log says
+        { false, false, 3, "the other CDN offers nothing newer than Dll version 2" },
+        { true, false, 2, "nothing loadable on this device is at version 2 or newer; taking version 2" },
+        { true, true, 3, "the other CDN offers Dll version 3; using its manifest" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BelowTheFloor))]
+    public void A_manifest_below_the_floor_is_asked_of_the_other_CDN_and_never_runs_older_than_it_offers(bool damaged, bool otherCurrent, int runs, string line)
+    {
+        _rig.Package(1);
+        _rig.Publish(1);
+        _rig.Publish(2);
+        _rig.Publish(3);
+        _rig.ServeCdn();
+        var config = _rig.AppConfig(UpdateType.Update, _rig.BaseUrl, _rig.BaseUrl + "/back");
+        _rig.Start(config);
+        Assert.Equal(3, _rig.RunStartup());
+        var back = Path.Combine(_rig.Cdn, "back", "Android");
+        if (otherCurrent)
+        {
+            CopyFolder(Path.Combine(_rig.Cdn, "Android"), back);
+        }
+        // A validly signed manifest of the time before version 3, as a stale CDN edge serves it.
+        _rig.EditManifest(m =>
+        {
+            m.Packers = m.Packers!.Where(p => p.Version == 2).ToList();
+            m.Patchs = [];
+        });
+        if (!otherCurrent)
+        {
+            CopyFolder(Path.Combine(_rig.Cdn, "Android"), back);
+        }
+        if (damaged)
+        {
+            File.WriteAllBytes(_rig.LocalPack, new byte[64]);
+        }
+
+        _rig.Start(config);
+
+        Assert.Equal(runs, _rig.RunStartup());
+        Assert.Contains(_rig.Log.Warnings, l => l.Contains("offers Dll version 2, older than version 3", StringComparison.Ordinal));
+        Assert.Contains(_rig.Log.Warnings, l => l.Contains(line, StringComparison.Ordinal));
+        Assert.Equal(3, VFSNewestVersion.Read(VFSPackerNames.Dll));
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
