@@ -79,6 +79,10 @@ public partial class Driver
                 yield return null;
             }
         }
+        if (manifest != null)
+        {
+            VFSStaleDownloads.Remove(manifest);
+        }
         if (waiting)
         {
             Log.Info("[Driver] the other instance has finished its update");

@@ -13,7 +13,7 @@ public sealed class VFSPackWriter
     private readonly bool _withRemoveList;
 
     /// <param name="files">Names and sizes; offsets are assigned here.</param>
-    /// <exception cref="ArgumentException">A name repeats, is longer than 65535 UTF-8 bytes, or a size is negative.</exception>
+    /// <exception cref="ArgumentException">A name is empty, repeats or is longer than 65535 UTF-8 bytes, or a size is negative.</exception>
     /// <exception cref="InvalidDataException">The header and table would not fit in 32-bit <c>InfoLength</c>.</exception>
     public VFSPackWriter(uint version, VFSPackType packerType, IReadOnlyList<string>? removeList, IEnumerable<VFSFile> files)
     {
@@ -40,6 +40,10 @@ public sealed class VFSPackWriter
             if (i > 0 && sorted[i - 1].FileName == file.FileName)
             {
                 throw new ArgumentException($"The file name \"{file.FileName}\" appears twice.", nameof(files));
+            }
+            if (file.FileName.Length == 0)
+            {
+                throw new ArgumentException("A file has an empty name, which no reader accepts.", nameof(files));
             }
             if (file.Size < 0)
             {

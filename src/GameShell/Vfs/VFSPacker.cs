@@ -24,9 +24,6 @@ public sealed class VFSPacker : IDisposable
     private readonly string? _sourceName;
     private VFSFileTable? _vfsFiles;
 
-    // Where the file table ended when it was read.
-    private long _tableEnd;
-
     /// <summary>Opens the pack file at <paramref name="path"/> and reads its header.</summary>
     /// <exception cref="VFSPackCorruptException">The header is truncated or inconsistent with the file.</exception>
     /// <exception cref="IOException">The file cannot be opened.</exception>
@@ -373,7 +370,12 @@ public sealed class VFSPacker : IDisposable
         maxFileLength = 0;
     }
 
-    /// <summary>Opens the pack file at <paramref name="path"/>, reads its header and table, and closes it.</summary>
+    /// <summary>
+    /// Opens the pack file at <paramref name="path"/>, reads its header and table, and closes it: it
+    /// passes exactly when every read of the pack can find its file (the table lies inside
+    /// <c>InfoLength</c>, each entry inside the data area). Bytes between the table and the data are
+    /// never read, so they are allowed.
+    /// </summary>
     /// <exception cref="FileNotFoundException"><paramref name="path"/> does not exist.</exception>
     /// <exception cref="VFSPackCorruptException">The file is not a readable pack.</exception>
     public static void Check(string path)
@@ -384,12 +386,6 @@ public sealed class VFSPacker : IDisposable
         }
         using var probe = new VFSPacker(path, VFSFileStream.OpenRead(path));
         probe.InitLoadFiles();
-        // Every writer puts the data right after the table. A table that ends earlier was changed
-        // in place (zeroed names still read as a table), so its entries cannot be trusted.
-        if (probe._tableEnd != probe.InfoLength)
-        {
-            throw probe.Corrupt($"the file table ends at byte {probe._tableEnd}, not at InfoLength {probe.InfoLength}", probe._tableEnd);
-        }
     }
 
     /// <summary>Releases the source; the table stays. Releasing twice has no effect.</summary>
@@ -482,6 +478,11 @@ public sealed class VFSPacker : IDisposable
                         : $"the file table runs past InfoLength {InfoLength}", entryStart);
                 }
                 var name = files.NameBytes(at);
+                // No pack writer makes a nameless entry; a table zeroed in place reads as nothing but those.
+                if (name.IsEmpty)
+                {
+                    throw Corrupt("an entry of the file table has no name", entryStart);
+                }
                 if (!Utf8.IsValid(name))
                 {
                     throw Corrupt($"the file table is cut short or broken at byte {fileContentPosition + at - start + VFSPackLayout.StringLengthSize + name.Length}", entryStart);
@@ -503,7 +504,6 @@ public sealed class VFSPacker : IDisposable
                 maxFileLength = Math.Max(maxFileLength, size);
                 at = (int)entryEnd;
             }
-            _tableEnd = fileContentPosition + at - start;
         }
         catch (VFSPackCorruptException) when (!repeated)
         {

@@ -10,7 +10,8 @@ internal static class RawPack
 {
     public record Entry(string Name, long Size, long Offset);
 
-    public static byte[] Build(uint version, byte packerType, IReadOnlyList<string>? removeList, IReadOnlyList<Entry> entries, byte[] data)
+    /// <param name="gap">Bytes of zeros between the table and the data, counted in <c>InfoLength</c>.</param>
+    public static byte[] Build(uint version, byte packerType, IReadOnlyList<string>? removeList, IReadOnlyList<Entry> entries, byte[] data, int gap = 0)
     {
         using var body = new MemoryStream();
         using var w = new BinaryWriter(body);
@@ -30,6 +31,7 @@ internal static class RawPack
             w.Write(e.Size);
             w.Write(e.Offset);
         }
+        w.Write(new byte[gap]);
         w.Flush();
         var tail = body.ToArray();
 
@@ -48,6 +50,10 @@ internal static class RawPack
     /// <summary>A full pack of <paramref name="files"/> laid out back to back in the given order.</summary>
     public static byte[] Full(uint version, params (string Name, string Text)[] files) =>
         Build(version, 0, null, Layout(files, out var data), data);
+
+    /// <summary>As <see cref="Full"/>, with <paramref name="gap"/> unused bytes after the table.</summary>
+    public static byte[] FullWithGap(uint version, int gap, params (string Name, string Text)[] files) =>
+        Build(version, 0, null, Layout(files, out var data), data, gap);
 
     public static byte[] Patch(uint version, IReadOnlyList<string>? removeList, params (string Name, string Text)[] files) =>
         Build(version, 1, removeList, Layout(files, out var data), data);

@@ -290,6 +290,30 @@ public sealed class VFSManagerTests : IDisposable
     }
 
     [Theory]
+    // memory mode, whether the unused bytes are in the local pack (a patch is merged into it) or in the download (a full pack)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void A_pack_with_unused_bytes_after_its_table_passes_the_check_and_is_mounted_through_the_merge(bool memory, bool inLocalPack)
+    {
+        _vfs.IsUseByte = memory;
+        var local = VFSDefine.GetLocalPath("Dll");
+        File.WriteAllBytes(local, inLocalPack ? RawPack.FullWithGap(10, 7, ("a", "old"), ("b", "bee")) : RawPack.Full(10, ("a", "old")));
+        var download = _temp.PathOf("download");
+        File.WriteAllBytes(download, inLocalPack ? RawPack.Patch(12, null, ("a", "new")) : RawPack.FullWithGap(12, 7, ("a", "new"), ("b", "bee")));
+        var gapped = inLocalPack ? local : download;
+
+        Assert.Null(VFSPackHealth.FindFault(gapped, VFSCheckLevel.Structure));
+        Assert.True(VFSPackHealth.Inspect(gapped, VFSCheckLevel.Structure, null));
+        Assert.True(_vfs.AddPacker("Dll", local));
+        Assert.True(_vfs.MergePacker("Dll", download));
+
+        Assert.Equal(("new", "bee"), (Encoding.UTF8.GetString(_vfs.Read("Dll", "a")!), Encoding.UTF8.GetString(_vfs.Read("Dll", "b")!)));
+        Assert.False(File.Exists(gapped + VFSPackHealth.DamagedSuffix));
+    }
+
+    [Theory]
     // memory mode, local pack version, local patch version, what "a" reads after mounting
     [InlineData(true, 12u, 12u, "patch")]
     [InlineData(false, 12u, 12u, "pack")]

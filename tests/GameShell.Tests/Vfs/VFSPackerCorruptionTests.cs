@@ -30,6 +30,7 @@ public sealed class VFSPackerCorruptionTests : IDisposable
         { "negative size", b => Put64(b, 35, -1), false, "\"a\" (-1 bytes", 35 },
         { "offset near long.MaxValue", b => Put64(b, 43, long.MaxValue), false, "lies outside the file", 35 },
         { "name not UTF-8", b => Put8(b, 34, 0xFF), false, "file table is cut short or broken", 32 },
+        { "table zeroed in place", b => Zero(b, 32, 70), false, "has no name", 32 },
     };
 
     [Theory]
@@ -84,6 +85,12 @@ public sealed class VFSPackerCorruptionTests : IDisposable
         Assert.Contains(expected, error.Message);
         Assert.Equal(path, error.PackPath);
         Assert.Equal(offset, error.Offset);
+    }
+
+    private static byte[] Zero(byte[] b, int from, int to)
+    {
+        Array.Clear(b, from, to - from);
+        return b;
     }
 
     private static byte[] Put8(byte[] b, int at, byte value)

@@ -105,6 +105,17 @@ public sealed class VFSPackerTests : IDisposable
         Assert.Null(pack.Read("a"));
     }
 
+    [Theory]
+    [InlineData("", "empty name")]
+    [InlineData("x", "appears twice")]
+    public void The_writer_refuses_a_table_no_reader_accepts(string second, string reason)
+    {
+        var error = Assert.Throws<ArgumentException>(() =>
+            new VFSPackWriter(1, VFSPackType.Packer, null, [new VFSFile { FileName = "x", Size = 1 }, new VFSFile { FileName = second, Size = 1 }]));
+
+        Assert.Contains(reason, error.Message);
+    }
+
     [Fact]
     public void Repeated_name_logs_once_and_keeps_the_entries_before_it()
     {

@@ -83,6 +83,26 @@ public sealed class StartupEndToEndTests : IDisposable
         Assert.DoesNotContain("StartDownLoaderDLL", _rig.Spans());
     }
 
+    [Fact]
+    public void The_update_removes_part_files_of_downloads_the_manifest_no_longer_names()
+    {
+        _rig.Publish(1);
+        _rig.Publish(2);
+        _rig.ServeCdn();
+        var vfs = Path.GetDirectoryName(_rig.LocalPack)!;
+        Directory.CreateDirectory(vfs);
+        string[] stale = ["Dll_Packer_1_0123456789abcdef0123456789abcdef.temp", "Dll_Packer_1_0123456789abcdef0123456789abcdef.temp.validator"];
+        foreach (var file in stale)
+        {
+            File.WriteAllText(Path.Combine(vfs, file), "part");
+        }
+
+        _rig.Start(_rig.AppConfig(UpdateType.Update));
+
+        Assert.Equal(2, _rig.RunStartup());
+        Assert.All(stale, f => Assert.False(File.Exists(Path.Combine(vfs, f)), f));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
