@@ -96,7 +96,7 @@ public sealed class ScriptedTransfer : IWebTransfer
             Body?.Begin(status, length, status == 206 ? RangeStart() : null);
             _begun = true;
         }
-        catch (InvalidDataException ex)
+        catch (Exception ex) when (ex is InvalidDataException or ResponseTooLargeException)
         {
             Fail(ex);
         }
@@ -110,7 +110,16 @@ public sealed class ScriptedTransfer : IWebTransfer
         {
             throw new InvalidOperationException("Body bytes before a success answer.");
         }
-        Body?.Write(bytes);
+        try
+        {
+            Body?.Write(bytes);
+        }
+        catch (ResponseTooLargeException ex)
+        {
+            // The body target refused them (too long): the transfer ends, as a real one does.
+            Fail(ex);
+            return this;
+        }
         DownloadedBytes += (ulong)bytes.Length;
         return this;
     }

@@ -55,6 +55,6 @@ public sealed class ProcessStateTests : IDisposable
 
     private sealed class NoTransfers : IWebTransferFactory
     {
-        public GameShell.Platform.Net.IWebTransfer Create(string url, string? path) => throw new NotSupportedException();
+        public GameShell.Platform.Net.IWebTransfer Create(string url, GameShell.Platform.Net.ResponseBody body) => throw new NotSupportedException();
     }
 }

@@ -5,6 +5,9 @@ namespace GameShell;
 /// <summary>The application configuration ("AppConfig.json"); fields the shell does not read are kept for the hot-update code.</summary>
 public class AppConfig : Config
 {
+    /// <summary>16 MiB: far above any real manifest, far below what would strain a device's memory.</summary>
+    public const long DefaultManifestMaxBytes = 16L * 1024 * 1024;
+
     public int AppType;
     public string? AppVersion;
     public UpdateType UpdateType;
@@ -73,6 +76,9 @@ public class AppConfig : Config
 
     /// <summary>Seconds over which the pace of an attempt is measured.</summary>
     public double DownloadRateWindow = 10;
+
+    /// <summary>The longest manifest the start-up reads, in bytes: a longer answer is refused unread, like a bad signature.</summary>
+    public long ManifestMaxBytes = DefaultManifestMaxBytes;
 
     /// <summary>Every configured manifest key: <see cref="ResVersionPublicKey"/>, then <see cref="ResVersionPublicKeys"/>; blank ones left out.</summary>
     public List<string> ManifestKeys()

@@ -10,9 +10,10 @@ namespace GameShell;
 /// <summary>
 /// One HTTP GET from the CDN into memory or into a file. Restarts an attempt that made no progress
 /// for <see cref="Timeout"/> seconds (or kept a pace under the configured floor), resumes a file from
-/// its ".temp" part, retries up to <see cref="TryTime"/> times (without limit when 0 or less) after
-/// a growing wait, and picks the main or the fallback URL on retries. A frame task can yield it: it
-/// reports itself unfinished until it is done, waits between attempts included.
+/// its ".temp" part and a body in memory from the bytes it holds, retries up to <see cref="TryTime"/>
+/// times (without limit when 0 or less) after a wait that grows while attempts keep nothing new, and
+/// picks the main or the fallback URL on retries. A frame task can yield it: it reports itself
+/// unfinished until it is done, waits between attempts included.
 /// </summary>
 public sealed class DownLoadFile : IEnumerator, IDisposable
 {
@@ -27,6 +28,14 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
     // program held a moment may be free by then; a full or broken disk is not, and then it ends.
     private const double RenameAgainSeconds = 1;
 
+    // An attempt that kept new bytes is followed at once, but never sooner than this after it was
+    // sent, so a server that drops every connection after a few bytes is not hammered.
+    private const double ProgressRetryGap = 0.1;
+
+    // Without a validator a body in memory cannot be resumed: a restart throws its bytes away, so
+    // the pace rule asks only this share of its floor.
+    private const double RestartFromZeroRateShare = 0.1;
+
     private static readonly DownloadFailure s_partialWithoutRange =
         new(DownloadFailureKind.BadAnswer, 206, "a part of the file (HTTP 206) in answer to a request for all of it");
 
@@ -39,6 +48,18 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
     // answer was looked at yet (a whole answer starts the file over).
     private long _attemptHeld;
     private bool _answerNoted;
+
+    // Memory mode: the body of the current attempt, and the bytes earlier attempts received that it
+    // goes on from (kept only while a validator lets a resume ask for the rest).
+    private MemoryResponseBody? _memoryBody;
+    private byte[] _held = [];
+    private int _heldLength;
+
+    // Real time the current attempt was sent, and what the download kept before it (the ".temp"
+    // file's length, or the bytes held in memory): an attempt after which that grew is no failure in a row.
+    private double _sentAt;
+    private long _keptAtSend;
+    private bool _refused;
     private byte[]? _data;
     private int _timeOut;
     private ulong _latestDownloadBytes;
@@ -135,11 +156,21 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
     public string? FallBackUrl { get; set; }
 
     /// <summary>
-    /// Take a web page (text/html, or a body in memory that begins with "&lt;") in answer as a failed
-    /// attempt: a network that wants a sign-in answers so. For files that are never HTML, such as
-    /// the manifest and its signature.
+    /// What a body in memory must look like; one that does not is not the file asked for but what a
+    /// network that wants a sign-in put in its place, and the attempt fails. None takes any body.
+    /// The answer's content type only says, in the reason, what the body claimed to be.
     /// </summary>
-    public bool RefuseHtml { get; set; }
+    public Func<byte[], bool>? ExpectedBody { get; set; }
+
+    /// <summary>
+    /// The most bytes a body in memory may have; a longer one is refused without being read further
+    /// (by its Content-Length, or as it arrives): the download ends without data and is not retried.
+    /// None takes any length.
+    /// </summary>
+    public long? MaxBytes { get; set; }
+
+    /// <summary>True when the download ended on an answer it refused (a body over <see cref="MaxBytes"/>); <see cref="LastFailure"/> says why.</summary>
+    public bool IsRefused => _refused;
 
     /// <summary>
     /// The whole file's length as the last answer gave it (the total of a 206's Content-Range, else
@@ -173,9 +204,11 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
 
     /// <summary>The give-up text once the retry limit is reached, else the current request's error (empty when none).</summary>
     /// <exception cref="InvalidOperationException">The download was disposed before it gave up.</exception>
-    public string Error => TryTime > 0 && tryTime >= TryTime
-        ? string.Format(CultureInfo.InvariantCulture, TimeOutFormat, _requestURL, tryTime)
-        : RequireRequest().Error;
+    public string Error => _refused
+        ? _requestURL + " refused: " + LastFailure!.Text
+        : TryTime > 0 && tryTime >= TryTime
+            ? string.Format(CultureInfo.InvariantCulture, TimeOutFormat, _requestURL, tryTime)
+            : RequireRequest().Error;
 
     public string? FilePath => _filePath;
 
@@ -201,23 +234,29 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
             return;
         }
         _retryAt = -1;
+        _answerNoted = false;
         if (_filePathTem != null)
         {
             var exists = File.Exists(_filePathTem);
             _attemptHeld = exists ? new FileInfo(_filePathTem).Length : 0;
-            _answerNoted = false;
             _received!.Grew(_attemptHeld);
             if (exists)
             {
-                var held = _attemptHeld;
-                webRequest.SetRequestHeader("Range", "bytes=" + held.ToString(CultureInfo.InvariantCulture) + "-");
-                if (_resumeValidator != null)
-                {
-                    webRequest.SetRequestHeader("If-Range", _resumeValidator);
-                }
-                Log.Info("Range:" + held.ToString(CultureInfo.InvariantCulture) + "-");
+                AskForTheRest(_attemptHeld);
             }
+            _keptAtSend = _attemptHeld;
         }
+        else
+        {
+            _memoryBody!.MaxBytes = MaxBytes ?? Array.MaxLength;
+            var held = _memoryBody.Received.Length;
+            if (held > 0)
+            {
+                AskForTheRest(held);
+            }
+            _keptAtSend = held;
+        }
+        _sentAt = Engine.Current.Time.RealtimeSinceStartup;
         _latestDownloadRealtime = Now;
         DownloadedBytes = 0;
         _latestDownloadBytes = 0;
@@ -251,20 +290,19 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
             return;
         }
         DownloadedBytes = webRequest.DownloadedBytes;
-        NoteReceived(webRequest);
+        NoteAnswer(webRequest);
         var failure = CheckAnswer(webRequest);
         if (failure == null)
         {
             var error = webRequest.Error;
             if (webRequest.IsDone && error.Length == 0)
             {
-                if (!(RefuseHtml && _filePath == null && LooksLikeMarkup(webRequest.Data)))
+                if (ExpectedBody == null || _filePath != null || ExpectedBody(webRequest.Data ?? []))
                 {
                     DownLoadFinish();
                     return;
                 }
-                // Some sign-in pages do not say what they are.
-                failure = DownloadFailure.SignInRequired(webRequest.StatusCode, "a web page in place of the file");
+                failure = DownloadFailure.SignInRequired(webRequest.StatusCode, WhatCameInstead(webRequest));
             }
             else if (error.Length > 0)
             {
@@ -302,7 +340,12 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
     public void CreateDownloader()
     {
         var url = GetUrl();
-        webRequest = DownLoadManager.Instance.TransferFactory.Create(url, _filePathTem);
+        ResponseBody body = _filePathTem != null
+            ? new FileResponseBody(_filePathTem)
+            : _memoryBody = new MemoryResponseBody(_held, _heldLength);
+        // The body took the held bytes over.
+        (_held, _heldLength) = ([], 0);
+        webRequest = DownLoadManager.Instance.TransferFactory.Create(url, body);
         var time = Engine.Current.Time;
         var line = string.Format(
             CultureInfo.InvariantCulture,
@@ -358,6 +401,7 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
     {
         IsDone = true;
         DisposeWebRequest();
+        _memoryBody = null;
     }
 
     private static float Now => (float)Engine.Current.Time.RealtimeSinceStartup;
@@ -389,7 +433,8 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
     private void Retry(DownloadFailure failure)
     {
         LastFailure = failure;
-        if (TryTime > 0 && tryTime >= TryTime)
+        _refused = failure.Kind == DownloadFailureKind.TooLarge;
+        if (_refused || (TryTime > 0 && tryTime >= TryTime))
         {
             IsDone = true;
             DisposeWebRequest();
@@ -398,9 +443,21 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
         }
         KeepResumeState(webRequest!);
         tryTime++;
+        var failed = webRequest!;
         DisposeWebRequest();
+        var kept = KeptAfter(failed);
         CreateDownloader();
-        var wait = _backoff.NextDelay();
+        double wait;
+        if (kept > _keptAtSend)
+        {
+            // Progress is no failure in a row: go on from what was kept, after the smallest gap.
+            _backoff.Reset();
+            wait = Math.Max(0, _sentAt + ProgressRetryGap - Engine.Current.Time.RealtimeSinceStartup);
+        }
+        else
+        {
+            wait = _backoff.NextDelay();
+        }
         if (wait > 0)
         {
             _retryAt = Engine.Current.Time.RealtimeSinceStartup + wait;
@@ -428,10 +485,6 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
         {
             return s_partialWithoutRange;
         }
-        if (RefuseHtml && status is >= 200 and < 300 && IsHtml(transfer.GetResponseHeader("Content-Type")))
-        {
-            return DownloadFailure.SignInRequired(status, "a web page in place of the file");
-        }
         return null;
     }
 
@@ -445,6 +498,14 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
             return slash >= 0 && long.TryParse(range.AsSpan(slash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var total) ? total : null;
         }
         return long.TryParse(transfer.GetResponseHeader("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out var length) ? length : null;
+    }
+
+    // The body is not what was asked for; what it looks like, and what the answer said it was.
+    private static string WhatCameInstead(IWebTransfer transfer)
+    {
+        var contentType = transfer.GetResponseHeader("Content-Type");
+        var what = LooksLikeMarkup(transfer.Data) || IsHtml(contentType) ? "a web page in place of the file" : "not the file asked for";
+        return contentType == null ? what : what + ", served as " + contentType;
     }
 
     // The first byte that is not white space (or a byte-order mark) opens a tag.
@@ -482,18 +543,23 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
         var rate = (DownloadedBytes - _rateWindowBytes) / elapsed;
         _rateWindowStart = now;
         _rateWindowBytes = DownloadedBytes;
-        return rate < _minRate ? DownloadFailure.TooSlow(rate, _minRate, _rateWindow) : null;
+        var floor = CanResume ? _minRate : _minRate * RestartFromZeroRateShare;
+        return rate < floor ? DownloadFailure.TooSlow(rate, floor, _rateWindow) : null;
     }
 
     // Before a retry of a file download: remember how the ".temp" file began, or start it over
     // when the server cannot continue it.
     private void KeepResumeState(IWebTransfer failed)
     {
+        var status = failed.StatusCode;
         if (_filePathTem == null)
         {
+            if (status == 416)
+            {
+                _resumeValidator = null;
+            }
             return;
         }
-        var status = failed.StatusCode;
         if (status is >= 200 and < 300 and not 206)
         {
             _resumeValidator = ResumeValidator(failed);
@@ -507,31 +573,63 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
         }
     }
 
-    // Once per frame in file mode: how much of the ".temp" file is final. A whole answer (not 206)
-    // writes the file over from its start; its validator is stored at once, so even a killed
-    // process leaves a file the next run can continue.
-    private void NoteReceived(IWebTransfer transfer)
+    // Once per frame: a whole answer (not 206) starts the body over, and its validator is what a
+    // resume asks for. In file mode also how much of the ".temp" file is final; the validator is
+    // stored at once, so even a killed process leaves a file the next run can continue.
+    private void NoteAnswer(IWebTransfer transfer)
     {
-        if (_received == null || transfer.StatusCode is < 200 or >= 300)
+        if (transfer.StatusCode is < 200 or >= 300)
         {
             return;
         }
         if (!_answerNoted)
         {
             _answerNoted = true;
-            _received.Answered(WholeLength(transfer) ?? -1);
+            _received?.Answered(WholeLength(transfer) ?? -1);
             if (transfer.StatusCode != 206)
             {
-                if (_attemptHeld > 0)
-                {
-                    _attemptHeld = 0;
-                    _received.StartedOver();
-                }
                 _resumeValidator = ResumeValidator(transfer);
-                StoreValidator();
+                if (_received != null)
+                {
+                    if (_attemptHeld > 0)
+                    {
+                        _attemptHeld = 0;
+                        _received.StartedOver();
+                    }
+                    StoreValidator();
+                }
             }
         }
-        _received.Grew(_attemptHeld + (long)DownloadedBytes);
+        _received?.Grew(_attemptHeld + (long)DownloadedBytes);
+    }
+
+    // A file continues with Range alone; a body in memory only where If-Range can guard it.
+    private bool CanResume => _filePath != null || _resumeValidator != null;
+
+    // "Range" for the bytes after the first <paramref name="held"/>, with If-Range when a validator
+    // is known, so a file changed on the CDN comes back whole.
+    private void AskForTheRest(long held)
+    {
+        var from = held.ToString(CultureInfo.InvariantCulture);
+        webRequest!.SetRequestHeader("Range", "bytes=" + from + "-");
+        if (_resumeValidator != null)
+        {
+            webRequest.SetRequestHeader("If-Range", _resumeValidator);
+        }
+        Log.Info("Range:" + from + "-");
+    }
+
+    // What the download keeps once the attempt that <paramref name="failed"/> is over: the ".temp"
+    // file's length, or in memory the bytes received, held for the next attempt when it can resume.
+    private long KeptAfter(IWebTransfer failed)
+    {
+        if (_filePathTem != null)
+        {
+            return File.Exists(_filePathTem) ? new FileInfo(_filePathTem).Length : 0;
+        }
+        // A transfer that has not let go of its body yet may still write to it: start over.
+        (_held, _heldLength) = failed.IsDone && _resumeValidator != null ? _memoryBody!.Received : ([], 0);
+        return _heldLength;
     }
 
     private string? StoredValidator()

@@ -125,13 +125,9 @@ public sealed class DownLoadManager
     public static WebRequest NewRequest(string requestURL, int timeout, string? path)
     {
         var request = new WebRequest(requestURL);
-        request.ResponseBody = NewResponseBody(path);
+        request.ResponseBody = string.IsNullOrEmpty(path) ? new MemoryResponseBody() : new FileResponseBody(path);
         return request;
     }
-
-    /// <summary>Where a download's body goes: memory without <paramref name="path"/>, else appended to that file (kept when aborted, for a resume).</summary>
-    internal static ResponseBody NewResponseBody(string? path) =>
-        string.IsNullOrEmpty(path) ? new MemoryResponseBody() : new FileResponseBody(path);
 
     /// <summary>
     /// The fallback rule. Every retry (<paramref name="tryTime"/> &gt; 0) advances the process-wide
@@ -164,6 +160,6 @@ public sealed class DownLoadManager
 
     private sealed class WebRequests : IWebTransferFactory
     {
-        public IWebTransfer Create(string url, string? path) => NewRequest(url, 0, path);
+        public IWebTransfer Create(string url, ResponseBody body) => new WebRequest(url) { ResponseBody = body };
     }
 }

@@ -48,6 +48,8 @@ public sealed record DownloadFailure(DownloadFailureKind Kind, int StatusCode, s
         {
             switch (ex)
             {
+                case ResponseTooLargeException tooLarge:
+                    return new(DownloadFailureKind.TooLarge, status, tooLarge.Message);
                 case CertificateRejectedException rejected:
                     return new(DownloadFailureKind.Certificate, status, CertificateText(rejected, utcNow));
                 case AuthenticationException:

@@ -29,4 +29,7 @@ public enum DownloadFailureKind
 
     /// <summary>An answer that does not fit the request, such as part of a file that was not asked for.</summary>
     BadAnswer,
+
+    /// <summary>A body longer than the download takes: refused without reading it further, and not tried again.</summary>
+    TooLarge,
 }

@@ -4,7 +4,8 @@ namespace GameShell;
 /// The waits of a retry loop: the first retry after <see cref="FirstDelay"/> seconds, each further
 /// one twice as long up to <see cref="MaxDelay"/>, every wait spread at random by ±<see cref="Jitter"/>
 /// of itself so that clients which failed together do not come back together. One series per
-/// retry loop: a download's ends with its success, and the next download starts from the first wait.
+/// retry loop: a download's starts again after an attempt that kept new bytes and ends with its
+/// success, and the next download starts from the first wait.
 /// </summary>
 public sealed class RetryBackoff
 {
@@ -34,6 +35,9 @@ public sealed class RetryBackoff
         config ??= new AppConfig();
         return new RetryBackoff(config.RetryFirstDelay, config.RetryMaxDelay, config.RetryJitter, random);
     }
+
+    /// <summary>Starts the series again: the next failure waits <see cref="FirstDelay"/>.</summary>
+    public void Reset() => Failures = 0;
 
     /// <summary>Counts one more failure and gives the seconds to wait before the next attempt.</summary>
     public double NextDelay()

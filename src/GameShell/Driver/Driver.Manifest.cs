@@ -16,9 +16,15 @@ public partial class Driver
     /// <summary>A manifest longer than this is logged by its size and digest, not its text.</summary>
     public const int ManifestLogLimit = 4096;
 
+    /// <summary>The longest signature file read: its Base64 text is about a hundred bytes.</summary>
+    public const int SignatureMaxBytes = 4096;
+
     // The signature is a small file next to the manifest; a CDN without it answers at once, so a
     // few tries (alternating with the fallback) are enough before the manifest is refused.
     private const int SignatureTries = 5;
+
+    // Why the CDN gave nothing to start, in the log's words, for the line of a start-up that ends without a pack.
+    private string? _cdnProblem;
 
     // The notice the retry notice took the place of, to put back once the download goes on.
     private string? _noticeBeforeRetry;
@@ -43,14 +49,14 @@ public partial class Driver
         var (url, backUrl) = ManifestUrls(ConfigManager.Ins.GetUrl(), ConfigManager.Ins.GetFallBackUrl(),
             ConfigManager.Ins.AppConfig?.Online ?? false, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
         Log.Info("下载远端版本配置 " + url);
-        var download = new DownLoadFile(url) { FallBackUrl = backUrl, Timeout = 1, TryTime = -1, RefuseHtml = true };
-        download.SendWebRequest();
+        var download = ManifestDownload(url, backUrl, -1);
         var keys = ConfigManager.Ins.AppConfig?.ManifestKeys() ?? [];
         // Asked together, both arrive in one round trip.
         var signature = keys.Count == 0 ? null : SignatureDownload(url, backUrl);
         _startupWork.Enter("fetching the manifest config/" + ConfigManager.ResVersionConfigName,
             signature == null ? [download] : [download, signature]);
         _manifestProblem = null;
+        _cdnProblem = null;
         var limit = ConfigManager.Ins.AppConfig?.OfflineStartAfterSeconds ?? 0;
         var since = Engine.Time.RealtimeSinceStartup;
         while (!download.IsDone)
@@ -68,10 +74,15 @@ public partial class Driver
         if (bytes == null)
         {
             signature?.Dispose();
+            if (download.IsRefused)
+            {
+                RefuseManifest(TooLong(download));
+                yield break;
+            }
             Log.Warning("下载远端版本配置错误 " + download.Error);
             yield break;
         }
-        if (signature is { IsDone: true, Data: null })
+        if (signature is { IsDone: true, Data: null, IsRefused: false })
         {
             // Its tries ran out while the manifest was still on its way; the CDN answers now.
             signature = SignatureDownload(url, backUrl);
@@ -96,8 +107,7 @@ public partial class Driver
     private IEnumerator AskTheOtherCdn(string url, List<string> keys, ResVersionConfig first, string floor)
     {
         Log.Warning($"[Driver] {floor}; asking the other CDN: {url}");
-        var download = new DownLoadFile(url) { FallBackUrl = url, Timeout = 1, TryTime = SignatureTries, RefuseHtml = true };
-        download.SendWebRequest();
+        var download = ManifestDownload(url, url, SignatureTries);
         var signature = keys.Count == 0 ? null : SignatureDownload(url, url);
         _startupWork.Enter("asking the other CDN for the manifest config/" + ConfigManager.ResVersionConfigName,
             signature == null ? [download] : [download, signature]);
@@ -106,7 +116,7 @@ public partial class Driver
         if (download.Data == null)
         {
             signature?.Dispose();
-            Log.Warning("下载远端版本配置错误 the other CDN gave no manifest: " + download.Error);
+            Log.Warning("下载远端版本配置错误 the other CDN gave no manifest: " + (download.IsRefused ? TooLong(download) : download.Error));
         }
         else
         {
@@ -145,10 +155,14 @@ public partial class Driver
             _startupWork.Enter("fetching the manifest's signature", signature);
             yield return WaitShowingRetries(signature);
             // Arrived means data with a success status, whichever try brought it.
-            var signatureText = signature.Data == null ? null : Encoding.UTF8.GetString(signature.Data);
-            if (!ResVersionSignature.Verify(keys, bytes, signatureText, out var reason))
+            if (signature.Data == null)
             {
-                Log.Warning("下载远端版本配置错误 " + reason + (signature.Data == null ? " (" + signature.Error + ")" : ""));
+                RefuseManifest(SignatureMissing(signature));
+                yield break;
+            }
+            if (!ResVersionSignature.Verify(keys, bytes, Encoding.UTF8.GetString(signature.Data), out var reason))
+            {
+                RefuseManifest(reason);
                 yield break;
             }
         }
@@ -160,7 +174,7 @@ public partial class Driver
         catch (JsonException e)
         {
             // Treated like a refused manifest: the start goes on with what the device has.
-            Log.Warning("下载远端版本配置错误 the manifest is not valid JSON: " + e.Message);
+            RefuseManifest("the manifest is not valid JSON: " + e.Message);
         }
     }
 
@@ -197,6 +211,57 @@ public partial class Driver
         return (string.Format(CultureInfo.InvariantCulture, "{0}/config/{1}?v={2}", mainBase, name, unixSeconds),
             string.Format(CultureInfo.InvariantCulture, "{0}/config/{1}?v={2}", backBase, name, unixSeconds));
     }
+
+    /// <summary>
+    /// Whether <paramref name="body"/> is a manifest at all: a JSON object that names the pack and
+    /// the patch lists. Whether it is valid is for the reader; this tells the manifest from what a
+    /// network that wants a sign-in puts in its place, whatever content type it claims.
+    /// </summary>
+    internal static bool LooksLikeManifest(byte[] body)
+    {
+        var text = body.AsSpan();
+        if (text.StartsWith("\uFEFF"u8))
+        {
+            text = text[3..];
+        }
+        text = text.TrimStart(" \t\r\n"u8);
+        return text.Length > 0 && text[0] == (byte)'{' && text.IndexOf("\"Packers\""u8) >= 0 && text.IndexOf("\"Patchs\""u8) >= 0;
+    }
+
+    private static bool LooksLikeSignature(byte[] body) => ResVersionSignature.HasSignatureShape(body);
+
+    private static DownLoadFile ManifestDownload(string url, string backUrl, int tries)
+    {
+        var download = new DownLoadFile(url)
+        {
+            FallBackUrl = backUrl,
+            Timeout = 1,
+            TryTime = tries,
+            ExpectedBody = LooksLikeManifest,
+            MaxBytes = ConfigManager.Ins.AppConfig?.ManifestMaxBytes ?? GameShell.AppConfig.DefaultManifestMaxBytes,
+        };
+        download.SendWebRequest();
+        return download;
+    }
+
+    private static string TooLong(DownLoadFile manifest) => "the manifest is refused: " + manifest.LastFailure!.Text + " (AppConfig ManifestMaxBytes)";
+
+    // A manifest the start-up does not take: the start goes on with what the device has.
+    private void RefuseManifest(string why)
+    {
+        Log.Warning("下载远端版本配置错误 " + why);
+        _cdnProblem = why;
+    }
+
+    // Why no signature came, in words that say what happened rather than that tries ran out.
+    private static string SignatureMissing(DownLoadFile signature) => signature.LastFailure switch
+    {
+        { Kind: DownloadFailureKind.HttpStatus, StatusCode: 404 or 410 } failure =>
+            "the manifest's signature is not on the CDN (HTTP " + failure.StatusCode.ToString(CultureInfo.InvariantCulture) + ")",
+        { Kind: DownloadFailureKind.TooLarge } failure => "the manifest's signature is refused: " + failure.Text,
+        { } failure => "the manifest's signature could not be fetched (" + failure.Text + ")",
+        null => "the manifest's signature could not be fetched",
+    };
 
     /// <summary>
     /// What the log shows of a manifest: its text, or past <see cref="ManifestLogLimit"/> bytes its
@@ -256,6 +321,7 @@ public partial class Driver
         }
         Log.Warning(string.Format(CultureInfo.InvariantCulture,
             "下载远端版本配置错误 no manifest within {0} s ({1}) and no pack on the device to start offline", limit, why));
+        _cdnProblem = failure == null ? null : "no manifest: " + why;
         _manifestProblem = failure == null ? null : RetryNotice.Words(failure);
     }
 
@@ -266,7 +332,8 @@ public partial class Driver
             FallBackUrl = ResVersionSignature.UrlFor(backUrl),
             Timeout = 1,
             TryTime = SignatureTries,
-            RefuseHtml = true,
+            ExpectedBody = LooksLikeSignature,
+            MaxBytes = SignatureMaxBytes,
         };
         signature.SendWebRequest();
         return signature;

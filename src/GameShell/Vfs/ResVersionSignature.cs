@@ -117,6 +117,22 @@ public static class ResVersionSignature
         return false;
     }
 
+    /// <summary>
+    /// Whether <paramref name="body"/> has the shape of a signature file: Base64 text of a 64-byte
+    /// r||s value or of a DER sequence of two integers. Anything else is not a signature at all.
+    /// </summary>
+    public static bool HasSignatureShape(ReadOnlySpan<byte> body)
+    {
+        try
+        {
+            return FormatOf(Convert.FromBase64String(System.Text.Encoding.ASCII.GetString(body).Trim())) != null;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Whether one key text can be used to check signatures; why not in <paramref name="problem"/>.</summary>
     public static bool IsUsableKey(string publicKey, out string problem)
     {

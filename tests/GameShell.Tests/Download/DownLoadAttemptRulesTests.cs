@@ -95,24 +95,28 @@ public sealed class DownLoadAttemptRulesTests : IDisposable
         }
     }
 
-    public static TheoryData<int, int, bool> Paces => new()
+    public static TheoryData<int, int, bool, bool> Paces => new()
     {
-        // bytes per second delivered, floor in bytes per second, restarted after one window
-        { 100, 1024, true },
-        { 1023, 1024, true },
-        { 1024, 1024, false },
-        { 5000, 1024, false },
-        { 100, 0, false },
+        // bytes per second delivered, floor in bytes per second, the answer has a validator, restarted after one window
+        { 100, 1024, true, true },
+        { 1023, 1024, true, true },
+        { 1024, 1024, true, false },
+        { 5000, 1024, true, false },
+        { 100, 0, true, false },
+        // A restart could not resume: only a tenth of the floor ends the attempt.
+        { 800, 1024, false, false },
+        { 104, 1024, false, false },
+        { 100, 1024, false, true },
     };
 
     [Theory]
     [MemberData(nameof(Paces))]
-    public void An_attempt_slower_than_the_floor_over_the_window_is_restarted_like_a_stall(int pace, int floor, bool restarted)
+    public void An_attempt_slower_than_the_floor_over_the_window_is_restarted_like_a_stall(int pace, int floor, bool validator, bool restarted)
     {
         _net.Config.DownloadMinRate = floor;
         _net.Config.DownloadRateWindow = 4;
         var download = _net.Start(setUp: d => d.Timeout = 2);
-        _net.Last.Answer(200, ("Content-Length", "1000000"));
+        _net.Last.Answer(200, validator ? [("Content-Length", "1000000"), ("ETag", "\"v1\"")] : [("Content-Length", "1000000")]);
 
         // Bytes every half second keep the no-progress time-out away.
         for (var i = 0; i < 8; i++)
@@ -174,6 +178,61 @@ public sealed class DownLoadAttemptRulesTests : IDisposable
         Assert.Equal(DownloadFailureKind.ConnectionRefused, download.LastFailure?.Kind);
     }
 
+    public static TheoryData<bool, bool, double, int[], double[]> ProgressAttempts => new()
+    {
+        // file mode, the answers carry a validator, seconds from a send to its failure,
+        // bytes each attempt receives before it fails (0: it fails with 503), the wait before each retry
+        { true, false, 3, [200_000], [0] },
+        { true, false, 3, [0, 200_000, 0, 0], [2, 0, 2, 4] },
+        { true, false, 0.05, [200_000], [0.05] },
+        { false, true, 3, [0, 200_000, 0], [2, 0, 2] },
+        // Bytes that cannot be resumed are not kept: no progress.
+        { false, false, 3, [200_000, 200_000], [2, 4] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ProgressAttempts))]
+    public void Only_attempts_after_which_the_kept_bytes_did_not_grow_count_towards_the_back_off(
+        bool fileMode, bool validator, double failAfter, int[] received, double[] waits)
+    {
+        _net.Config.RetryFirstDelay = 2;
+        var path = fileMode ? Path.Combine(_net.Directory, "pack") : null;
+        var download = _net.Start(path: path, setUp: d => d.Timeout = 10);
+        long held = 0;
+
+        for (var i = 0; i < received.Length; i++)
+        {
+            var attempt = _net.Last;
+            if (received[i] == 0)
+            {
+                _net.Step(failAfter);
+                attempt.Answer(503);
+            }
+            else
+            {
+                var total = 1_000_000;
+                var headers = held > 0 && attempt.GetRequestHeader("Range") != null
+                    ? new List<(string, string)> { ("Content-Range", $"bytes {held}-{total - 1}/{total}"), ("Content-Length", (total - held).ToString(System.Globalization.CultureInfo.InvariantCulture)) }
+                    : [("Content-Length", total.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+                if (validator)
+                {
+                    headers.Add(("ETag", "\"v1\""));
+                }
+                attempt.Answer(headers.Count > 0 && headers[0].Item1 == "Content-Range" ? 206 : 200, headers.ToArray()).Receive(new byte[received[i]]);
+                held = headers[0].Item1 == "Content-Range" ? held + received[i] : received[i];
+                _net.Step(failAfter);
+                attempt.Fail(new IOException("connection reset"));
+            }
+            _net.Step();
+
+            Assert.True(attempt.IsDisposed);
+            Assert.Equal(waits[i], download.RetryWait, 6);
+            Assert.Equal(waits[i] == 0, _net.Last.IsSent);
+            _net.Step(download.RetryWait);
+            Assert.True(_net.Last.IsSent);
+        }
+    }
+
     [Fact]
     public void With_no_first_wait_a_retry_is_sent_on_the_frame_of_the_failure()
     {
@@ -204,33 +263,35 @@ public sealed class DownLoadAttemptRulesTests : IDisposable
         Assert.Equal(["DownLoadFile gave up: " + Main + " (HTTP 404 Not Found)"], _net.Warnings);
     }
 
-    public static TheoryData<bool, string, DownloadFailureKind?> HtmlAnswers => new()
+    public static TheoryData<bool, string, string, string?> SniffedAnswers => new()
     {
-        { true, "text/html; charset=utf-8", DownloadFailureKind.SignInRequired },
-        { true, "application/xhtml+xml", DownloadFailureKind.SignInRequired },
-        { true, "application/json", null },
-        { false, "text/html", null },
+        // an expected shape set, the content type, the body, what the reason says (none: taken)
+        { true, "text/html; charset=utf-8", "{\"a\":1}", null },
+        { true, "application/json", "{\"a\":1}", null },
+        { true, "text/html; charset=utf-8", "<html>sign in</html>", "a web page in place of the file, served as text/html; charset=utf-8" },
+        { true, "application/json", " <!DOCTYPE html><p>sign in", "a web page in place of the file, served as application/json" },
+        { true, "text/plain", "Please log in", "not the file asked for, served as text/plain" },
+        { false, "text/html", "<html>sign in</html>", null },
     };
 
     [Theory]
-    [MemberData(nameof(HtmlAnswers))]
-    public void A_web_page_is_a_failed_attempt_only_for_a_download_that_refuses_HTML(bool refuse, string contentType, DownloadFailureKind? failure)
+    [MemberData(nameof(SniffedAnswers))]
+    public void A_body_that_is_not_what_was_asked_for_is_a_sign_in_page_whatever_its_content_type(bool expect, string contentType, string body, string? reason)
     {
-        var download = _net.Start(setUp: d => d.RefuseHtml = refuse);
-        _net.Last.Answer(200, ("Content-Type", contentType), ("Content-Length", "6"));
+        var bytes = System.Text.Encoding.UTF8.GetBytes(body);
+        var download = _net.Start(setUp: d => d.ExpectedBody = expect ? b => b.AsSpan().StartsWith("{"u8) : null);
+        _net.Last.Answer(200, ("Content-Type", contentType), ("Content-Length", bytes.Length.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        _net.Last.Receive(bytes).Complete();
         _net.Step();
-        if (failure == null)
-        {
-            _net.Last.Receive("{\"a\":1"u8.ToArray()).Complete();
-            _net.Step();
-        }
 
-        Assert.Equal(failure == null, download.IsDone);
-        Assert.Equal(failure, download.LastFailure?.Kind);
-        if (failure != null)
+        Assert.Equal(reason == null, download.IsDone);
+        if (reason == null)
         {
-            Assert.StartsWith(DownloadFailure.SignInText, download.LastFailure!.Text);
-            Assert.True(_net.Made[0].IsDisposed);
+            Assert.Equal(bytes, download.Data);
+            return;
         }
+        Assert.Equal(DownloadFailureKind.SignInRequired, download.LastFailure?.Kind);
+        Assert.Equal(DownloadFailure.SignInText + " (" + reason + ")", download.LastFailure!.Text);
+        Assert.True(_net.Made[0].IsDisposed);
     }
 }

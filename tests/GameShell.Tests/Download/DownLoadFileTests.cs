@@ -71,7 +71,7 @@ public sealed class DownLoadFileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Interruptions))]
-    public void An_interrupted_attempt_restarts_and_a_file_resumes_from_its_temp_size(ServeFaultKind fault, bool fileMode)
+    public void An_interrupted_attempt_restarts_and_resumes_from_what_it_received(ServeFaultKind fault, bool fileMode)
     {
         var body = DownloadRig.RandomBody(2_000_000, 2);
         var served = _rig.Server.Serve("/big.bin", body)
@@ -93,18 +93,10 @@ public sealed class DownLoadFileTests : IDisposable
         var requests = _rig.Server.RequestsTo("/big.bin");
         Assert.Equal(2, requests.Count);
         Assert.Equal(1, download.tryTime);
-        if (fileMode)
-        {
-            Assert.Equal($"bytes={StallBytes}-", requests[1].Range);
-            Assert.Equal(served.ETag, requests[1].IfRange);
-            Assert.Contains($"Range:{StallBytes}-", _rig.LinesContaining("Range:"));
-            Assert.Equal(body, File.ReadAllBytes(target));
-        }
-        else
-        {
-            Assert.Null(requests[1].Range);
-            Assert.Equal(body, download.Data);
-        }
+        Assert.Equal($"bytes={StallBytes}-", requests[1].Range);
+        Assert.Equal(served.ETag, requests[1].IfRange);
+        Assert.Contains($"Range:{StallBytes}-", _rig.LinesContaining("Range:"));
+        Assert.Equal(body, fileMode ? File.ReadAllBytes(target) : download.Data);
     }
 
     [Theory]

@@ -15,7 +15,7 @@ public sealed class DownLoadHostileNetworkTests : IDisposable
         // the server's fault, the kind of failure, a part of the reason's text
         { "404", DownloadFailureKind.HttpStatus, "HTTP 404 Not Found" },
         { "511", DownloadFailureKind.SignInRequired, DownloadFailure.SignInText + " (HTTP 511)" },
-        { "portal", DownloadFailureKind.SignInRequired, DownloadFailure.SignInText + " (a web page in place of the file)" },
+        { "portal", DownloadFailureKind.SignInRequired, DownloadFailure.SignInText + " (a web page in place of the file, served as text/html" },
         { "redirect loop", DownloadFailureKind.RedirectLoop, "too many redirects (HTTP 302)" },
         { "206 unasked", DownloadFailureKind.BadAnswer, "HTTP 206" },
         { "refused", DownloadFailureKind.ConnectionRefused, "connection refused" },
@@ -38,7 +38,7 @@ public sealed class DownLoadHostileNetworkTests : IDisposable
             _ => null,
         };
         var url = fault == "refused" ? LoopbackHttpServer.RefusedUrl("/ResVersionConfig.json") : _rig.Server.UrlFor("/ResVersionConfig.json");
-        var download = new DownLoadFile(url) { TryTime = 2, RefuseHtml = true };
+        var download = new DownLoadFile(url) { TryTime = 2, ExpectedBody = b => b.AsSpan().StartsWith("{"u8) };
         download.SendWebRequest();
 
         _rig.RunUntil(() =>

@@ -39,9 +39,9 @@ public sealed class ScriptedDownloads : IWebTransferFactory, IDisposable
 
     public string[] Errors => _log.Errors.ToArray();
 
-    public IWebTransfer Create(string url, string? path)
+    public IWebTransfer Create(string url, ResponseBody body)
     {
-        var transfer = new ScriptedTransfer(url, DownLoadManager.NewResponseBody(path));
+        var transfer = new ScriptedTransfer(url, body);
         Made.Add(transfer);
         return transfer;
     }

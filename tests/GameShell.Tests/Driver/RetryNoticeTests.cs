@@ -47,15 +47,15 @@ public sealed class RetryNoticeTests
         using var server = LoopbackHttpServer.Start();
         var failures = 0;
         server.Handle(ManifestPath, c => Interlocked.Increment(ref failures) <= 4 ? Answer(c, "503") : Answer(c, "manifest"));
-        server.Serve(ManifestPath + ".sig", Encoding.ASCII.GetBytes("bm90IGEgc2lnbmF0dXJl"));
+        server.Serve(ManifestPath + ".sig", Encoding.ASCII.GetBytes(Convert.ToBase64String(new byte[64])));
         using var scene = new LoadingScene();
         scene.Engine.Preferences.SetString(GameShell.Driver.AdvanceServiceUrlKey, server.BaseUrl);
         var notice = scene.Label(Notice);
 
         Assert.True(scene.RunUntil(() => notice.Value.StartsWith("服务器出错", StringComparison.Ordinal)));
-        // The sample app checks a signature, here one of the wrong shape: the manifest is refused, but it came.
+        // The sample app checks a signature, here one by no key: the manifest is refused, but it came.
         Assert.True(scene.RunUntil(() => scene.Log.Warnings.Any(l => l.StartsWith("下载远端版本配置错误 ", StringComparison.Ordinal))));
-        Assert.Contains(scene.Log.Warnings, l => l.Contains("wrong shape", StringComparison.Ordinal));
+        Assert.Contains(scene.Log.Warnings, l => l.Contains("does not match", StringComparison.Ordinal));
 
         Assert.Equal("启动中", notice.Value);
     }

@@ -344,7 +344,7 @@ public sealed class StartupEndToEndTests : IDisposable
     {
         _rig.Package(1);
         _rig.Publish(1);
-        File.WriteAllText(_rig.Manifest, "{\"Packers\": [");
+        File.WriteAllText(_rig.Manifest, "{\"Packers\": [], \"Patchs\": [");
         _rig.Tool.Ok("sign", _rig.Manifest, "--key", _rig.KeyPath);
         _rig.ServeCdn();
         _rig.Start(_rig.AppConfig(UpdateType.Update));
