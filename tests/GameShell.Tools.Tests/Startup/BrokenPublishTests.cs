@@ -69,6 +69,27 @@ public sealed class BrokenPublishTests : IDisposable
         Assert.Equal(device, Snapshot(vfs));
     }
 
+    [Fact]
+    public void A_device_that_already_runs_such_a_pack_sets_it_aside_and_runs_what_else_it_has()
+    {
+        _rig.Package(1);
+        _rig.Publish(1);
+        _rig.Publish(2);
+        var md5 = PublishBroken("unsafe code-list names", split: false);
+        // An earlier shell put the published bytes in place: its digest vouched for them.
+        Directory.CreateDirectory(Path.GetDirectoryName(_rig.LocalPack)!);
+        File.Copy(Path.Combine(_rig.Cdn, "Android", "vfs", "Dll_Packer_3_" + md5), _rig.LocalPack);
+        _rig.ServeCdn();
+
+        Start(memoryMode: true);
+
+        Assert.Equal(1, _rig.RunStartup());
+        Assert.Equal(md5, PackFiles.Md5(_rig.LocalPack + VFSPackHealth.DamagedSuffix));
+        Assert.Contains(_rig.Log.Warnings, l => l.Contains("which is not a plain name inside the pack", StringComparison.Ordinal));
+        Assert.Single(_rig.RequestsFor("/vfs/"));
+        Assert.Equal($"Dll_Packer_3 {md5}\n", File.ReadAllText(_rig.LocalPack + VFSRefusedDownloads.Suffix));
+    }
+
     private void Start(bool memoryMode)
     {
         _rig.Start(_rig.AppConfig(UpdateType.Update));
