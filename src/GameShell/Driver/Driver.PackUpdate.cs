@@ -174,10 +174,10 @@ public partial class Driver
         }
         var reason = damage!.Message;
         VFSManager.Instance.RemovePacker(VFSPackerNames.Dll, true);
-        if (!VFSPackHealth.MarkDamaged(damagedPack, reason, ConfigManager.Ins.ResVersionConfig))
+        if (!VFSPackHealth.MarkDamaged(damagedPack, reason))
         {
             timeRecorder.End(load);
-            GiveUp(damagedPack, damage, "its bytes are the published ones, so fetching them again cannot help");
+            GiveUp(damagedPack, damage, "it cannot be set aside to be fetched again");
         }
         Log.Warning($"[Driver] the code in {damagedPack} could not be loaded ({reason}); fetching the pack again");
         yield return UpdateDllPack();

@@ -29,6 +29,10 @@ public static class UpdateNotice
     public static string CannotWrite(string what) =>
         Format(ConfigManager.Ins.DriverLangConfig?.CannotWrite, DriverLangConfig.CannotWriteText, what);
 
+    /// <summary>"服务器上的更新已损坏，…": the update on the CDN is damaged, or DriverLang's own words for it.</summary>
+    public static string DamagedUpdate() =>
+        Format(ConfigManager.Ins.DriverLangConfig?.DamagedUpdate, DriverLangConfig.DamagedUpdateText);
+
     /// <summary>The notice for <paramref name="fault"/>, an I/O error of the update; <paramref name="needed"/> and <paramref name="free"/> are the room the step needed and had.</summary>
     public static string For(Exception fault, long needed, long free) =>
         IsDiskFull(fault) ? DiskFull(needed, free) : CannotWrite(Words(fault));

@@ -39,8 +39,8 @@ public sealed class VFSAgent
     {
         var level = ConfigManager.Ins.AppConfig?.PackCheckLevel ?? VFSCheckLevel.Structure;
         var localPath = VFSDefine.GetLocalPath(Name);
-        VFSPackHealth.Inspect(localPath, level, ResVersionConfig);
-        VFSPackHealth.Inspect(VFSDefine.GetLocalPathchPath(Name), level, ResVersionConfig);
+        VFSPackHealth.Inspect(Name, localPath, level);
+        VFSPackHealth.Inspect(Name, VFSDefine.GetLocalPathchPath(Name), level);
         var packaged = VFSDefine.GetStreamingAssetsPath(Name);
         var packagedInPlace = false;
         if (!VFSManager.Exists(localPath) && !VFSPackHealth.IsSetAside(packaged, localPath))
@@ -91,7 +91,7 @@ public sealed class VFSAgent
             Log.Error($"[VFSAgent] the packaged pack {packaged} cannot be copied to {localPath}: {e.Message}; reading it where it lies");
             return false;
         }
-        VFSPackHealth.Inspect(localPath, VFSCheckLevel.Structure, ResVersionConfig, "packaged");
+        VFSPackHealth.Inspect(Name, localPath, VFSCheckLevel.Structure, "packaged");
         return true;
     }
 

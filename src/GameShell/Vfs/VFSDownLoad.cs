@@ -153,6 +153,13 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
             _rejected = true;
             return;
         }
+        if (VFSRefusedDownloads.IsRefused(VFSName, DownLoadFileName, entry.MD5))
+        {
+            Log.Warning($"[VFSDownLoad] the CDN's pack {DownLoadFileName} (MD5 {entry.MD5}) was refused as not a valid pack; it is not fetched again until the manifest names another");
+            Notice = UpdateNotice.DamagedUpdate();
+            _rejected = true;
+            return;
+        }
         var totalSize = entry.Size;
         var keptPath = VFSDefine.VFSRootPath + "/" + VersionConfig.GetDownLoadHashName(VFSName, DownLoadFileName);
         if (FindKept(keptPath, totalSize))
@@ -304,6 +311,10 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         // A new pack is on disk before it is renamed over the local one; a patch file mode merges is
         // read, not renamed in, and the merge's output is flushed.
         var target = Join(flush: memoryMode ? !kept.Flushed : !isPatch);
+        if (IsRefused(target, kept.Bytes, isPatch, digest))
+        {
+            return;
+        }
         if (memoryMode)
         {
             var final = isPatch ? patchPath : localPath;
@@ -339,6 +350,27 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         {
             VFSPackHealth.Forget(localPath);
         }
+    }
+
+    // A publish can go wrong with its digest right: what was downloaded is checked as the device
+    // would read it (a patch in front of, or merged into, the local pack) before it replaces
+    // anything. A pack that fails is refused like a digest mismatch, and recorded so that the
+    // same file is not fetched again.
+    private bool IsRefused(string joined, byte[]? bytes, bool isPatch, string digest)
+    {
+        var under = isPatch ? VFSDefine.GetLocalPath(VFSName) : null;
+        var fault = bytes != null ? VFSPackCheck.FindFault(VFSName, bytes, joined, under) : VFSPackCheck.FindFault(VFSName, joined, under);
+        if (fault == null)
+        {
+            return false;
+        }
+        Log.Error($"[VFSDownLoad] the CDN's pack {DownLoadFileName} matches its digest but is not a valid pack: {fault} Keeping the local pack.");
+        VFSManager.Instance.RemovePacker(VFSName, true);
+        DeleteDownloadedFiles();
+        VFSRefusedDownloads.Record(VFSName, DownLoadFileName, digest, VersionConfig);
+        Notice = UpdateNotice.DamagedUpdate();
+        VFSFallback.Mount(VFSName, $"the CDN's pack {DownLoadFileName} is not a valid pack");
+        return true;
     }
 
     // A fault of the disk ends this update, not the start: one line with the file and the cause

@@ -384,9 +384,14 @@ public sealed class VFSPacker : IDisposable
         {
             throw new FileNotFoundException($"The pack file {path} does not exist.", path);
         }
-        using var probe = new VFSPacker(path, VFSFileStream.OpenRead(path));
+        using var probe = OpenToCheck(path);
         probe.InitLoadFiles();
     }
+
+    /// <summary>Opens the pack file at <paramref name="path"/> for reading only and reads its header: a pack to look at, never to write.</summary>
+    /// <exception cref="VFSPackCorruptException">The header is truncated or inconsistent with the file.</exception>
+    /// <exception cref="IOException">The file cannot be opened.</exception>
+    internal static VFSPacker OpenToCheck(string path) => new(path, VFSFileStream.OpenRead(path));
 
     /// <summary>Releases the source; the table stays. Releasing twice has no effect.</summary>
     public void Dispose()
