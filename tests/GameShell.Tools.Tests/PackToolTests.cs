@@ -234,5 +234,8 @@ public sealed class PackToolTests : IDisposable
         Assert.Contains("is a full pack; give a patch", _tool.Error);
         Assert.Equal(1, _tool.Run("inspect", broken));
         Assert.Contains($"Pack {broken}: the header is cut short", _tool.Error);
+        var text = _tool.Folder("text", ("passwd", Bytes("root:x:0:0:root:/root:/bin/bash\ndaemon:x:1:1:daemon:/usr/sbin:/usr/sbin/nologin\n")));
+        Assert.Equal(1, _tool.Run("inspect", Path.Combine(text, "passwd")));
+        Assert.StartsWith($"gameshell inspect: error: {Path.Combine(text, "passwd")} is not a pack", _tool.Error, StringComparison.Ordinal);
     }
 }

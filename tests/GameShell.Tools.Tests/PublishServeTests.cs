@@ -47,6 +47,7 @@ public sealed class PublishServeTests : IDisposable
     [InlineData("same version, other code", "1", "already published", "with other content")]
     [InlineData("lower version", "0", "below version 1 of Dll", "To roll back, publish the old assemblies and files again as a new, higher version (--version 2)")]
     [InlineData("missing key", "2", "does not exist", "")]
+    [InlineData("missing pack folder", "2", "is not a folder; nothing was built", "--pack Res=")]
     public void Wrong_publishing_is_refused_and_leaves_the_cdn_as_it_was(string what, string version, string message, string advice)
     {
         var key = Key();
@@ -54,13 +55,18 @@ public sealed class PublishServeTests : IDisposable
         _tool.Ok("publish", cdn, "--assembly", Game("One"), "--version", "1", "--key", key);
         var before = Snapshot(cdn);
 
-        var code = _tool.Run("publish", cdn, "--assembly", Game("Two"), "--version", version,
-            "--key", what == "missing key" ? _tool.PathOf("nokey.pem") : key);
+        string[] pack = what == "missing pack folder" ? ["--pack", "Res=" + _tool.PathOf("no-such-folder")] : [];
+        var code = _tool.Run(["publish", cdn, "--assembly", Game("Two"), "--version", version,
+            "--key", what == "missing key" ? _tool.PathOf("nokey.pem") : key, .. pack]);
 
         Assert.Equal(1, code);
         Assert.Contains(message, _tool.Error);
         Assert.Contains(advice, _tool.Error);
         Assert.Equal(before, Snapshot(cdn));
+        if (pack.Length > 0)
+        {
+            Assert.DoesNotContain("building the Dll pack", _tool.Error);
+        }
     }
 
     [Fact]

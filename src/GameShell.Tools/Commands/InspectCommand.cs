@@ -26,8 +26,7 @@ internal sealed class InspectCommand : ICommand
         {
             throw new ToolException($"PACK {path} does not exist.");
         }
-        using var pack = new VFSPacker(path);
-        pack.InitLoadFiles();
+        using var pack = Open(path);
         var o = console.Out;
         o.WriteLine($"Version      {pack.Version}");
         o.WriteLine($"PackerType   {(byte)pack.PackerType} ({(pack.PackerType == VFSPackType.Packer ? "full pack" : "patch")})");
@@ -49,5 +48,21 @@ internal sealed class InspectCommand : ICommand
             o.WriteLine($"{file.Size,14} {file.Offset,14}  {file.FileName}");
         }
         return CommandRunner.Success;
+    }
+
+    private static VFSPacker Open(string path)
+    {
+        VFSPacker? pack = null;
+        try
+        {
+            pack = new VFSPacker(path);
+            pack.InitLoadFiles();
+            return pack;
+        }
+        catch (VFSPackCorruptException e)
+        {
+            pack?.Dispose();
+            throw new ToolException($"{path} is not a pack, or a damaged one: {e.Message}");
+        }
     }
 }

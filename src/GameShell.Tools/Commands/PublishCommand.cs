@@ -132,6 +132,15 @@ internal sealed class PublishCommand : ICommand
             }
             sources.Add(new PackSource(name, (output, version, console) => PackCommand.Build(dir, version, output, console)));
         }
+        // Checked before any pack is built: a mistyped folder would otherwise show only after the "Dll" pack.
+        foreach (var pair in args.All("--pack"))
+        {
+            var dir = pair[(pair.IndexOf('=') + 1)..];
+            if (!Directory.Exists(dir))
+            {
+                throw new ToolException($"--pack {pair}: {Path.GetFullPath(dir)} is not a folder; nothing was built.");
+            }
+        }
         if (sources.Count == 0)
         {
             throw new UsageException("give the \"Dll\" pack's --assembly files, or a --pack NAME=DIR, or both.");

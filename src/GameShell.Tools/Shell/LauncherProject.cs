@@ -33,8 +33,11 @@ internal static class LauncherProject
             new XElement("RuntimeFrameworkVersion", runtimeVersion),
             new XElement("SatelliteResourceLanguages", "en"),
             new XElement("GenerateDocumentationFile", "false"),
-            // Players get the debugging symbols for crash reports, not the API documentation.
-            new XElement("AllowedReferenceRelatedFileExtensions", ".pdb"));
+            // Players get neither debugging symbols nor the API documentation: stack traces in
+            // their logs still name the methods, and the build stays smaller.
+            new XElement("DebugType", "none"),
+            new XElement("CopyDebugSymbolFilesFromPackages", "false"),
+            new XElement("AllowedReferenceRelatedFileExtensions", "none"));
         var references = new XElement("ItemGroup",
             shell.Assemblies().Select(a => new XElement("Reference", new XAttribute("Include", a))),
             shell.NativeLibraries(rid).Select(n => new XElement("None",

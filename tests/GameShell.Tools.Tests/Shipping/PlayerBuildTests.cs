@@ -35,6 +35,7 @@ public sealed class PlayerBuildTests(PlayerBuilds builds) : IClassFixture<Player
         Assert.Equal(File.ReadAllText(Path.Combine(builds.App, "scene.json")), File.ReadAllText(Path.Combine(output, "app", "scene.json")));
         // Self-contained: the runtime is in the folder, so players need no .NET installed.
         Assert.True(File.Exists(Path.Combine(output, "System.Private.CoreLib.dll")), $"{rid} lacks the runtime");
+        Assert.Empty(Directory.EnumerateFiles(output, "*.pdb", SearchOption.AllDirectories));
         using var zip = ZipFile.OpenRead(output + ".zip");
         var zipped = zip.GetEntry(launcher);
         Assert.NotNull(zipped);
