@@ -58,6 +58,11 @@ public sealed class QuickStartTests : IDisposable
         Step("bash", ["-c", "./test.sh && ./run.sh --headless --frames 600 --log L"], game);
 
         Assert.Contains("MyGame running from Dll pack version 1", File.ReadAllText(Path.Combine(game, "L")));
+        // A first start without any CDN (AppConfig's own, unreachable here) reaches the game from the pack the app build carries.
+        Step("dotnet", ["gameshell", "app", "run", "--app", "app", "--headless", "--frames", "1200", "--data", PathOf("offline-data"), "--log", "L2"], game);
+        var offline = File.ReadAllText(Path.Combine(game, "L2"));
+        Assert.Contains("started offline from the local pack", offline);
+        Assert.Contains("MyGame running from Dll pack version 1", offline);
         // The first run gave the app build the public key of the game's own pair, and git ignores the private key.
         var publicKey = string.Concat(File.ReadAllLines(Path.Combine(game, ".keys", Commands.KeygenCommand.PublicKeyFileName)).Where(l => !l.StartsWith("-----", StringComparison.Ordinal)));
         Assert.Equal(publicKey, AppBuildConfig.Read(Path.Combine(game, "app")).Config["ResVersionPublicKey"]?.GetValue<string>());

@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Builds GameShellGame, publishes it as version 1 of its "Dll" pack into a local CDN folder (.out/cdn),
+# Builds GameShellGame, embeds it as the app build's "Dll" pack (app/StreamingAssets/vfs/Dll) and
+# publishes it as version 1 of that pack into a local CDN folder (.out/cdn),
 # serves that folder on loopback and runs the shell on the app build in app/ against it. Options go to
 # the shell: --headless, --frames N, --log FILE, --screenshot FILE (see "dotnet gameshell app run
 # --shell-help"). Without a display it runs under Xvfb for 600 frames and saves a screenshot.
@@ -17,13 +18,18 @@ if [ ! -f "$key" ]; then
 fi
 
 dotnet build src/GameShellGame -c Release -nologo -v q -o .out/build
+# The app build carries the "Dll" pack that is published, so a first start without any network still
+# reaches the game: after AppConfig's OfflineStartAfterSeconds (10) without a manifest, the shell
+# starts from this pack.
+mkdir -p app/StreamingAssets/vfs
+"${gameshell[@]}" dll-pack --assembly .out/build/GameShellGame.dll --version 1 -o app/StreamingAssets/vfs/Dll
 rm -rf .out/cdn
 "${gameshell[@]}" publish .out/cdn --assembly .out/build/GameShellGame.dll --version 1 --key "$key"
 
 # The CDN on a free loopback port; stopped when this script ends.
 mkdir -p .out
 serve_log=.out/serve.log
-"${gameshell[@]}" serve .out/cdn --port 0 >"$serve_log" 2>&1 &
+"${gameshell[@]}" serve .out/cdn >"$serve_log" 2>&1 &
 serve_pid=$!
 trap 'kill "$serve_pid" 2>/dev/null || true; wait "$serve_pid" 2>/dev/null || true' EXIT
 cdn=""
