@@ -28,6 +28,9 @@ public partial class Driver
 
     // The "Dll" pack file being read while code loads: the one to blame when the bytes are bad.
     private string? _loadingFile;
+
+    // The CDN's update arrived but was refused (its digest): the device runs what it has, if anything.
+    private bool _updateRefused;
     private bool _repairing;
 
     /// <summary>This shell's version, compared with a manifest's <c>MinShellVersion</c>.</summary>
@@ -91,6 +94,13 @@ public partial class Driver
                 _startupWork.Enter(job);
                 yield return WaitForPack(job);
                 job.FinishDownLoad();
+                if (job.Refused != null)
+                {
+                    // The player is told the CDN's update is damaged, not that the network failed.
+                    _cdnProblem = job.Refused;
+                    _updateRefused = true;
+                    DriverLoadView.Instance.SetNotice(DamagedUpdateReason);
+                }
                 timeRecorder.End(download);
             }
         }

@@ -74,6 +74,9 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
 
     public bool IsDone => downLoadFiles.All(d => d.IsDone);
 
+    /// <summary>Why the update the CDN sent was refused once it arrived, such as a digest that does not match; none while it was not.</summary>
+    public string? Refused { get; private set; }
+
     /// <summary>"url:URL,Error:TEXT\n" for every planned download that reports an error, in list order.</summary>
     public string Error
     {
@@ -226,6 +229,7 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         if (!string.Equals(digest, expected, StringComparison.OrdinalIgnoreCase))
         {
             Log.Error($"[VFSDownLoad] {DownLoadFileName} MD5 mismatch: the manifest says {expected}, the download is {digest}; keeping the local pack");
+            Refused = $"the CDN's {DownLoadFileName} does not match its digest";
             DeleteDownloadedFiles();
             VFSFallback.Mount(VFSName, $"the download of {DownLoadFileName} does not match its digest");
             Dispose();

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using GameShell.TestSupport;
+using Microsoft.AspNetCore.Http;
 
 namespace GameShell.Tools.Tests.Startup;
 
@@ -129,10 +130,7 @@ public sealed class StartupEndToEndTests : IDisposable
         _rig.Package(1);
         _rig.Publish(1);
         _rig.Publish(2);
-        var patch = Directory.GetFiles(Path.Combine(_rig.Cdn, "Android", "vfs"), "Dll_Patch_1_2_*").Single();
-        var bytes = File.ReadAllBytes(patch);
-        bytes[^1] ^= 0xFF;
-        File.WriteAllBytes(patch, bytes);
+        DamageOnTheCdn("Dll_Patch_1_2_*");
         _rig.ServeCdn();
         _rig.Start(_rig.AppConfig(UpdateType.Update));
 
@@ -409,6 +407,107 @@ public sealed class StartupEndToEndTests : IDisposable
         if (!withPack)
         {
             Assert.StartsWith("no \"Dll\" pack to load", GameShell.Driver.inst.Startup.Describe(), StringComparison.Ordinal);
+        }
+    }
+
+    public static TheoryData<string, bool> GiBAnswers => new()
+    {
+        // the file that comes as a GiB, sent with its Content-Length
+        { ConfigManager.ResVersionConfigName, true },
+        { ConfigManager.ResVersionConfigName, false },
+        { ConfigManager.ResVersionConfigName + ResVersionSignature.Suffix, true },
+        { ConfigManager.ResVersionConfigName + ResVersionSignature.Suffix, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(GiBAnswers))]
+    public void A_manifest_or_signature_of_a_GiB_is_refused_near_its_cap_and_the_device_runs_what_it_has(string file, bool withLength)
+    {
+        _rig.Package(1);
+        _rig.Publish(1);
+        _rig.Publish(2);
+        long sent = 0;
+        _rig.Answer = c => c.Request.Path.Value!.EndsWith("/config/" + file, StringComparison.Ordinal)
+            ? Endless(c, 1L << 30, withLength, n => Interlocked.Add(ref sent, n))
+            : null;
+        _rig.ServeCdn();
+        _rig.Start(_rig.AppConfig(UpdateType.Update));
+
+        Assert.Equal(1, _rig.RunStartup());
+
+        var signature = file.EndsWith(ResVersionSignature.Suffix, StringComparison.Ordinal);
+        var refusal = withLength ? "the body of 1073741824 bytes is larger than the " : "the body is larger than the ";
+        Assert.Contains(_rig.Log.Warnings, l => l.StartsWith(signature
+            ? "下载远端版本配置错误 the manifest's signature is refused: " + refusal + GameShell.Driver.SignatureMaxBytes + " bytes allowed"
+            : "下载远端版本配置错误 the manifest is refused: " + refusal + AppConfig.DefaultManifestMaxBytes + " bytes allowed (AppConfig ManifestMaxBytes)",
+            StringComparison.Ordinal));
+        Assert.Null(ConfigManager.Ins.ResVersionConfig);
+        Assert.Empty(_rig.RequestsFor("/vfs/"));
+        // What the server got out before the device stopped reading: the cap, and what the sockets hold.
+        Assert.InRange(Interlocked.Read(ref sent), 0, (signature ? 0 : AppConfig.DefaultManifestMaxBytes) + (64 << 20));
+    }
+
+    public static TheoryData<string, string, string> NothingToStart => new()
+    {
+        // what the CDN got wrong, the cause the start-up names, the error panel's reason
+        { "no signature", "the manifest's signature is not on the CDN (HTTP 404)", GameShell.Driver.NoPackReason },
+        { "damaged pack", "the CDN's Dll_Packer_1 does not match its digest", GameShell.Driver.DamagedUpdateReason },
+    };
+
+    [Theory]
+    [MemberData(nameof(NothingToStart))]
+    public void A_device_with_nothing_to_start_names_what_the_CDN_got_wrong(string fault, string cause, string reason)
+    {
+        _rig.Publish(1);
+        if (fault == "no signature")
+        {
+            File.Delete(_rig.Manifest + ResVersionSignature.Suffix);
+        }
+        else
+        {
+            DamageOnTheCdn("Dll_Packer_1_*");
+        }
+        _rig.ServeCdn();
+        _rig.Start(_rig.AppConfig(UpdateType.Update));
+
+        Assert.Null(_rig.RunStartup());
+
+        Assert.Equal($"no \"Dll\" pack to load (none on the device, none from the CDN: {cause})", GameShell.Driver.inst!.Startup.Describe());
+        Assert.Contains("启动失败: " + reason, _rig.Log.Errors);
+    }
+
+    // The published file matching <paramref name="pattern"/> no longer matches its digest.
+    private void DamageOnTheCdn(string pattern)
+    {
+        var file = Directory.GetFiles(Path.Combine(_rig.Cdn, "Android", "vfs"), pattern).Single();
+        var bytes = File.ReadAllBytes(file);
+        bytes[^1] ^= 0xFF;
+        File.WriteAllBytes(file, bytes);
+    }
+
+    // A body of <paramref name="length"/> bytes made as it is sent, until the client stops reading.
+    private static async Task Endless(HttpContext context, long length, bool withLength, Action<int> sent)
+    {
+        if (withLength)
+        {
+            context.Response.ContentLength = length;
+        }
+        var chunk = new byte[64 * 1024];
+        Array.Fill(chunk, (byte)' ');
+        chunk[0] = (byte)'{';
+        try
+        {
+            // Writes after the client left are dropped without an error: stop once the server knows.
+            for (long at = 0; at < length && !context.RequestAborted.IsCancellationRequested; at += chunk.Length)
+            {
+                await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
+                sent(chunk.Length);
+                chunk[0] = (byte)' ';
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+            // The client left.
         }
     }
 }
