@@ -433,7 +433,7 @@ public sealed class StartupEndToEndTests : IDisposable
         _rig.ServeCdn();
         _rig.Start(_rig.AppConfig(UpdateType.Update));
 
-        Assert.Equal(1, _rig.RunStartup());
+        Assert.Equal(1, _rig.RunStartup(maxFrames: 6000));
 
         var signature = file.EndsWith(ResVersionSignature.Suffix, StringComparison.Ordinal);
         var refusal = withLength ? "the body of 1073741824 bytes is larger than the " : "the body is larger than the ";
@@ -497,10 +497,14 @@ public sealed class StartupEndToEndTests : IDisposable
         chunk[0] = (byte)'{';
         try
         {
-            // Writes after the client left are dropped without an error: stop once the server knows.
-            for (long at = 0; at < length && !context.RequestAborted.IsCancellationRequested; at += chunk.Length)
+            for (long at = 0; at < length; at += chunk.Length)
             {
-                await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
+                // The transport stops taking bytes once the client is gone: only what it took counts.
+                var result = await context.Response.BodyWriter.WriteAsync(chunk, context.RequestAborted);
+                if (result.IsCompleted || result.IsCanceled)
+                {
+                    return;
+                }
                 sent(chunk.Length);
                 chunk[0] = (byte)' ';
             }
