@@ -11,8 +11,8 @@ using GameShell;
 // its own Stopwatch. The contenders take turns, the first of a round moving on each round:
 // - shell: Config.ToObject from the bytes (the shell's manifest reader), name index;
 // - serializer: the serializer with build-time metadata from the bytes (the path before), name index;
-// - earlier: a JsonDocument pass that gives up at the lists, then the reflection serializer from
-//   text, linear name searches (the first round's path);
+// - two-pass: a JsonDocument pass that gives up at the lists, then the reflection serializer from
+//   text, linear name searches;
 // run from this benchmark published as players get the shell (self-contained, the runtime and the
 // code in one composite ReadyToRun image), and published for the installed runtime with the
 // benchmark's and the shell's own assemblies precompiled (ReadyToRun, not composite).
@@ -42,7 +42,7 @@ try
     [
         ("shell reader, player build (composite):", playerCommand, "shell"),
         ("serializer, build-time metadata, player build:", playerCommand, "serializer"),
-        ("earlier (JsonDocument, reflection, linear), player build:", playerCommand, "earlier"),
+        ("two-pass (JsonDocument, reflection, linear), player build:", playerCommand, "two-pass"),
         ("shell reader, ReadyToRun on the installed runtime:", installedCommand, "shell"),
         ("serializer, build-time metadata, installed runtime:", installedCommand, "serializer"),
     ];
@@ -86,12 +86,12 @@ static double Child(string which, string file)
         names[i] = string.Create(CultureInfo.InvariantCulture, $"Dll_Patch_{i * 97}_100000");
     }
     var found = 0;
-    if (which == "earlier")
+    if (which == "two-pass")
     {
         var text = File.ReadAllText(file);
         using (JsonDocument.Parse(text))
         {
-            // The earlier reader parsed the text once, refused the lists, and went on below.
+            // The two-pass reader parses the text once, refuses the lists, and goes on below.
         }
         var options = new JsonSerializerOptions { IncludeFields = true };
         var manifest = JsonSerializer.Deserialize<ResVersionConfig>(text, options)!;

@@ -11,7 +11,7 @@ public static class DeviceModel
 {
     public const string Unknown = "unknown";
 
-    internal static readonly string[] LinuxDmiFiles = ["/sys/class/dmi/id/product_name", "/sys/devices/virtual/dmi/id/product_name"];
+    internal const string LinuxSysRoot = "/sys";
 
     private const string WindowsBiosKey = @"HKEY_LOCAL_MACHINE\HARDWARE\DESCRIPTION\System\BIOS";
 
@@ -19,6 +19,13 @@ public static class DeviceModel
 
     /// <summary>This device's model text; never empty.</summary>
     public static string Current => s_current.Value;
+
+    /// <summary>The DMI product name under the sysfs root <paramref name="sysRoot"/>; "unknown" when none can be read.</summary>
+    internal static string FromLinuxDmi(string sysRoot) => FromFiles(
+    [
+        Path.Combine(sysRoot, "class", "dmi", "id", "product_name"),
+        Path.Combine(sysRoot, "devices", "virtual", "dmi", "id", "product_name"),
+    ]);
 
     /// <summary>The first of <paramref name="files"/> that holds a model text, cleaned; "unknown" when none does.</summary>
     internal static string FromFiles(IEnumerable<string> files)
@@ -53,7 +60,7 @@ public static class DeviceModel
     {
         if (OperatingSystem.IsLinux())
         {
-            return FromFiles(LinuxDmiFiles);
+            return FromLinuxDmi(LinuxSysRoot);
         }
         if (OperatingSystem.IsWindows())
         {

@@ -42,6 +42,14 @@ public sealed class Engine
     /// <summary>The running engine. Throws when none was created.</summary>
     public static Engine Current => s_current ?? throw new InvalidOperationException("No engine is running.");
 
+    /// <summary>The running engine, for code that may also run without one (made before it, or in a tool).</summary>
+    /// <returns>False when no engine was created.</returns>
+    public static bool TryGetCurrent([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Engine? engine)
+    {
+        engine = s_current;
+        return engine != null;
+    }
+
     public static bool HasCurrent => s_current != null;
 
     /// <summary>No engine running, as in a new process.</summary>

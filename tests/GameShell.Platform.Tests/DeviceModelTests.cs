@@ -31,10 +31,16 @@ public sealed class DeviceModelTests : IDisposable
         Assert.Equal(model, DeviceModel.FromFiles(files));
     }
 
-    [Fact]
-    public void This_device_has_a_model_text()
+    [Theory]
+    [InlineData("class/dmi/id/product_name", "ThinkPad X1 Carbon\n", "ThinkPad X1 Carbon")]
+    [InlineData("devices/virtual/dmi/id/product_name", "Mini PC\0", "Mini PC")]
+    [InlineData("class/dmi/id/board_name", "Board 7", "unknown")]
+    public void On_Linux_the_model_is_the_DMI_product_name_under_sysfs(string file, string content, string model)
     {
-        Assert.False(string.IsNullOrWhiteSpace(DeviceModel.Current));
-        Assert.Equal(DeviceModel.Current.Trim(), DeviceModel.Current);
+        var path = Path.Combine(_root, file);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, content);
+
+        Assert.Equal(model, DeviceModel.FromLinuxDmi(_root));
     }
 }

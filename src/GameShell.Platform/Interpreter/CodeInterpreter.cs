@@ -9,14 +9,15 @@ namespace GameShell.Platform.Interpreter;
 /// <summary>
 /// Runs hot-update code: loads assemblies from bytes into a load context of their own and calls
 /// their public static methods, and keeps the supplementary metadata images registered for
-/// ahead-of-time compiled assemblies. Loaded assemblies stay loaded for the life of the process.
+/// ahead-of-time compiled assemblies. Loaded assemblies stay in memory for the life of the process;
+/// <see cref="StartOver"/> sets them aside for code loaded again from other bytes.
 /// </summary>
 public sealed class CodeInterpreter
 {
     // A name this context has loaded resolves to that assembly; every other name (the shell's
     // assemblies, the framework) falls through to the default context, so hot-update code shares
     // the shell's types instead of getting copies of them.
-    private readonly AssemblyLoadContext _context = new("HotUpdate", isCollectible: false);
+    private AssemblyLoadContext _context = NewContext();
     private readonly Dictionary<string, Guid> _images = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Hot-update assemblies in the order they were loaded.</summary>
@@ -52,6 +53,17 @@ public sealed class CodeInterpreter
         return ImageLoadResult.Ok;
     }
 
+    /// <summary>
+    /// Drops the loaded assemblies and the registered images: what loads next goes into a fresh load
+    /// context, so none of it binds to code loaded before. For code whose entry has not run: the
+    /// dropped assemblies stay in memory.
+    /// </summary>
+    public void StartOver()
+    {
+        _context = NewContext();
+        _images.Clear();
+    }
+
     /// <summary>Loads an assembly image; its references to the shell's assemblies resolve to the loaded ones.</summary>
     /// <exception cref="BadImageFormatException">The bytes are not a loadable assembly.</exception>
     /// <exception cref="FileLoadException">An assembly of the same name is already loaded here.</exception>
@@ -78,6 +90,8 @@ public sealed class CodeInterpreter
             ?? throw new MissingMethodException($"Type '{typeFullName}' in assembly '{assembly.GetName().Name}' has no public static method '{methodName}()'.");
         return method.Invoke(null, BindingFlags.DoNotWrapExceptions, null, null, null);
     }
+
+    private static AssemblyLoadContext NewContext() => new("HotUpdate", isCollectible: false);
 
     private static bool TryReadIdentity(byte[] image, out string name, out Guid mvid, out ImageLoadResult failure)
     {

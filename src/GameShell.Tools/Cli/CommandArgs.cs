@@ -44,7 +44,8 @@ internal sealed class CommandArgs
             {
                 parsed._flags.Add(arg);
             }
-            else if (arg.StartsWith('-') && arg.Length > 1 && !passOthers)
+            // "-3" is a value (a negative number), not an option.
+            else if (arg.StartsWith('-') && arg.Length > 1 && !char.IsAsciiDigit(arg[1]) && !passOthers)
             {
                 throw new UsageException($"unknown option {arg}.");
             }

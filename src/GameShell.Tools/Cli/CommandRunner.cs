@@ -25,6 +25,9 @@ internal static class CommandRunner
         new PublishCommand(),
         new ServeCommand(),
         new EncodeTextCommand(),
+        new ConfigCommand("get"),
+        new ConfigCommand("set"),
+        new ConfigCommand("list"),
         new AppRunCommand(),
         new AppPublishCommand(),
     ];

@@ -54,7 +54,9 @@ internal sealed class KeygenCommand : ICommand
         console.Out.WriteLine($"ResVersionPublicKey: {PublicKeyLine(key)}");
         if (appConfig != null)
         {
-            appConfig.Config[nameof(AppConfig.ResVersionPublicKey)] = PublicKeyLine(key);
+            // As "gameshell config set" writes it: the decoded comment beside the setting follows.
+            var field = ConfigField.Find(nameof(AppConfig.ResVersionPublicKey));
+            appConfig.Section(field.Section)[field.Name] = field.Parse(PublicKeyLine(key));
             appConfig.Save();
             console.Out.WriteLine($"set ResVersionPublicKey in {appConfig.ScenePath}");
         }

@@ -44,13 +44,9 @@ public partial class Driver
         {
             var name = CLRMetaAssemblyFiles[i];
             _loadingFile = name;
-            if (!_repairing || !_loadedAssemblies.TryGetValue(name, out var assembly))
-            {
-                var image = DriverInit.ReadDllBytes(name)
-                    ?? throw new FileNotFoundException($"The \"{VFSPackerNames.Dll}\" pack has no assembly \"{name}\".", name);
-                assembly = Engine.Interpreter.LoadAssembly(image);
-                _loadedAssemblies[name] = assembly;
-            }
+            var image = DriverInit.ReadDllBytes(name)
+                ?? throw new FileNotFoundException($"The \"{VFSPackerNames.Dll}\" pack has no assembly \"{name}\".", name);
+            var assembly = Engine.Interpreter.LoadAssembly(image);
             _loadingFile = null;
             Log.Info("LoadCLRAssmblies:" + name);
             if (i == CLRMetaAssemblyFiles.Count - 1)

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 using GameShell.Platform.Logging;
 using GameShell.Platform.Storage;
 
@@ -16,6 +15,9 @@ public partial class Driver
     /// <summary>The error panel's reason when the code in the "Dll" pack cannot be loaded, even after fetching it again.</summary>
     public const string DamagedPackReason = "游戏资源已损坏且无法修复，请检查网络连接后重试";
 
+    /// <summary>The restart panel's reason when the repaired "Dll" pack can run only in a new process.</summary>
+    public const string RepairedRestartReason = "游戏资源已修复，请重新启动游戏";
+
     /// <summary>The notice when the game needs a newer shell than this one.</summary>
     public const string UpdateAppNotice = "当前版本过旧，请更新应用后再进入游戏";
 
@@ -23,15 +25,11 @@ public partial class Driver
     // started again takes its own lock over instead of waiting for itself.
     private static FileLock? s_updateLock;
 
-    // Assemblies loaded by file name, so loading again after a repair reuses those loaded before it.
-    private readonly Dictionary<string, Assembly> _loadedAssemblies = new(StringComparer.Ordinal);
-
     // The "Dll" pack file being read while code loads: the one to blame when the bytes are bad.
     private string? _loadingFile;
 
     // The CDN's update arrived but was refused (its digest): the device runs what it has, if anything.
     private bool _updateRefused;
-    private bool _repairing;
 
     /// <summary>This shell's version, compared with a manifest's <c>MinShellVersion</c>.</summary>
     public static System.Version ShellVersion => typeof(Driver).Assembly.GetName().Version ?? new System.Version(0, 0);
@@ -113,7 +111,9 @@ public partial class Driver
     /// <summary>
     /// Loads the hot-update code. Code that cannot be read from the pack (a list file or an assembly
     /// whose bytes are bad) marks the pack file damaged: it is set aside, the pack is brought up
-    /// again from the CDN, and the code is loaded once more. A second failure ends the start-up.
+    /// again from the CDN, and all of the code is loaded once more from it, into a fresh load context:
+    /// nothing loaded from the damaged pack is used. A second failure ends the start-up. Once an
+    /// entry has run in this process, its code stays in use, so the repaired pack runs at the next start.
     /// </summary>
     private IEnumerator LoadDllWithRepair()
     {
@@ -141,14 +141,21 @@ public partial class Driver
             DriverLoadView.Instance.ShowErrorPanel(NoPackReason);
             yield break;
         }
-        _repairing = true;
+        if (_startupWork.ReachedGame)
+        {
+            timeRecorder.End(load);
+            Log.Error($"[Driver] the code in {damagedPack} could not be loaded and the pack was fetched again, but code loaded earlier in this process has run; the repaired pack runs at the next start");
+            _startupWork.Enter("the repaired \"" + VFSPackerNames.Dll + "\" pack runs at the next start: code loaded earlier in this process has run");
+            DriverLoadView.Instance.ShowRestartPanel(RepairedRestartReason);
+            yield break;
+        }
+        Engine.Interpreter.StartOver();
         try
         {
             damagedPack = TryLoadDll(out damage);
         }
         finally
         {
-            _repairing = false;
             timeRecorder.End(load);
         }
         if (damagedPack != null)

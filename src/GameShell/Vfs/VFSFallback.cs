@@ -5,21 +5,24 @@ namespace GameShell;
 /// <summary>
 /// What a device runs of one pack when its update is refused or cannot complete, always in one
 /// order: the local pack (with its patch), then the pack in the app package, each only when it is
-/// loadable. Nothing is written, copied or set aside here: this runs after something went wrong,
-/// and must not add to it.
+/// loadable. Nothing is copied or set aside here: this runs after something went wrong, and must
+/// not add to it. (The local copy is mounted as it always is: in file mode its patch is merged.)
 /// </summary>
 public static class VFSFallback
 {
     /// <summary>
     /// Mounts the first loadable copy of <paramref name="name"/> on the device, in the order above,
     /// at version <paramref name="atLeast"/> or newer; logs which copy and <paramref name="reason"/>.
-    /// A copy whose mount fails is released and the next one is tried.
+    /// What was mounted under the name before is released first, so what runs is the copy the log
+    /// names. A copy whose mount fails is released and the next one is tried. Never throws for a
+    /// copy that cannot be read.
     /// </summary>
     /// <param name="reason">Why the device runs its own copy, for the log ("the manifest was refused").</param>
     /// <param name="atLeast">The oldest version worth running; −1 for any.</param>
     /// <returns>The version mounted, or −1 when no copy qualifies (nothing is mounted then).</returns>
     public static int Mount(string name, string reason, int atLeast = -1)
     {
+        VFSManager.Instance.RemovePacker(name, true);
         foreach (var copy in Copies(name))
         {
             if (!IsLoadable(copy.Path))
@@ -51,8 +54,18 @@ public static class VFSFallback
     /// <summary>Whether the device has a copy of <paramref name="name"/> that passes the structure check.</summary>
     public static bool HasLoadable(string name) => Copies(name).Any(c => IsLoadable(c.Path));
 
-    private static bool IsLoadable(string path) =>
-        VFSManager.Exists(path) && VFSPackHealth.FindFault(path, VFSCheckLevel.Structure) == null;
+    private static bool IsLoadable(string path)
+    {
+        try
+        {
+            return VFSManager.Exists(path) && VFSPackHealth.FindFault(path, VFSCheckLevel.Structure) == null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"[VFSFallback] {path} cannot be read ({e.Message}); skipped");
+            return false;
+        }
+    }
 
     private static IEnumerable<Copy> Copies(string name)
     {

@@ -89,14 +89,18 @@ public sealed class VFSDownLoadTests : IDisposable
     }
 
     [Fact]
-    public void A_local_pack_at_the_manifest_version_needs_no_job_and_is_mounted()
+    public void A_local_pack_at_the_manifest_version_needs_no_job_and_is_mounted_with_its_patch()
     {
         LocalPack(12);
+        var patch = new VFSPackWriter(12, VFSPackType.Pathch, null, [new VFSFile { FileName = "a.txt", Size = 5 }]);
+        patch.Write(VFSDefine.GetLocalPathchPath("Dll"), (_, output) => output.Write("patch"u8));
 
         var job = new VFSAgent("Dll", Manifest(0)).CreateDownLoadOrInit();
 
         Assert.Null(job);
         Assert.Equal(12, VFSManager.Instance.ReadVersion("Dll"));
+        // In memory mode the patch lies in front of the pack.
+        Assert.Equal("patch"u8.ToArray(), VFSManager.Instance.Read("Dll", "a.txt"));
         Assert.Empty(DownLoadManager.Instance.downLoads);
     }
 

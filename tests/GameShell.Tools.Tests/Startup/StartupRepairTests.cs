@@ -1,4 +1,7 @@
 using System.Buffers.Binary;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+using GameShell.TestSupport;
 
 namespace GameShell.Tools.Tests.Startup;
 
@@ -129,6 +132,76 @@ public sealed class StartupRepairTests : IDisposable
         Assert.Equal(otherLocalPack, File.Exists(_rig.LocalPack + VFSPackHealth.DamagedSuffix));
         Assert.Single(_rig.RequestsFor("/vfs/"));
         Assert.True(File.Exists(_rig.LocalPack));
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void After_a_repair_no_code_from_the_damaged_pack_runs(bool entryRan, bool memoryMode)
+    {
+        if (entryRan)
+        {
+            _rig.Publish(1);
+        }
+        _rig.ServeCdn();
+        var config = _rig.AppConfig(UpdateType.Update);
+        if (entryRan)
+        {
+            _rig.Start(config);
+            VFSManager.Instance.IsUseByte = memoryMode;
+            Assert.Equal(1, _rig.RunStartup());
+            // The game lets go of its pack before the start-up runs again in this process.
+            VFSManager.Instance.RemoveAll();
+        }
+        var published = Library("published");
+        _rig.Tool.Ok("publish", _rig.Cdn, "--assembly", published, "--assembly", _rig.Assembly(2), "--version", "2", "--key", _rig.KeyPath);
+        // A local pack at the CDN's version, from another build of the library, whose entry assembly is damaged.
+        Directory.CreateDirectory(Path.GetDirectoryName(_rig.LocalPack)!);
+        _rig.Tool.Ok("dll-pack", "--assembly", Library("local"), "--assembly", _rig.Assembly(2), "--version", "2", "-o", _rig.LocalPack);
+        Rewrite(_rig.LocalPack, "Game.dll", ZLibData.Compress(ToolRun.Noise(4000, 7)));
+        while (_rig.Requests.TryDequeue(out _))
+        {
+        }
+
+        if (entryRan)
+        {
+            GameShell.Driver.inst!.StartLoadDll();
+            Assert.True(_rig.RunUntil(() => GameShell.Driver.inst.StartupTaskEnded));
+            Assert.Empty(_rig.Failures);
+            // Code of this process has run: the repaired pack waits for the next start.
+            Assert.Equal(StartupRig.EntryLine(1), Assert.Single(_rig.Log.Infos, l => l.StartsWith("UpdateCLR.Start ran in ", StringComparison.Ordinal)));
+            Assert.Contains(_rig.Log.Errors, l => l.Contains("the repaired pack runs at the next start", StringComparison.Ordinal));
+            Assert.Single(_rig.RequestsFor("/vfs/"));
+            _rig.Start(config);
+            VFSManager.Instance.IsUseByte = memoryMode;
+        }
+        else
+        {
+            _rig.Start(config);
+            VFSManager.Instance.IsUseByte = memoryMode;
+        }
+
+        Assert.Equal(2, _rig.RunStartup());
+        Assert.Single(_rig.RequestsFor("/vfs/"));
+        var library = _rig.Engine.Interpreter.LoadedAssemblies.Single(a => a.GetName().Name == "Lib");
+        Assert.Equal(Mvid(File.ReadAllBytes(published)), library.ManifestModule.ModuleVersionId);
+    }
+
+    // Each build has its own module id.
+    private string Library(string build)
+    {
+        var path = _rig.Tool.PathOf(build + "/Lib.dll");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, HotUpdateAssemblies.WithoutEntry("Lib"));
+        return path;
+    }
+
+    private static Guid Mvid(byte[] image)
+    {
+        using var pe = new PEReader(new MemoryStream(image));
+        var metadata = pe.GetMetadataReader();
+        return metadata.GetGuid(metadata.GetModuleDefinition().Mvid);
     }
 
     private string PackagedPack => Path.Combine(_rig.Tool.PathOf("app/StreamingAssets"), "vfs", VFSPackerNames.Dll);

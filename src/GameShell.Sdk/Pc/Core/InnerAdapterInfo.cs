@@ -48,7 +48,7 @@ public sealed class InnerAdapterInfo : KXPCAbsAdapter
             KXGlobalData.Put(KXKey.KEY_rid, KXPCUtil.GetMilliseconds().ToString(CultureInfo.InvariantCulture) + KXPCUtil.RandomChars(7, true));
         }
         KXGlobalData.Put(KXKey.KEY_deviceId, KXPCDeviceUtil.GetMacAddr());
-        var (width, height) = WidestScreen(Engine.Current?.Screen);
+        var (width, height) = WidestScreen(Engine.TryGetCurrent(out var engine) ? engine.Screen : null);
         if (width > 0 || height > 0)
         {
             KXGlobalData.Put(KXKey.KEY_screen, width.ToString(CultureInfo.InvariantCulture) + KXPCTexts.ScreenSeparator + height.ToString(CultureInfo.InvariantCulture));
@@ -116,12 +116,16 @@ public sealed class InnerAdapterInfo : KXPCAbsAdapter
     public void getCfgData(KXParam param) => KXCfgManager.Instance.GetCfg(
         (code, msg, dataStr) => DoCallback(param, code, msg, (KXParam)new KXParam().put(KXPCTexts.CfgDataKey, dataStr)), null);
 
-    /// <summary>The current size, replaced by each full-screen resolution wider than the widest so far (the first of equally wide ones wins).</summary>
+    /// <summary>
+    /// The current size, replaced by each full-screen resolution wider than the widest so far (the
+    /// first of equally wide ones wins). Without an engine, the size a window is configured to open at.
+    /// </summary>
     private static (int Width, int Height) WidestScreen(GameShell.Platform.Rendering.Screen? screen)
     {
         if (screen == null)
         {
-            return (0, 0);
+            var window = new GameShell.Platform.Hosting.WindowSettings();
+            return (window.Width, window.Height);
         }
         var (width, height) = (screen.Width, screen.Height);
         foreach (var resolution in screen.FullScreenResolutions)

@@ -192,6 +192,16 @@ public sealed class DriverLoadView
         ShowPanel(UpdateAppTitle, reason, null);
     }
 
+    /// <summary>
+    /// What the start-up needs runs only in a new process: a panel with <paramref name="reason"/> and
+    /// no retry, since starting again in this one would not help.
+    /// </summary>
+    public void ShowRestartPanel(string reason)
+    {
+        Log.Error("需要重新启动: " + reason);
+        ShowPanel(RestartTitle, reason, null);
+    }
+
     /// <summary>Takes the error or update panel off the screen.</summary>
     public void HidePanel() => _errorPanel?.SetActive(false);
 
@@ -204,6 +214,8 @@ public sealed class DriverLoadView
     public const string ErrorTitle = "启动失败";
 
     public const string UpdateAppTitle = "请更新应用";
+
+    public const string RestartTitle = "请重新启动游戏";
 
     /// <summary>A fresh view, as a new process would have it.</summary>
     internal static void Reset() => s_instance = null;

@@ -152,21 +152,28 @@ public sealed class PlatformAdapterTests : IDisposable
         Assert.Equal(expected, KXGlobalData.Get(key));
     }
 
-    public static TheoryData<int, int, Resolution[], string?> Screens => new()
+    public static TheoryData<bool, int, int, Resolution[], string?> Screens => new()
     {
-        { 1280, 720, [], "1280x720" },
-        { 1280, 720, [new(1920, 1080), new(2560, 1440), new(2560, 1600), new(1024, 768)], "2560x1440" },
-        { 1280, 720, [new(1280, 1024), new(800, 600)], "1280x720" },
-        { 0, 0, [new(1920, 1080)], "1920x1080" },
-        { 0, 0, [], null },
+        // an engine is running, its screen size, its full-screen resolutions, the screen stored
+        { true, 1280, 720, [], "1280x720" },
+        { true, 1280, 720, [new(1920, 1080), new(2560, 1440), new(2560, 1600), new(1024, 768)], "2560x1440" },
+        { true, 1280, 720, [new(1280, 1024), new(800, 600)], "1280x720" },
+        { true, 0, 0, [new(1920, 1080)], "1920x1080" },
+        { true, 0, 0, [], null },
+        // Made before the engine (or in a tool): the size a window is configured to open at.
+        { false, 0, 0, [], "1280x720" },
     };
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void The_screen_is_the_widest_full_screen_resolution_and_the_device_name_the_model(int width, int height, Resolution[] resolutions, string? screen)
+    public void The_screen_is_the_widest_full_screen_resolution_and_the_device_name_the_model(bool engine, int width, int height, Resolution[] resolutions, string? screen)
     {
         (_test.Engine.Screen.Width, _test.Engine.Screen.Height) = (width, height);
         _test.Engine.Screen.FullScreenResolutions = resolutions;
+        if (!engine)
+        {
+            TestProcess.Reset();
+        }
 
         _ = new InnerAdapterInfo();
 

@@ -177,12 +177,20 @@ public sealed partial class BgpChainTests : IDisposable
         _main.Answer("/api", 500);
         var slowFail = Host().Speed(false);
         var first = Host().Speed(true).Answer("/api", 200, "first");
-        var later = Host().Speed(true, delayMs: 400).Answer("/api", 200, "later");
+        // The later host passes its speed test only once the chain has answered from the first.
+        var release = new TaskCompletionSource();
+        var later = Host().Answer("/api", 200, "later");
+        later.Server.Handle("/kxbgp/speed", async context =>
+        {
+            await release.Task;
+            await context.Response.WriteAsync("{\"kxbgp\":1,\"validTime\":600}");
+        });
         BgpClientProxy.GLOBAL_ROURERS = [Host().Router([slowFail.Host, first.Host, later.Host]).Url("/router")];
 
         var (code, _, response) = Run(_main.Url("/api"));
-        _test.RunUntil(() => later.Hits("/kxbgp/speed") > 0 && Reported().Count(c => c == 1138) == 2, TimeSpan.FromSeconds(10), 0.1);
+        release.SetResult();
 
+        Assert.True(_test.RunUntil(() => Reported().Count(c => c == 1138) == 2, TimeSpan.FromSeconds(5), 0.01), "the later speed test was not reported as passed");
         Assert.Equal((BgpCode.SUCC, "first"), (code, response!.data));
         Assert.Equal(0, later.Hits("/api"));
         Assert.Equal(first.Host, BgpClient.NewProxy("").GetValidHost(_main.Host));
