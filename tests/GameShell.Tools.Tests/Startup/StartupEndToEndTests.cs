@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using GameShell.TestSupport;
 using Microsoft.AspNetCore.Http;
@@ -426,25 +427,35 @@ public sealed class StartupEndToEndTests : IDisposable
         _rig.Package(1);
         _rig.Publish(1);
         _rig.Publish(2);
-        long sent = 0;
-        _rig.Answer = c => c.Request.Path.Value!.EndsWith("/config/" + file, StringComparison.Ordinal)
-            ? Endless(c, 1L << 30, withLength, n => Interlocked.Add(ref sent, n))
-            : null;
+        // Bytes sent per answer: a slow machine may restart an attempt, each reads anew.
+        var answers = new System.Collections.Concurrent.ConcurrentQueue<StrongBox<long>>();
+        _rig.Answer = c =>
+        {
+            if (!c.Request.Path.Value!.EndsWith("/config/" + file, StringComparison.Ordinal))
+            {
+                return null;
+            }
+            var sent = new StrongBox<long>();
+            answers.Enqueue(sent);
+            return Endless(c, 1L << 30, withLength, n => Interlocked.Add(ref sent.Value, n));
+        };
         _rig.ServeCdn();
         _rig.Start(_rig.AppConfig(UpdateType.Update));
 
-        Assert.Equal(1, _rig.RunStartup(maxFrames: 6000));
+        var version = _rig.RunStartup(maxFrames: 6000);
+
+        Assert.True(version == 1, $"ran version {version}; {GameShell.Driver.inst?.Startup.Describe()}; " + string.Join("\n", _rig.Log.Warnings));
 
         var signature = file.EndsWith(ResVersionSignature.Suffix, StringComparison.Ordinal);
         var refusal = withLength ? "the body of 1073741824 bytes is larger than the " : "the body is larger than the ";
-        Assert.Contains(_rig.Log.Warnings, l => l.StartsWith(signature
+        Assert.True(_rig.Log.Warnings.Any(l => l.StartsWith(signature
             ? "下载远端版本配置错误 the manifest's signature is refused: " + refusal + GameShell.Driver.SignatureMaxBytes + " bytes allowed"
             : "下载远端版本配置错误 the manifest is refused: " + refusal + AppConfig.DefaultManifestMaxBytes + " bytes allowed (AppConfig ManifestMaxBytes)",
-            StringComparison.Ordinal));
+            StringComparison.Ordinal)), string.Join("\n", _rig.Log.Warnings));
         Assert.Null(ConfigManager.Ins.ResVersionConfig);
         Assert.Empty(_rig.RequestsFor("/vfs/"));
         // What the server got out before the device stopped reading: the cap, and what the sockets hold.
-        Assert.InRange(Interlocked.Read(ref sent), 0, (signature ? 0 : AppConfig.DefaultManifestMaxBytes) + (64 << 20));
+        Assert.InRange(answers.Max(a => Interlocked.Read(ref a.Value)), 0, (signature ? 0 : AppConfig.DefaultManifestMaxBytes) + (64 << 20));
     }
 
     public static TheoryData<string, string, string> NothingToStart => new()
