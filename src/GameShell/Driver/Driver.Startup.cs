@@ -13,9 +13,6 @@ public partial class Driver
     /// <summary>The error panel's reason when no "Dll" pack could be mounted.</summary>
     public const string NoPackReason = "没有可用的游戏资源，请检查网络连接后重试";
 
-    /// <summary>The notice, or the error panel's reason, when the update that came from the CDN is damaged.</summary>
-    public const string DamagedUpdateReason = "服务器上的游戏更新已损坏，请稍后重试";
-
     /// <summary>
     /// The first frame: shows the first loading view, makes the game loading view's bar visible,
     /// turns the update type into the play mode and starts <see cref="StartDownLoaderDLL"/>
@@ -89,7 +86,6 @@ public partial class Driver
     /// </summary>
     public IEnumerator StartDownLoaderDLL()
     {
-        _updateRefused = false;
         if (PlayMode >= EDriverPlayMode.HostPlayMode)
         {
             var resVersion = timeRecorder.Start("InitResVersion");
@@ -107,8 +103,7 @@ public partial class Driver
             // Nothing to load and nothing to wait for: say so, and let the player try again.
             _startupWork.Enter("no \"" + VFSPackerNames.Dll + "\" pack to load (none on the device, none from the CDN"
                 + (_cdnProblem == null ? ")" : ": " + _cdnProblem + ")"));
-            DriverLoadView.Instance.ShowErrorPanel(_updateRefused ? DamagedUpdateReason
-                : _manifestProblem == null ? NoPackReason : _manifestProblem + "。" + NoPackReason);
+            DriverLoadView.Instance.ShowErrorPanel(_updateProblem ?? (_manifestProblem == null ? NoPackReason : _manifestProblem + "。" + NoPackReason));
             yield break;
         }
         yield return LoadDllWithRepair();

@@ -1,7 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using GameShell.TestSupport;
-using Microsoft.AspNetCore.Http;
 
 namespace GameShell.Tools.Tests.Startup;
 
@@ -427,17 +425,16 @@ public sealed class StartupEndToEndTests : IDisposable
         _rig.Package(1);
         _rig.Publish(1);
         _rig.Publish(2);
-        // Bytes sent per answer: a slow machine may restart an attempt, each reads anew.
-        var answers = new System.Collections.Concurrent.ConcurrentQueue<StrongBox<long>>();
+        using var endless = new EndlessBodyServer(1L << 30, withLength);
+        // The CDN sends the client on to the GiB, whose socket counts what was read.
         _rig.Answer = c =>
         {
             if (!c.Request.Path.Value!.EndsWith("/config/" + file, StringComparison.Ordinal))
             {
                 return null;
             }
-            var sent = new StrongBox<long>();
-            answers.Enqueue(sent);
-            return Endless(c, 1L << 30, withLength, n => Interlocked.Add(ref sent.Value, n));
+            c.Response.Redirect(endless.Url);
+            return Task.CompletedTask;
         };
         _rig.ServeCdn();
         _rig.Start(_rig.AppConfig(UpdateType.Update));
@@ -454,15 +451,16 @@ public sealed class StartupEndToEndTests : IDisposable
             StringComparison.Ordinal)), string.Join("\n", _rig.Log.Warnings));
         Assert.Null(ConfigManager.Ins.ResVersionConfig);
         Assert.Empty(_rig.RequestsFor("/vfs/"));
-        // What the server got out before the device stopped reading: the cap, and what the sockets hold.
-        Assert.InRange(answers.Max(a => Interlocked.Read(ref a.Value)), 0, (signature ? 0 : AppConfig.DefaultManifestMaxBytes) + (64 << 20));
+        // Each answer was read no further than the cap and what the sockets hold.
+        Assert.NotEmpty(endless.Sent);
+        Assert.All(endless.Sent, sent => Assert.InRange(sent, 0, (signature ? 0 : AppConfig.DefaultManifestMaxBytes) + (16 << 20)));
     }
 
     public static TheoryData<string, string, string> NothingToStart => new()
     {
         // what the CDN got wrong, the cause the start-up names, the error panel's reason
         { "no signature", "the manifest's signature is not on the CDN (HTTP 404)", GameShell.Driver.NoPackReason },
-        { "damaged pack", "the CDN's Dll_Packer_1 does not match its digest", GameShell.Driver.DamagedUpdateReason },
+        { "damaged pack", "the CDN's Dll_Packer_1 does not match its digest", DriverLangConfig.DamagedUpdateText },
     };
 
     [Theory]
@@ -494,35 +492,5 @@ public sealed class StartupEndToEndTests : IDisposable
         var bytes = File.ReadAllBytes(file);
         bytes[^1] ^= 0xFF;
         File.WriteAllBytes(file, bytes);
-    }
-
-    // A body of <paramref name="length"/> bytes made as it is sent, until the client stops reading.
-    private static async Task Endless(HttpContext context, long length, bool withLength, Action<int> sent)
-    {
-        if (withLength)
-        {
-            context.Response.ContentLength = length;
-        }
-        var chunk = new byte[64 * 1024];
-        Array.Fill(chunk, (byte)' ');
-        chunk[0] = (byte)'{';
-        try
-        {
-            for (long at = 0; at < length; at += chunk.Length)
-            {
-                // The transport stops taking bytes once the client is gone: only what it took counts.
-                var result = await context.Response.BodyWriter.WriteAsync(chunk, context.RequestAborted);
-                if (result.IsCompleted || result.IsCanceled)
-                {
-                    return;
-                }
-                sent(chunk.Length);
-                chunk[0] = (byte)' ';
-            }
-        }
-        catch (Exception e) when (e is OperationCanceledException or IOException)
-        {
-            // The client left.
-        }
     }
 }
