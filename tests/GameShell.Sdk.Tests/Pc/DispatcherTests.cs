@@ -13,7 +13,7 @@ public sealed class DispatcherTests : IDisposable
 
     public DispatcherTests()
     {
-        KXSDKClientPCImpl.ResetProcessState();
+        SdkState.NewProcess();
         _invoker = new KXInvoker(_client);
         TestApi.Current = _invoker;
         KXSDKWrapper.ApiClassName = typeof(TestApi).FullName!;
@@ -27,7 +27,7 @@ public sealed class DispatcherTests : IDisposable
     {
         KXSDKWrapper.ApiClassName = _savedApiClass;
         TestApi.Current = null;
-        KXSDKClientPCImpl.ResetProcessState();
+        SdkState.NewProcess();
     }
 
     [Fact]

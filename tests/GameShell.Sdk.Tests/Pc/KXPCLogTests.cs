@@ -13,7 +13,7 @@ public sealed class KXPCLogTests : IDisposable
     public KXPCLogTests()
     {
         Directory.SetCurrentDirectory(_root);
-        KXPCLog.Restart();
+        SdkState.NewProcess();
         KXPCLog.isLog = false;
     }
 
@@ -22,7 +22,7 @@ public sealed class KXPCLogTests : IDisposable
     public void Dispose()
     {
         Directory.SetCurrentDirectory(_savedDirectory);
-        KXPCLog.Restart();
+        SdkState.NewProcess();
         KXPCLog.isLog = false;
         _log.Dispose();
         TestTemp.Delete(_root);
@@ -60,7 +60,7 @@ public sealed class KXPCLogTests : IDisposable
     {
         CreateMarker();
         KXPCLog.LogAlways("one");
-        KXPCLog.Restart();
+        SdkState.NewProcess();
         KXPCLog.LogAlways("two");
         KXPCLog.LogAlways("three");
         var text = File.ReadAllText(DayFile);
@@ -75,7 +75,7 @@ public sealed class KXPCLogTests : IDisposable
         CreateMarker();
         KXPCLog.LogAlways("after");
         Assert.False(File.Exists(DayFile));
-        KXPCLog.Restart();
+        SdkState.NewProcess();
         KXPCLog.LogAlways("next start");
         Assert.Contains("[I] next start", File.ReadAllText(DayFile));
     }

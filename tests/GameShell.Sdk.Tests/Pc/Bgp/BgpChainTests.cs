@@ -17,7 +17,7 @@ public sealed partial class BgpChainTests : IDisposable
 
     public BgpChainTests()
     {
-        BgpClientProxy.ClearMemoryCache();
+        SdkState.NewProcess();
         BgpClientProxy.ClearHostInfos();
         BgpClientProxy.GLOBAL_ROURERS = [];
         BgpClientProxy.LOG_URL = _logSink.Url("/bgplog");
@@ -31,7 +31,7 @@ public sealed partial class BgpChainTests : IDisposable
         BgpClient.AdapterFactory = () => new BgpAdapterImpl();
         BgpClientProxy.GLOBAL_ROURERS = [];
         BgpClientProxy.LOG_URL = "";
-        BgpClientProxy.ClearMemoryCache();
+        SdkState.NewProcess();
         foreach (var server in _others)
         {
             server.Dispose();
