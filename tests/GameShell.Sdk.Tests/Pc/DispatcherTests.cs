@@ -4,6 +4,7 @@ using KXSDK;
 namespace GameShell.Sdk.Tests.Pc;
 
 /// <summary>Each test is a fresh process as far as the dispatcher knows: empty registry, no wrappers, no init outcome.</summary>
+[Collection(SdkProcessCollection.Name)]
 public sealed class DispatcherTests : IDisposable
 {
     private readonly string _savedApiClass = KXSDKWrapper.ApiClassName;

@@ -4,6 +4,7 @@ using KXSDK;
 namespace GameShell.Sdk.Tests.Pc;
 
 /// <summary>Each test runs as a fresh start of the process in a folder of its own as working directory.</summary>
+[Collection(SdkProcessCollection.Name)]
 public sealed class KXPCLogTests : IDisposable
 {
     private readonly string _savedDirectory = Directory.GetCurrentDirectory();

@@ -12,6 +12,7 @@ namespace GameShell.Sdk.Tests.Pc.Adapters;
 /// knows (the dispatcher builds its wrappers on the first init of a process): storage, the login
 /// gate, the acceleration switch and the information queries.
 /// </summary>
+[Collection(SdkProcessCollection.Name)]
 public sealed class InProcessSdkTests : IDisposable
 {
     private readonly TestEngine _test = new();

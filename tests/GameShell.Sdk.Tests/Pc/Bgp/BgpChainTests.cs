@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Http;
 namespace GameShell.Sdk.Tests.Pc.Bgp;
 
 /// <summary>The level chain against loopback hosts: main, routers, reserve hosts and the error-log endpoint.</summary>
+[Collection(SdkProcessCollection.Name)]
 public sealed partial class BgpChainTests : IDisposable
 {
     private readonly TestEngine _test = new();

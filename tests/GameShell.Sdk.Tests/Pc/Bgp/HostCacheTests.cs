@@ -2,6 +2,7 @@ using KXSDK;
 
 namespace GameShell.Sdk.Tests.Pc.Bgp;
 
+[Collection(SdkProcessCollection.Name)]
 public sealed class HostCacheTests : IDisposable
 {
     private const long T = 1_700_000_000;
