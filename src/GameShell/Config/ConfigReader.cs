@@ -19,6 +19,9 @@ internal static class ConfigReader
     /// <summary>Reads the value of <paramref name="key"/> at the cursor into the record; false where the input is refused.</summary>
     public delegate bool KeyReader<in T>(ref StrictJsonCursor json, scoped ReadOnlySpan<byte> key, T record);
 
+    /// <summary>Reads the list element at the cursor; false where the input is refused.</summary>
+    public delegate bool ItemReader<T>(ref StrictJsonCursor json, out T item);
+
     // Throws on text that cannot be UTF-8 (a lone surrogate), as the serializer's own transcoding does.
     private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -68,8 +71,8 @@ internal static class ConfigReader
         return !json.Refused;
     }
 
-    /// <summary>Reads a list of records, or a null, at the cursor into <paramref name="field"/>.</summary>
-    public static bool TryReadList<T>(ref StrictJsonCursor json, ref List<T>? field, Func<T> create, KeyReader<T> readKey)
+    /// <summary>Reads a list, or a null, at the cursor into <paramref name="field"/>, each element by <paramref name="readItem"/>.</summary>
+    public static bool TryReadList<T>(ref StrictJsonCursor json, ref List<T>? field, ItemReader<T> readItem)
     {
         if (json.TryNull())
         {
@@ -84,17 +87,22 @@ internal static class ConfigReader
         var first = true;
         while (json.TryNextElement(ref first))
         {
-            var entry = create();
-            // A null entry goes to the serializer, which keeps it in the list.
-            if (!TryReadObject(ref json, entry, readKey))
+            if (!readItem(ref json, out var item))
             {
                 return false;
             }
-            list.Add(entry);
+            list.Add(item);
         }
         field = list;
         return !json.Refused;
     }
+
+    /// <summary>Reads list elements that are records made by <paramref name="create"/>; a null element goes to the serializer, which keeps it in the list.</summary>
+    public static ItemReader<T> Records<T>(Func<T> create, KeyReader<T> readKey) => (ref StrictJsonCursor json, out T item) =>
+    {
+        item = create();
+        return TryReadObject(ref json, item, readKey);
+    };
 
     // A record the flat reader may fill: one it can make, whose JSON shape its public fields give.
     // Attributes that rename, add or reshape members, or change the type's handling, are left to
@@ -143,83 +151,45 @@ internal static class ConfigReader
     }
 
     // A plain value (null stays null for a string, as the serializer reads it), or a list of
-    // strings (the manifest keys); enums take only a number naming one of their members.
+    // strings (the manifest keys).
     private static bool TryReadValue(ref StrictJsonCursor json, Type type, out object? value)
     {
         value = null;
-        bool read;
-        if (type == typeof(string))
-        {
-            string? text = null;
-            read = json.TryString(ref text);
-            value = text;
-        }
-        else if (type == typeof(List<string>))
-        {
-            List<string>? list = null;
-            read = TryReadStrings(ref json, ref list);
-            value = list;
-        }
-        else if (type == typeof(bool))
-        {
-            var flag = false;
-            read = json.TryBoolean(ref flag);
-            value = flag;
-        }
-        else if (type == typeof(long))
-        {
-            long number = 0;
-            read = json.TryInt64(ref number);
-            value = number;
-        }
-        else if (type == typeof(double))
-        {
-            double number = 0;
-            read = json.TryDouble(ref number);
-            value = number;
-        }
-        else if (type == typeof(float))
-        {
-            float number = 0;
-            read = json.TrySingle(ref number);
-            value = number;
-        }
-        else if (type == typeof(int) || (type.IsEnum && Enum.GetUnderlyingType(type) == typeof(int)))
-        {
-            var number = 0;
-            read = json.TryInt32(ref number) && (type == typeof(int) || Enum.IsDefined(type, number));
-            value = type == typeof(int) ? number : Enum.ToObject(type, number);
-        }
-        else
-        {
-            read = false;
-        }
+        return type == typeof(string) ? Read<string?>(ref json, static (ref j, ref v) => j.TryString(ref v), out value)
+            : type == typeof(List<string>) ? Read<List<string>?>(ref json, static (ref j, ref v) => TryReadList(ref j, ref v, ReadString), out value)
+            : type == typeof(bool) ? Read<bool>(ref json, static (ref j, ref v) => j.TryBoolean(ref v), out value)
+            : type == typeof(int) ? Read<int>(ref json, static (ref j, ref v) => j.TryInt32(ref v), out value)
+            : type == typeof(long) ? Read<long>(ref json, static (ref j, ref v) => j.TryInt64(ref v), out value)
+            : type == typeof(double) ? Read<double>(ref json, static (ref j, ref v) => j.TryFloatingPoint(ref v), out value)
+            : type == typeof(float) ? Read<float>(ref json, static (ref j, ref v) => j.TryFloatingPoint(ref v), out value)
+            : type.IsEnum && Enum.GetUnderlyingType(type) == typeof(int) && TryReadEnum(ref json, type, out value);
+    }
+
+    private delegate bool ValueReader<T>(ref StrictJsonCursor json, ref T value);
+
+    private static bool Read<T>(ref StrictJsonCursor json, ValueReader<T> read, out object? value)
+    {
+        T typed = default!;
+        var isRead = read(ref json, ref typed);
+        value = typed;
+        return isRead;
+    }
+
+    // Only a number naming one of the enum's members.
+    private static bool TryReadEnum(ref StrictJsonCursor json, Type type, out object? value)
+    {
+        var number = 0;
+        var read = json.TryInt32(ref number) && Enum.IsDefined(type, number);
+        value = read ? Enum.ToObject(type, number) : null;
         return read;
     }
 
-    private static bool TryReadStrings(ref StrictJsonCursor json, ref List<string>? field)
+    // A list of strings may hold nulls, as the serializer reads it.
+    private static bool ReadString(ref StrictJsonCursor json, out string item)
     {
-        if (json.TryNull())
-        {
-            field = null;
-            return true;
-        }
-        if (!json.TryEnterArray())
-        {
-            return false;
-        }
-        var list = new List<string>();
-        var first = true;
-        while (json.TryNextElement(ref first))
-        {
-            string? item = null;
-            if (!json.TryString(ref item))
-            {
-                return false;
-            }
-            list.Add(item!);
-        }
-        field = list;
-        return !json.Refused;
+        string? text = null;
+        var read = json.TryString(ref text);
+        item = text!;
+        return read;
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using System.Text.Unicode;
 
@@ -117,22 +118,11 @@ internal ref struct StrictJsonCursor(ReadOnlySpan<byte> json)
         return false;
     }
 
-    // The serializer takes no infinite value: a number that rounds to one is refused.
-    public bool TryDouble(ref double field)
+    /// <summary>A number as a double or float, rounded as the serializer rounds it; one that rounds to infinity the serializer refuses, and so does this.</summary>
+    public bool TryFloatingPoint<T>(ref T field) where T : IBinaryFloatingPointIeee754<T>
     {
-        if (!TryNumber(out var number) || !double.TryParse(number, NumberStyles.Float, CultureInfo.InvariantCulture, out var value)
-            || !double.IsFinite(value))
-        {
-            return false;
-        }
-        field = value;
-        return true;
-    }
-
-    public bool TrySingle(ref float field)
-    {
-        if (!TryNumber(out var number) || !float.TryParse(number, NumberStyles.Float, CultureInfo.InvariantCulture, out var value)
-            || !float.IsFinite(value))
+        if (!TryNumber(out var number) || !T.TryParse(number, NumberStyles.Float, CultureInfo.InvariantCulture, out var value)
+            || !T.IsFinite(value))
         {
             return false;
         }

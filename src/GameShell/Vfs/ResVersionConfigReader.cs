@@ -9,6 +9,9 @@ namespace GameShell;
 /// </summary>
 internal static class ResVersionConfigReader
 {
+    private static readonly ConfigReader.ItemReader<PackResConfig> s_packs = ConfigReader.Records(static () => new PackResConfig(), ReadPackKey);
+    private static readonly ConfigReader.ItemReader<ResConfig> s_patches = ConfigReader.Records(static () => new ResConfig(), ReadEntryKey);
+
     /// <summary>The manifest in <paramref name="utf8"/>; a leading byte-order mark is skipped.</summary>
     /// <exception cref="System.Text.Json.JsonException">The bytes are not a JSON object of the manifest's shape.</exception>
     public static ResVersionConfig Read(ReadOnlySpan<byte> utf8) => Config.ToObject(utf8, TryRead);
@@ -29,9 +32,9 @@ internal static class ResVersionConfigReader
         : key.SequenceEqual("Version"u8) ? json.TryString(ref manifest.Version)
         : key.SequenceEqual("Version_Examine"u8) ? json.TryString(ref manifest.Version_Examine)
         : key.SequenceEqual("CheckVersion"u8) ? json.TryString(ref manifest.CheckVersion)
-        : key.SequenceEqual("Packers"u8) ? ConfigReader.TryReadList(ref json, ref manifest.Packers, static () => new PackResConfig(), ReadPackKey)
-        : key.SequenceEqual("Packers_Examine"u8) ? ConfigReader.TryReadList(ref json, ref manifest.Packers_Examine, static () => new PackResConfig(), ReadPackKey)
-        : key.SequenceEqual("Patchs"u8) ? ConfigReader.TryReadList(ref json, ref manifest.Patchs, static () => new ResConfig(), ReadEntryKey)
+        : key.SequenceEqual("Packers"u8) ? ConfigReader.TryReadList(ref json, ref manifest.Packers, s_packs)
+        : key.SequenceEqual("Packers_Examine"u8) ? ConfigReader.TryReadList(ref json, ref manifest.Packers_Examine, s_packs)
+        : key.SequenceEqual("Patchs"u8) ? ConfigReader.TryReadList(ref json, ref manifest.Patchs, s_patches)
         : key.SequenceEqual("MinShellVersion"u8) ? json.TryString(ref manifest.MinShellVersion)
         : json.TrySkipValue();
 
