@@ -12,7 +12,7 @@ namespace GameShell;
 /// keys wins. What it is not sure of it refuses (gives no record), and the caller hands the whole
 /// input to the serializer, whose result or error stands. A record's keys are read by a
 /// <see cref="KeyReader{T}"/>: by reflection for flat records (public fields of plain types and
-/// lists of strings), or one written for the record (the manifest's, by <see cref="ResVersionConfigReader"/>).
+/// lists of strings), or one written for the record (the manifest's, whose 100k entries are too many for reflection).
 /// </summary>
 internal static class ConfigReader
 {
