@@ -14,6 +14,7 @@ internal static class ShellState
         VFSDefine.Reset();
         VFSDownLoad.ResetFreeSpace();
         FileRangeCopy.Reset();
+        VFSFileLayer.Reset();
         Driver.ResetStatics();
         ConfigManager.Reset();
         DriverLoadView.Reset();
@@ -43,6 +44,10 @@ internal static class ShellState
         if (FileRangeCopy.HasUseForReplaced)
         {
             yield return "FileRangeCopy.UseFor is replaced";
+        }
+        if (VFSFileLayer.IsReplaced)
+        {
+            yield return "VFSFileLayer.Current is replaced";
         }
         if (VFSDownLoad.HasFreeSpaceReplaced)
         {

@@ -24,6 +24,10 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
 
     private const string TimeOutFormat = "{0} download time out,tryTime:{1}";
 
+    // Seconds before a failed rename of a complete ".temp" file is tried again, once: a file another
+    // program held a moment may be free by then; a full or broken disk is not, and then it ends.
+    private const double RenameAgainSeconds = 1;
+
     // An attempt that kept new bytes is followed at once, but never sooner than this after it was
     // sent, so a server that drops every connection after a few bytes is not hammered.
     private const double ProgressRetryGap = 0.1;
@@ -69,6 +73,9 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
 
     // Real time at which the prepared retry is sent; negative while no retry is waiting.
     private double _retryAt = -1;
+
+    // Real time at which the rename of the complete ".temp" file, which failed once, is tried again; negative otherwise.
+    private double _renameAgainAt = -1;
 
     // The validator (strong ETag, else Last-Modified) of the whole answer that began the ".temp"
     // file; sent as If-Range so a file changed on the CDN comes back whole instead of continued.
@@ -171,6 +178,12 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
     /// </summary>
     public long AnsweredLength { get; private set; } = -1;
 
+    /// <summary>
+    /// The fault of the local disk that ended the download: its complete ".temp" file could not be
+    /// renamed to the target, twice. The ".temp" file stays whole. None otherwise.
+    /// </summary>
+    public Exception? LocalFault { get; private set; }
+
     /// <summary>Why the last failed attempt failed; none while no attempt has failed.</summary>
     public DownloadFailure? LastFailure { get; private set; }
 
@@ -258,6 +271,14 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
     {
         if (IsDone || webRequest == null)
         {
+            return;
+        }
+        if (_renameAgainAt >= 0)
+        {
+            if (Engine.Current.Time.RealtimeSinceStartup >= _renameAgainAt)
+            {
+                DownLoadFinish();
+            }
             return;
         }
         if (_retryAt >= 0)
@@ -354,7 +375,15 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
         else
         {
             // One rename replaces an older target: there is never a moment without a file.
-            File.Move(_filePathTem!, _filePath, overwrite: true);
+            try
+            {
+                VFSFileLayer.Current.Rename(_filePathTem!, _filePath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                RenameFailed(e);
+                return;
+            }
             DeleteResumeState();
             _received!.Completed(_filePath, new FileInfo(_filePath).Length);
         }
@@ -376,6 +405,25 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
     }
 
     private static float Now => (float)Engine.Current.Time.RealtimeSinceStartup;
+
+    // A fault of the local disk is not the network's: it is not retried every frame, only once
+    // after a short wait, and then the download ends with it.
+    private void RenameFailed(Exception e)
+    {
+        var what = $"DownLoadFile: the complete download {_filePathTem} cannot be renamed to {_filePath} ({e.Message})";
+        if (_renameAgainAt < 0)
+        {
+            Log.Warning(what + string.Format(CultureInfo.InvariantCulture, "; trying once more in {0} s", RenameAgainSeconds));
+            _renameAgainAt = Engine.Current.Time.RealtimeSinceStartup + RenameAgainSeconds;
+            return;
+        }
+        // A warning: whoever waits on the download reports what it means for them.
+        Log.Warning(what + "; the download ends, and its file stays for the next start");
+        _renameAgainAt = -1;
+        LocalFault = e;
+        IsDone = true;
+        DisposeWebRequest();
+    }
 
     private IWebTransfer RequireRequest() =>
         webRequest ?? throw new InvalidOperationException($"The download of '{_requestURL}' has no request any more.");

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using GameShell.Platform.Logging;
 using GameShell.Platform.Storage;
 
@@ -21,9 +22,15 @@ public partial class Driver
     /// <summary>The notice when the game needs a newer shell than this one.</summary>
     public const string UpdateAppNotice = "当前版本过旧，请更新应用后再进入游戏";
 
+    // Seconds before an update that failed at a fault of the disk, with its download kept, is tried once more.
+    private const double UpdateAgainSeconds = 1;
+
     // Held from the pack check to the mount. Kept per process: a start-up task that was stopped and
     // started again takes its own lock over instead of waiting for itself.
     private static FileLock? s_updateLock;
+
+    // Why the last update ended without completing, in the player's words; none when it completed.
+    private string? _updateProblem;
 
     // The "Dll" pack file being read while code loads: the one to blame when the bytes are bad.
     private string? _loadingFile;
@@ -79,23 +86,73 @@ public partial class Driver
             Log.Info("[Driver] the other instance has finished its update");
             DriverLoadView.Instance.SetNotice("启动中");
         }
+        _updateProblem = null;
         try
         {
-            var job = new VFSAgent(VFSPackerNames.Dll, manifest).CreateDownLoadOrInit();
-            if (job != null)
+            for (var attempt = 1; ; attempt++)
             {
+                var job = PlanUpdate(manifest);
+                if (job == null)
+                {
+                    break;
+                }
                 var download = timeRecorder.Start("StartDownLoaderDLL");
+                job.WillTryAgain = attempt == 1;
                 job.Send();
                 _startupWork.Enter(job);
                 yield return WaitForPack(job);
                 job.FinishDownLoad();
                 timeRecorder.End(download);
+                if (job.Notice == null)
+                {
+                    break;
+                }
+                ShowUpdateProblem(job.Notice);
+                if (!job.EndedWithKeptDownload || attempt > 1)
+                {
+                    break;
+                }
+                // A fault that passes (a file held a moment) gets one more try, with what was
+                // downloaded; a full or broken disk fails again, and the game starts on what it has.
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "[Driver] trying the update of {0} once more in {1} s, with its download kept", VFSPackerNames.Dll, UpdateAgainSeconds));
+                VFSManager.Instance.RemovePacker(VFSPackerNames.Dll, true);
+                var until = Engine.Time.RealtimeSinceStartup + UpdateAgainSeconds;
+                while (Engine.Time.RealtimeSinceStartup < until)
+                {
+                    yield return null;
+                }
             }
         }
         finally
         {
             ReleaseUpdateLock();
         }
+    }
+
+    // The agent's job, or none once it mounted the local files. A fault of the disk while it checks,
+    // copies or mounts the device's packs ends the update there: the device runs what it has.
+    private VFSDownLoad? PlanUpdate(ResVersionConfig? manifest)
+    {
+        try
+        {
+            return new VFSAgent(VFSPackerNames.Dll, manifest).CreateDownLoadOrInit();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[Driver] the packs of {VFSPackerNames.Dll} cannot be prepared: {e.Message}; starting what the device has");
+            VFSManager.Instance.RemovePacker(VFSPackerNames.Dll, true);
+            VFSFallback.Mount(VFSPackerNames.Dll, "the packs cannot be prepared");
+            ShowUpdateProblem(UpdateNotice.For(e, 0, 0));
+            return null;
+        }
+    }
+
+    // The reason stays on the first loading view while the game starts; with nothing to start, the
+    // error panel gives it instead of a network reason.
+    private void ShowUpdateProblem(string notice)
+    {
+        _updateProblem = notice;
+        DriverLoadView.Instance.SetNotice(notice);
     }
 
     /// <summary>
@@ -117,10 +174,10 @@ public partial class Driver
         }
         var reason = damage!.Message;
         VFSManager.Instance.RemovePacker(VFSPackerNames.Dll, true);
-        if (!VFSPackHealth.MarkDamaged(damagedPack, reason, ConfigManager.Ins.ResVersionConfig))
+        if (!VFSPackHealth.MarkDamaged(damagedPack, reason))
         {
             timeRecorder.End(load);
-            GiveUp(damagedPack, damage, "its bytes are the published ones, so fetching them again cannot help");
+            GiveUp(damagedPack, damage, "it cannot be set aside to be fetched again");
         }
         Log.Warning($"[Driver] the code in {damagedPack} could not be loaded ({reason}); fetching the pack again");
         yield return UpdateDllPack();
@@ -128,7 +185,7 @@ public partial class Driver
         {
             timeRecorder.End(load);
             _startupWork.Enter("no \"" + VFSPackerNames.Dll + "\" pack to load after setting the damaged one aside");
-            DriverLoadView.Instance.ShowErrorPanel(NoPackReason);
+            DriverLoadView.Instance.ShowErrorPanel(_updateProblem ?? NoPackReason);
             yield break;
         }
         if (_startupWork.ReachedGame)

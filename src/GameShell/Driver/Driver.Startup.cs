@@ -102,7 +102,7 @@ public partial class Driver
         {
             // Nothing to load and nothing to wait for: say so, and let the player try again.
             _startupWork.Enter("no \"" + VFSPackerNames.Dll + "\" pack to load (none on the device, none from the CDN)");
-            DriverLoadView.Instance.ShowErrorPanel(_manifestProblem == null ? NoPackReason : _manifestProblem + "。" + NoPackReason);
+            DriverLoadView.Instance.ShowErrorPanel(_updateProblem ?? (_manifestProblem == null ? NoPackReason : _manifestProblem + "。" + NoPackReason));
             yield break;
         }
         yield return LoadDllWithRepair();

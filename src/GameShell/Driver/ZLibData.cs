@@ -25,11 +25,12 @@ public static class ZLibData
 
     /// <summary>Inflates a whole zlib stream and checks its Adler-32 against the inflated bytes.</summary>
     /// <param name="name">Names the data in the error.</param>
+    /// <param name="maxLength">The most bytes the data may inflate to; more is refused as it is inflated.</param>
     /// <exception cref="InvalidDataException">
     /// The bytes are not a zlib stream, are corrupt, or end early (the runtime's inflater accepts a
     /// cut-off stream silently, so the trailing checksum is what catches a short file).
     /// </exception>
-    public static byte[] Decompress(byte[] compressed, string name)
+    public static byte[] Decompress(byte[] compressed, string name, int maxLength = int.MaxValue)
     {
         ArgumentNullException.ThrowIfNull(compressed);
         if (compressed.Length < HeaderSize + TrailerSize
@@ -38,17 +39,19 @@ public static class ZLibData
         {
             throw new InvalidDataException($"\"{name}\" is not a zlib stream ({compressed.Length} bytes, no valid zlib header).");
         }
-        byte[] data;
+        byte[]? data;
         try
         {
             using var zlib = new ZLibStream(new MemoryStream(compressed, writable: false), CompressionMode.Decompress);
-            using var output = new MemoryStream();
-            zlib.CopyTo(output);
-            data = output.ToArray();
+            data = Inflate(zlib, maxLength);
         }
         catch (InvalidDataException ex)
         {
             throw new InvalidDataException($"\"{name}\" is a corrupt zlib stream: {ex.Message}", ex);
+        }
+        if (data == null)
+        {
+            throw new InvalidDataException($"\"{name}\" inflates to more than {maxLength} bytes.");
         }
         var expected = BinaryPrimitives.ReadUInt32BigEndian(compressed.AsSpan(compressed.Length - TrailerSize));
         var actual = Adler32(data);
@@ -58,6 +61,23 @@ public static class ZLibData
                 $"\"{name}\" is a truncated or corrupt zlib stream: checksum {actual:X8} of the {data.Length} inflated bytes, {expected:X8} stored.");
         }
         return data;
+    }
+
+    // Null when the data inflates to more than maxLength bytes: it is not inflated further.
+    private static byte[]? Inflate(ZLibStream zlib, int maxLength)
+    {
+        using var output = new MemoryStream();
+        var buffer = new byte[1 << 16];
+        int read;
+        while ((read = zlib.Read(buffer)) > 0)
+        {
+            if (output.Length + read > maxLength)
+            {
+                return null;
+            }
+            output.Write(buffer, 0, read);
+        }
+        return output.ToArray();
     }
 
     private static uint Adler32(ReadOnlySpan<byte> data)

@@ -190,8 +190,9 @@ internal sealed class StreamingDigest : IDisposable
     {
         try
         {
-            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            RandomAccess.FlushToDisk(file);
+            var layer = VFSFileLayer.Current;
+            using var file = layer.OpenWrite(path);
+            layer.Flush(file);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

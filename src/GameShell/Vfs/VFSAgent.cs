@@ -39,14 +39,20 @@ public sealed class VFSAgent
     {
         var level = ConfigManager.Ins.AppConfig?.PackCheckLevel ?? VFSCheckLevel.Structure;
         var localPath = VFSDefine.GetLocalPath(Name);
-        VFSPackHealth.Inspect(localPath, level, ResVersionConfig);
-        VFSPackHealth.Inspect(VFSDefine.GetLocalPathchPath(Name), level, ResVersionConfig);
-        if (!VFSManager.Exists(localPath) && !VFSPackHealth.IsSetAside(VFSDefine.GetStreamingAssetsPath(Name), localPath))
+        VFSPackHealth.Inspect(Name, localPath, level);
+        VFSPackHealth.Inspect(Name, VFSDefine.GetLocalPathchPath(Name), level);
+        var packaged = VFSDefine.GetStreamingAssetsPath(Name);
+        var packagedInPlace = false;
+        if (!VFSManager.Exists(localPath) && !VFSPackHealth.IsSetAside(packaged, localPath))
         {
-            PlatformHelper.Ins.Copy(VFSDefine.GetStreamingAssetsPath(Name), localPath, true);
-            // The copy is checked, not the package: the package is never changed, and a damaged
-            // copy is set aside like any local pack.
-            VFSPackHealth.Inspect(localPath, VFSCheckLevel.Structure, ResVersionConfig, "packaged");
+            packagedInPlace = !CopyPackaged(packaged, localPath);
+        }
+        if (packagedInPlace && VFSManager.Exists(packaged) && (ResVersionConfig?.GetPackConfig(Name)?.Version ?? -1) == (int)VFSPacker.ReadVersion(packaged))
+        {
+            // Read where it lies, it is what the manifest asks for: nothing to fetch.
+            VFSManager.Instance.AddPacker(Name, packaged);
+            RememberMounted(Name);
+            return null;
         }
         if (ResVersionConfig != null && KeptForTheFloor(ResVersionConfig))
         {
@@ -63,8 +69,30 @@ public sealed class VFSAgent
             job.Dispose();
         }
         Init();
+        if (packagedInPlace && VFSManager.Instance.ReadVersion(Name) < 0 && VFSManager.Exists(packaged))
+        {
+            VFSManager.Instance.AddPacker(Name, packaged);
+        }
         RememberMounted(Name);
         return null;
+    }
+
+    // The copy is checked, not the package: the package is never changed, and a damaged copy is
+    // set aside like any local pack. A copy that cannot be written leaves the package to be read
+    // where it lies (false).
+    private bool CopyPackaged(string packaged, string localPath)
+    {
+        try
+        {
+            PlatformHelper.Ins.Copy(packaged, localPath, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[VFSAgent] the packaged pack {packaged} cannot be copied to {localPath}: {e.Message}; reading it where it lies");
+            return false;
+        }
+        VFSPackHealth.Inspect(Name, localPath, VFSCheckLevel.Structure, "packaged");
+        return true;
     }
 
     /// <summary>Mounts the local pack when it exists, then the local patch file when it exists.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Text;
 using GameShell.Platform.Logging;
@@ -13,6 +14,9 @@ namespace GameShell;
 public sealed class VFSDownLoad : IEnumerator, IDisposable
 {
     private const int DownloadTimeoutSeconds = 2;
+
+    // One read and one write call per this many bytes of a joined part.
+    private const int JoinBufferSize = 1 << 20;
 
     /// <summary>The planned downloads, in joining order.</summary>
     public readonly List<DownLoadFile> downLoadFiles = [];
@@ -32,6 +36,16 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
     private bool _rejected;
     private bool _finished;
     private StreamingDigest? _digest;
+
+    // A complete download an earlier start kept when it could not put it in place: used instead of
+    // downloading it again.
+    private string? _keptPath;
+
+    // Whether a file of this update that holds all of its bytes may be kept when a later step fails.
+    private bool _joined;
+
+    // The room the step now running needs on disk, for the player's notice when it runs out.
+    private long _stepNeeds;
 
     // The manifest's sizes said more than the whole disk holds, so they cannot be right: the
     // lengths the CDN answers decide whether the update fits. Checked once, when all are known.
@@ -71,6 +85,24 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         : downLoadFiles.Sum(d => d.webRequest == null ? 1f : d.Process) / downLoadFiles.Count;
 
     public bool IsNeedUpdate => isNeedUpdate;
+
+    /// <summary>
+    /// Why the update ended without completing, in the player's words (DriverLang), for the first
+    /// loading view while the game starts on what the device has; none when it completed or was not needed.
+    /// </summary>
+    public string? Notice { get; private set; }
+
+    /// <summary>
+    /// True when the update ended at a fault of the disk after its download arrived whole: the
+    /// download is kept, so trying the update again needs no download.
+    /// </summary>
+    public bool EndedWithKeptDownload { get; private set; }
+
+    /// <summary>
+    /// Set when the caller will try the update once more should it end with its download kept: the
+    /// fault is then logged as a warning, and the last try's as the error.
+    /// </summary>
+    public bool WillTryAgain { get; set; }
 
     public bool IsDone => downLoadFiles.All(d => d.IsDone);
 
@@ -121,7 +153,21 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
             _rejected = true;
             return;
         }
+        if (VFSRefusedDownloads.IsRefused(VFSName, DownLoadFileName, entry.MD5))
+        {
+            Log.Warning($"[VFSDownLoad] the CDN's pack {DownLoadFileName} (MD5 {entry.MD5}) was refused as not a valid pack; it is not fetched again until the manifest names another");
+            Notice = UpdateNotice.DamagedUpdate();
+            _rejected = true;
+            return;
+        }
         var totalSize = entry.Size;
+        var keptPath = VFSDefine.VFSRootPath + "/" + VersionConfig.GetDownLoadHashName(VFSName, DownLoadFileName);
+        if (FindKept(keptPath, totalSize))
+        {
+            _keptPath = keptPath;
+            Log.Info($"[VFSDownLoad] {DownLoadFileName} is on the device whole from an earlier start ({keptPath}); using it without downloading it again");
+            return;
+        }
         var pack = VersionConfig.GetPackConfig(VFSName);
         if (!VersionConfig.IsContain(VersionConfig.Patchs, DownLoadFileName) && pack is { SplitCount: > 1 })
         {
@@ -161,7 +207,7 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
     /// </summary>
     public void Send()
     {
-        if (downLoadFiles.Count == 0 || _rejected)
+        if ((downLoadFiles.Count == 0 && _keptPath == null) || _rejected)
         {
             return;
         }
@@ -181,7 +227,7 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         {
             download.SendWebRequest();
         }
-        // Hashed while they arrive; bytes a resumed download already holds are read first.
+        // Hashed while they arrive (a kept download is hashed again: it is checked like a new one); bytes a resumed download already holds are read first.
         _digest = NewDigest();
     }
 
@@ -212,13 +258,20 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
             Dispose();
             return;
         }
-        if (downLoadFiles.Count == 0)
+        if (downLoadFiles.Count == 0 && _keptPath == null)
         {
             return;
         }
         if (!IsDone)
         {
             throw new InvalidOperationException($"The update of {VFSName} is finished before all its downloads are done.");
+        }
+        if (downLoadFiles.Select(d => d.LocalFault).FirstOrDefault(f => f != null) is { } fault)
+        {
+            // The download arrived but could not be put under its name; its part file stays for the next start.
+            EndUpdate($"could not be completed: {fault.Message}", UpdateNotice.For(fault, DownLoadSize, FreeSpaceOrZero()));
+            Dispose();
+            return;
         }
         var expected = VersionConfig.GetConfig(DownLoadFileName)?.MD5 ?? "";
         _digest ??= NewDigest();
@@ -231,52 +284,194 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
             Dispose();
             return;
         }
+        try
+        {
+            PutInPlace(digest);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EndUpdate($"could not be completed: {e.Message}", UpdateNotice.For(e, _stepNeeds, FreeSpaceOrZero()));
+        }
+        Dispose();
+    }
+
+    // Every step writes aside and renames; a fault in any of them leaves the local pack as it was.
+    private void PutInPlace(string digest)
+    {
         var isPatch = VersionConfig.IsContain(VersionConfig.Patchs, DownLoadFileName);
         var localPath = VFSDefine.GetLocalPath(VFSName);
         var patchPath = VFSDefine.GetLocalPathchPath(VFSName);
-        if (isPatch)
+        if (isPatch && VFSManager.Exists(localPath))
         {
-            if (VFSManager.Exists(localPath))
-            {
-                VFSManager.Instance.AddPacker(VFSName, localPath);
-            }
-        }
-        else if (VFSManager.Exists(patchPath))
-        {
-            VFSManager.DeleteFile(patchPath);
-            VFSPackHealth.Forget(patchPath);
+            VFSManager.Instance.AddPacker(VFSName, localPath);
         }
         var memoryMode = VFSManager.Instance.IsUseByte;
         // What still reads or flushes the download in the background lets go of it before the join.
-        var kept = _digest.Kept();
-        var target = memoryMode ? JoinInMemoryMode(isPatch ? patchPath : localPath, kept.Flushed) : JoinInFileMode();
-        if (target != null)
+        var kept = _digest!.Kept();
+        // A new pack is on disk before it is renamed over the local one; a patch file mode merges is
+        // read, not renamed in, and the merge's output is flushed.
+        var target = Join(flush: memoryMode ? !kept.Flushed : !isPatch);
+        if (IsRefused(target, kept.Bytes, isPatch, digest))
         {
-            // The bytes just checked are the ones mounted: memory mode need not read the file again.
-            if (kept.Bytes is { } bytes)
-            {
-                VFSManager.Instance.MergePacker(VFSName, new VFSPacker(bytes, target));
-            }
-            else
-            {
-                VFSManager.Instance.MergePacker(VFSName, target);
-            }
-            // Memory mode keeps the checked bytes as they are, and so does file mode for a full
-            // pack; a patch merged in file mode makes a new pack file that no digest vouches for.
-            if (memoryMode || !isPatch)
-            {
-                VFSPackHealth.Record(memoryMode ? target : localPath, digest);
-            }
-            else
-            {
-                VFSPackHealth.Forget(localPath);
-            }
+            return;
+        }
+        if (memoryMode)
+        {
+            var final = isPatch ? patchPath : localPath;
+            VFSFileLayer.Current.Replace(target, final);
+            target = final;
+        }
+        // The bytes just checked are the ones mounted: memory mode need not read the file again.
+        if (kept.Bytes is { } bytes)
+        {
+            VFSManager.Instance.MergePacker(VFSName, new VFSPacker(bytes, target));
         }
         else
         {
-            VFSFallback.Mount(VFSName, $"the update of {VFSName} could not be written");
+            if (!memoryMode && isPatch && !HasRoomForMerge(target))
+            {
+                return;
+            }
+            VFSManager.Instance.MergePacker(VFSName, target);
         }
-        Dispose();
+        if (!isPatch && VFSManager.Exists(patchPath))
+        {
+            // Only now that the new pack is in place: until then the patch is part of what the device runs.
+            TryDelete(patchPath);
+            VFSPackHealth.Forget(patchPath);
+        }
+        // Memory mode keeps the checked bytes as they are, and so does file mode for a full
+        // pack; a patch merged in file mode makes a new pack file that no digest vouches for.
+        if (memoryMode || !isPatch)
+        {
+            VFSPackHealth.Record(memoryMode ? target : localPath, digest);
+        }
+        else
+        {
+            VFSPackHealth.Forget(localPath);
+        }
+    }
+
+    // A publish can go wrong with its digest right: what was downloaded is checked as the device
+    // would read it (a patch in front of, or merged into, the local pack) before it replaces
+    // anything. A pack that fails is refused like a digest mismatch, and recorded so that the
+    // same file is not fetched again.
+    private bool IsRefused(string joined, byte[]? bytes, bool isPatch, string digest)
+    {
+        var under = isPatch ? VFSDefine.GetLocalPath(VFSName) : null;
+        var fault = bytes != null ? VFSPackCheck.FindFault(VFSName, bytes, joined, under) : VFSPackCheck.FindFault(VFSName, joined, under);
+        if (fault == null)
+        {
+            return false;
+        }
+        Log.Error($"[VFSDownLoad] the CDN's pack {DownLoadFileName} matches its digest but is not a valid pack: {fault} Keeping the local pack.");
+        VFSManager.Instance.RemovePacker(VFSName, true);
+        DeleteDownloadedFiles();
+        VFSRefusedDownloads.Record(VFSName, DownLoadFileName, digest, VersionConfig);
+        Notice = UpdateNotice.DamagedUpdate();
+        VFSFallback.Mount(VFSName, $"the CDN's pack {DownLoadFileName} is not a valid pack");
+        return true;
+    }
+
+    // A fault of the disk ends this update, not the start: one line with the file and the cause
+    // (unless the caller logged it), the files written aside removed, a complete download kept, and
+    // the device's own pack mounted.
+    private void EndUpdate(string? what, string notice)
+    {
+        VFSManager.Instance.RemovePacker(VFSName, true);
+        var kept = KeepDownload();
+        EndedWithKeptDownload = kept != null;
+        if (what != null)
+        {
+            var line = $"[VFSDownLoad] the update of {VFSName} to {DownLoadFileName} {what}; keeping the local pack"
+                + (kept == null ? "" : $" and the download {kept} for the next start");
+            if (kept != null && WillTryAgain)
+            {
+                Log.Warning(line);
+            }
+            else
+            {
+                Log.Error(line);
+            }
+        }
+        Notice = notice;
+        VFSFallback.Mount(VFSName, $"the update of {VFSName} could not be written");
+    }
+
+    /// <returns>Where the complete, checked download now lies under its kept name; none when there is none to keep.</returns>
+    private string? KeepDownload()
+    {
+        var keptPath = _keptPath ?? VFSDefine.VFSRootPath + "/" + VersionConfig.GetDownLoadHashName(VFSName, DownLoadFileName);
+        var whole = _keptPath ?? (_joined ? downLoadFiles[0].FilePath : null);
+        if (whole == null || !File.Exists(whole))
+        {
+            DeleteDownloadedFiles();
+            return null;
+        }
+        if (whole == keptPath)
+        {
+            return keptPath;
+        }
+        try
+        {
+            VFSFileLayer.Current.Rename(whole, keptPath);
+            return keptPath;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(whole);
+            return null;
+        }
+    }
+
+    // A file of the update's name, as long as the manifest says, was put there whole by an earlier
+    // start (a download is renamed to its name once complete); the digest check still reads it.
+    // A download that arrived whole but could not be renamed is renamed now.
+    private static bool FindKept(string path, long size)
+    {
+        var part = path + DownLoadFile.TempSuffix;
+        if (!File.Exists(path) && File.Exists(part) && size > 0 && new FileInfo(part).Length == size)
+        {
+            try
+            {
+                VFSFileLayer.Current.Rename(part, path);
+                TryDelete(part + DownLoadFile.ValidatorSuffix);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"[VFSDownLoad] the complete download {part} cannot be renamed to {path} ({e.Message}); downloading it again");
+                return false;
+            }
+        }
+        return File.Exists(path) && size > 0 && new FileInfo(path).Length == size;
+    }
+
+    // The merge writes the whole new pack beside the old one: with too little room it is not begun,
+    // and the update ends as at a full disk, with the patch kept.
+    private bool HasRoomForMerge(string patchPath)
+    {
+        var needed = VFSManager.Instance.MergedLength(VFSName, patchPath);
+        _stepNeeds = needed;
+        var free = FreeSpace(VFSDefine.VFSRootPath);
+        if (free >= needed)
+        {
+            return true;
+        }
+        LogNoSpace(needed, free);
+        EndUpdate(null, UpdateNotice.DiskFull(needed, free));
+        return false;
+    }
+
+    private long FreeSpaceOrZero()
+    {
+        try
+        {
+            return FreeSpace(VFSDefine.VFSRootPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>Marks every planned download done and releases its request.</summary>
@@ -307,34 +502,57 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
     /// <summary>Bytes the update puts on the data directory's disk at its peak.</summary>
     internal long SpaceNeeded()
     {
-        var size = DownLoadSize;
+        // A kept download is on the disk already.
+        var downloading = _keptPath == null ? DownLoadSize : 0;
         if (VFSManager.Instance.IsUseByte || !VersionConfig.IsContain(VersionConfig.Patchs, DownLoadFileName))
         {
             // Memory mode writes the joined data beside its target before the rename; file mode
             // receives the parts on disk and joins them into the first one.
-            return size;
+            return downloading;
         }
         // File mode merges a patch into a new full pack written beside the old one: at most the old
         // pack and the patch together, on top of the downloaded patch.
         var localPath = VFSDefine.GetLocalPath(VFSName);
         var localSize = VFSManager.Exists(localPath) ? new FileInfo(localPath).Length : 0;
-        return size + localSize + size;
+        var patchSize = _keptPath == null ? DownLoadSize : new FileInfo(_keptPath).Length;
+        return downloading + localSize + patchSize;
     }
 
-    // Memory mode and a join of several parts flush the result to disk before renaming it; memory
-    // mode keeps a single download in memory and flushes it as it arrives.
-    private StreamingDigest NewDigest() =>
-        new(
-            downLoadFiles.Select(d => d.Received!).ToList(),
-            startWriteBack: downLoadFiles.Count > 1,
-            keep: VFSManager.Instance.IsUseByte && downLoadFiles.Count == 1);
+    // Hashed from the received files, a kept download included; what is flushed before its rename
+    // has its disk writes started while it is read. Memory mode keeps a single download in memory
+    // and flushes it as it arrives.
+    private StreamingDigest NewDigest()
+    {
+        List<ReceivedFile> parts;
+        if (_keptPath != null)
+        {
+            var length = new FileInfo(_keptPath).Length;
+            var kept = new ReceivedFile(_keptPath, length);
+            kept.Completed(_keptPath, length);
+            parts = [kept];
+        }
+        else
+        {
+            parts = downLoadFiles.Select(d => d.Received!).ToList();
+        }
+        var memoryMode = VFSManager.Instance.IsUseByte;
+        var isPatch = VersionConfig.IsContain(VersionConfig.Patchs, DownLoadFileName);
+        return new(
+            parts,
+            startWriteBack: parts.Count > 1 || !memoryMode && !isPatch,
+            keep: memoryMode && parts.Count == 1 && _keptPath == null);
+    }
 
     private void RejectForSpace(long needed, long free)
     {
-        Log.Error($"[VFSDownLoad] not enough disk space for {DownLoadFileName}: {needed} bytes needed, {free} bytes free in {VFSDefine.VFSRootPath}; keeping the local pack");
+        LogNoSpace(needed, free);
+        Notice = UpdateNotice.DiskFull(needed, free);
         _rejected = true;
         ReleaseDownloads();
     }
+
+    private void LogNoSpace(long needed, long free) =>
+        Log.Error($"[VFSDownLoad] not enough disk space for {DownLoadFileName}: {needed} bytes needed, {free} bytes free in {VFSDefine.VFSRootPath}; keeping the local pack");
 
     // Once every download has an answer with a length: a manifest size that disagrees is reported
     // as that, and where the manifest's size could not be believed, the real one is held against the disk.
@@ -403,78 +621,66 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         }
     }
 
-    // The downloaded files are joined into the first, flushed, and renamed over the target only
-    // once whole: a crash or a full disk never leaves a partial pack where the old one was.
-    private string? JoinInMemoryMode(string target, bool flushed)
+    // The downloaded files are joined into the first (a kept download is whole already) and, when
+    // asked, flushed: the caller renames the result over the target only once it is whole and on
+    // disk, so a fault never leaves a partial pack where the old one was. Each part is removed once
+    // copied, as its bytes are then in the first; a join cut short leaves no file whole.
+    private string Join(bool flush)
     {
-        var joined = JoinInFileMode(flush: !flushed);
-        if (joined == null)
+        var layer = VFSFileLayer.Current;
+        var target = _keptPath ?? downLoadFiles[0].FilePath!;
+        _stepNeeds = _keptPath == null ? DownLoadSize : new FileInfo(target).Length;
+        if (_keptPath != null || downLoadFiles.Count == 1)
         {
-            return null;
-        }
-        try
-        {
-            VFSManager.MoveFile(joined, target);
-            return target;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"[VFSDownLoad] {DownLoadFileName} could not be written to {target}: {e.Message}; keeping the local pack");
-            TryDelete(joined);
-            return null;
-        }
-    }
-
-    // The parts are appended to the first download's file, which is no local pack file yet; the
-    // registry renames it into place afterwards.
-    private string? JoinInFileMode(bool flush = false)
-    {
-        var target = downLoadFiles[0].FilePath!;
-        try
-        {
-            if (downLoadFiles.Count > 1 || flush)
+            // Whole as checked; a failed flush leaves it whole, as far as this process sees.
+            _joined = true;
+            if (flush)
             {
-                using var output = new FileStream(target, FileMode.Append, FileAccess.Write, FileShare.None);
-                foreach (var download in downLoadFiles.Skip(1))
-                {
-                    using (var input = new FileStream(download.FilePath!, FileMode.Open, FileAccess.Read, FileShare.Read))
-                    {
-                        input.CopyTo(output);
-                    }
-                    VFSManager.DeleteFile(download.FilePath!);
-                }
-                output.Flush(flushToDisk: true);
+                using var file = layer.OpenWrite(target);
+                layer.Flush(file);
             }
             return target;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var buffer = ArrayPool<byte>.Shared.Rent(JoinBufferSize);
+        try
         {
-            Log.Error($"[VFSDownLoad] {DownLoadFileName} could not be joined in {target}: {e.Message}; keeping the local pack");
-            DeleteDownloadedFiles();
-            return null;
+            using var output = layer.OpenWrite(target);
+            var position = RandomAccess.GetLength(output);
+            foreach (var download in downLoadFiles.Skip(1))
+            {
+                using (var input = File.OpenHandle(download.FilePath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+                {
+                    long offset = 0;
+                    int read;
+                    while ((read = RandomAccess.Read(input, buffer, offset)) > 0)
+                    {
+                        layer.Write(output, buffer.AsSpan(0, read), position);
+                        offset += read;
+                        position += read;
+                    }
+                }
+                TryDelete(download.FilePath!);
+            }
+            layer.Flush(output);
         }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        _joined = true;
+        return target;
     }
 
     private void DeleteDownloadedFiles()
     {
-        foreach (var download in downLoadFiles)
+        foreach (var path in downLoadFiles.Select(d => d.FilePath).Append(_keptPath))
         {
-            if (download.FilePath != null)
+            if (path != null)
             {
-                TryDelete(download.FilePath);
+                TryDelete(path);
             }
         }
     }
 
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"[VFSDownLoad] could not delete {path}: {e.Message}");
-        }
-    }
+    private static void TryDelete(string path) => VFSFileLayer.DeleteAside(path);
 }

@@ -128,7 +128,7 @@ public sealed class VFSManager
             if (Path.GetFullPath(new_filePath) != Path.GetFullPath(localPath))
             {
                 // Renamed over the old local pack, never deleted first.
-                MoveFile(new_filePath, localPath);
+                VFSFileLayer.Current.Replace(new_filePath, localPath);
             }
             return AddPacker(name, localPath);
         }
@@ -144,10 +144,24 @@ public sealed class VFSManager
         }
         if (merged)
         {
-            // A patch that could not be merged is kept: it is the only copy of the update.
-            DeleteFile(new_filePath);
+            // A patch that could not be merged is kept: it is the only copy of the update. One that
+            // was merged and cannot be removed only takes room: the pack no longer needs it.
+            VFSFileLayer.DeleteAside(new_filePath);
         }
         return merged;
+    }
+
+    /// <summary>The length of the pack a merge of the patch file at <paramref name="patchPath"/> into the pack mounted under <paramref name="name"/> would write; 0 when none is mounted.</summary>
+    /// <exception cref="VFSPackCorruptException">Either table is broken.</exception>
+    /// <exception cref="IOException">The patch cannot be read.</exception>
+    public long MergedLength(string name, string patchPath)
+    {
+        if (!packers.TryGetValue(name, out var mounted))
+        {
+            return 0;
+        }
+        using var patch = new VFSPacker(patchPath);
+        return mounted.MergedLength(patch);
     }
 
     /// <summary>Mounts an opened pack (replacing, and releasing, the one under <paramref name="name"/>) or patch (in front). Always true.</summary>

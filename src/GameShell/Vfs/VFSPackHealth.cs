@@ -7,8 +7,8 @@ namespace GameShell;
 /// <summary>
 /// Keeps a pack on disk either loadable or out of the way. A pack file that fails its check is
 /// renamed to NAME.damaged (replacing an older one, so one is kept to look at) and counts as absent,
-/// so the update fetches what is missing. Bytes that match a digest the manifest gives, or the one
-/// recorded when the shell wrote the file, are never damage: fetching them again would give the same bytes.
+/// so the update fetches what is missing. Bytes that match a published digest get no excuse: a
+/// publish can go wrong, and the update refuses such a pack again rather than putting it back.
 /// </summary>
 public static class VFSPackHealth
 {
@@ -20,33 +20,42 @@ public static class VFSPackHealth
     private const int DigestLength = 32;
 
     /// <summary>
-    /// Checks the pack file at <paramref name="path"/> at <paramref name="level"/>. A file that fails
-    /// is set aside, unless its bytes are known (see the class).
+    /// Checks the file at <paramref name="path"/>, a local (or copied) pack or patch of pack
+    /// <paramref name="name"/>, at <paramref name="level"/>: the check an update passes before it is
+    /// put in place (<see cref="VFSPackCheck"/>), a local patch read in front of the local pack, then
+    /// at the digest level the recorded digest. A file that fails is set aside.
     /// </summary>
     /// <param name="origin">How the log names where the file came from ("local", "packaged").</param>
     /// <returns>Whether a pack file is there afterwards.</returns>
-    /// <exception cref="IOException">A damaged file cannot be moved aside.</exception>
-    public static bool Inspect(string path, VFSCheckLevel level, ResVersionConfig? manifest, string origin = "local")
+    /// <exception cref="IOException">A file cannot be read, or a damaged file cannot be moved aside.</exception>
+    public static bool Inspect(string name, string path, VFSCheckLevel level, string origin = "local")
     {
         if (!File.Exists(path))
         {
             return false;
         }
-        var fault = FindFault(path, level);
+        var under = path == VFSDefine.GetLocalPathchPath(name) ? VFSDefine.GetLocalPath(name) : null;
+        var fault = VFSPackCheck.FindFault(name, path, under) ?? DigestFault(path, level);
         if (fault == null)
         {
             return true;
         }
-        return !SetAside(path, fault, manifest, origin);
+        SetAside(path, fault, origin);
+        return false;
     }
 
-    /// <summary>
-    /// Sets the pack file at <paramref name="path"/> aside because code failed to load from it.
-    /// </summary>
-    /// <returns>True when it was set aside; false when its bytes are known, so fetching it again cannot help.</returns>
+    /// <summary>Sets the pack file at <paramref name="path"/> aside because code failed to load from it.</summary>
+    /// <returns>True when it was set aside; false when there is no such file, or it is not the data folder's (the package is never changed).</returns>
     /// <exception cref="IOException">The file cannot be moved aside.</exception>
-    public static bool MarkDamaged(string path, string reason, ResVersionConfig? manifest) =>
-        File.Exists(path) && SetAside(path, reason, manifest, "local");
+    public static bool MarkDamaged(string path, string reason)
+    {
+        if (!File.Exists(path) || Path.GetDirectoryName(Path.GetFullPath(path)) != Path.GetFullPath(VFSDefine.VFSRootPath))
+        {
+            return false;
+        }
+        SetAside(path, reason, "local");
+        return true;
+    }
 
     /// <summary>
     /// Records <paramref name="digest"/>, the MD5 the bytes of the pack file at <paramref name="path"/>
@@ -116,7 +125,11 @@ public static class VFSPackHealth
         return Convert.ToHexStringLower(MD5.HashData(file));
     }
 
-    /// <summary>What is wrong with the pack file at <paramref name="path"/> at <paramref name="level"/>, or null.</summary>
+    /// <summary>
+    /// What is wrong with the pack file at <paramref name="path"/> at <paramref name="level"/>, or null:
+    /// its structure, then at the digest level its recorded digest. What a pack of a given name must
+    /// hold besides is <see cref="VFSPackCheck"/>'s.
+    /// </summary>
     public static string? FindFault(string path, VFSCheckLevel level)
     {
         try
@@ -127,6 +140,11 @@ public static class VFSPackHealth
         {
             return e.Message;
         }
+        return DigestFault(path, level);
+    }
+
+    private static string? DigestFault(string path, VFSCheckLevel level)
+    {
         if (level < VFSCheckLevel.Digest)
         {
             return null;
@@ -142,29 +160,12 @@ public static class VFSPackHealth
             : $"Pack {path}: its MD5 {actual} differs from the {recorded} recorded when it was written.";
     }
 
-    private static bool SetAside(string path, string reason, ResVersionConfig? manifest, string origin)
+    private static void SetAside(string path, string reason, string origin)
     {
-        var digest = Md5Of(path);
-        if (IsKnown(digest, path, manifest))
-        {
-            Log.Warning($"[VFSPackHealth] the {origin} pack {path} fails its check ({reason}), but its bytes are the ones published (MD5 {digest}); keeping it");
-            return false;
-        }
         var damaged = path + DamagedSuffix;
         VFSManager.MoveFile(path, damaged);
         // The record described the file that is gone; the next pack written here gets its own.
         Forget(path);
         Log.Warning($"[VFSPackHealth] the {origin} pack {path} is damaged and was moved aside to {damaged}: {reason} It is treated as absent.");
-        return true;
-    }
-
-    private static bool IsKnown(string digest, string path, ResVersionConfig? manifest)
-    {
-        if (string.Equals(Recorded(path), digest, StringComparison.OrdinalIgnoreCase))
-        {
-            return true;
-        }
-        IEnumerable<ResConfig> entries = [.. manifest?.Packers ?? [], .. manifest?.Patchs ?? []];
-        return entries.Any(e => string.Equals(e.MD5, digest, StringComparison.OrdinalIgnoreCase));
     }
 }

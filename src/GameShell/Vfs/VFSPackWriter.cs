@@ -113,8 +113,9 @@ public sealed class VFSPackWriter
 
     /// <summary>
     /// Creates <paramref name="path"/>, writes the header and table, lets <paramref name="writeData"/>
-    /// fill the data area (from <see cref="InfoLength"/> on) with positional writes, and flushes the
-    /// file to disk. A failed write deletes the partial file.
+    /// fill the data area (from <see cref="InfoLength"/> on) with positional writes through
+    /// <see cref="VFSFileLayer.Current"/>, and flushes the file to disk. A failed write or flush
+    /// removes the partial file.
     /// </summary>
     /// <returns>The header and table as written.</returns>
     /// <exception cref="IOException">The file cannot be written.</exception>
@@ -126,14 +127,20 @@ public sealed class VFSPackWriter
             WriteHeader(bytes);
             header = bytes.ToArray();
         }
-        DeleteOnFailure(path, () =>
+        var layer = VFSFileLayer.Current;
+        try
         {
-            using var output = File.OpenHandle(path, FileMode.Create, FileAccess.ReadWrite, FileShare.ReadWrite);
-            RandomAccess.Write(output, header, 0);
+            using var output = layer.Create(path);
+            layer.Write(output, header, 0);
             writeData(output);
-            // As above: on disk before the rename.
-            RandomAccess.FlushToDisk(output);
-        });
+            // As above: on disk before the rename. A flush that fails is a write that failed.
+            layer.Flush(output);
+        }
+        catch
+        {
+            VFSFileLayer.DeleteAside(path);
+            throw;
+        }
         return header;
     }
 

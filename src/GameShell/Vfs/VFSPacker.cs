@@ -18,6 +18,9 @@ public sealed class VFSPacker : IDisposable
     // costs a read and a write call. One pooled MiB keeps that count low at little memory.
     private const int CopyBufferSize = 1 << 20;
 
+    /// <summary>Beside the pack file, the name of the new pack a merge writes before renaming it over the old one.</summary>
+    public const string MergeSuffix = "_tem";
+
     private readonly string? _sourceName;
     private VFSFileTable? _vfsFiles;
 
@@ -190,7 +193,10 @@ public sealed class VFSPacker : IDisposable
     /// <summary>Writes the patch <paramref name="packer"/> into this full pack, as a new full pack in its place.</summary>
     /// <returns>False, changing nothing, when this pack is not open on a file or the patch has no source.</returns>
     /// <exception cref="VFSPackCorruptException">Either table is broken or a source runs short; the old pack stays as it was.</exception>
-    /// <exception cref="IOException">The new pack cannot be written; the old pack stays as it was.</exception>
+    /// <exception cref="IOException">
+    /// The new pack cannot be written, flushed or renamed in; the old pack file stays as it was and
+    /// the new one is removed. When the rename failed, this pack is released.
+    /// </exception>
     public bool Merge(VFSPacker packer) => Merge(packer, null);
 
     /// <inheritdoc cref="Merge(VFSPacker)"/>
@@ -201,6 +207,67 @@ public sealed class VFSPacker : IDisposable
         {
             return false;
         }
+        var writer = MergedWriter(packer);
+        var patchFiles = packer._vfsFiles!;
+
+        var temporaryPath = filePath + MergeSuffix;
+        VFSFileLayer.Current.Delete(temporaryPath);
+        Log.Info($"[Merge] Path {filePath} , form Path = {packer.filePath} , Version = {packer.Version}");
+        var ownStream = vfsFileStream;
+        var (patchStream, ownsPatchStream) = packer.OpenSource()!.Value;
+        var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+        byte[] header;
+        try
+        {
+            var sources = writer.Files.Select(f => patchFiles.TryGetValue(f.FileName, out var entry)
+                ? new CopySource(packer, patchStream, entry.Offset + packer.InfoLength)
+                : new CopySource(this, ownStream, _vfsFiles![f.FileName].Offset + InfoLength)).ToArray();
+            var inKernel = FileRangeCopy.UseFor(temporaryPath);
+            header = writer.WriteFile(temporaryPath, output => CopyData(writer, sources, output, buffer, inKernel, progress));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            if (ownsPatchStream)
+            {
+                patchStream.Dispose();
+            }
+        }
+
+        try
+        {
+            ReplaceFile(temporaryPath);
+        }
+        catch
+        {
+            VFSFileLayer.DeleteAside(temporaryPath);
+            throw;
+        }
+        vfsFileStream = new VFSFileStream(filePath);
+        Version = packer.Version;
+        PackerType = VFSPackType.Packer;
+        InfoLength = writer.InfoLength;
+        isRemove = VFSRemoveType.None;
+        removeList = null;
+        DataLength = writer.DataLength;
+        Count = (uint)writer.Files.Count;
+        fileContentPosition = VFSPackLayout.HeaderSize;
+        // The table just written is the new table: index it from the header bytes.
+        ParseTable(header, VFSPackLayout.HeaderSize, InfoLength + DataLength);
+        return true;
+    }
+
+    /// <summary>The length of the pack <see cref="Merge(VFSPacker)"/> would write for the patch <paramref name="packer"/>.</summary>
+    /// <exception cref="VFSPackCorruptException">Either table is broken.</exception>
+    public long MergedLength(VFSPacker packer)
+    {
+        var writer = MergedWriter(packer);
+        return writer.InfoLength + writer.DataLength;
+    }
+
+    // This pack's files, less those the patch removes, with the patch's files over them.
+    private VFSPackWriter MergedWriter(VFSPacker packer)
+    {
         packer.InitLoadFiles();
         InitLoadFiles();
         var patchFiles = packer._vfsFiles!;
@@ -217,45 +284,7 @@ public sealed class VFSPacker : IDisposable
         {
             merged.TryAdd(name, file);
         }
-        var writer = new VFSPackWriter(packer.Version, VFSPackType.Packer, null, merged.Values);
-
-        var temporaryPath = filePath + "_tem";
-        File.Delete(temporaryPath);
-        Log.Info($"[Merge] Path {filePath} , form Path = {packer.filePath} , Version = {packer.Version}");
-        var ownStream = vfsFileStream;
-        var (patchStream, ownsPatchStream) = packer.OpenSource()!.Value;
-        var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
-        byte[] header;
-        try
-        {
-            var sources = writer.Files.Select(f => patchFiles.TryGetValue(f.FileName, out var entry)
-                ? new CopySource(packer, patchStream, entry.Offset + packer.InfoLength)
-                : new CopySource(this, ownStream, _vfsFiles[f.FileName].Offset + InfoLength)).ToArray();
-            var inKernel = FileRangeCopy.UseFor(temporaryPath);
-            header = writer.WriteFile(temporaryPath, output => CopyData(writer, sources, output, buffer, inKernel, progress));
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-            if (ownsPatchStream)
-            {
-                patchStream.Dispose();
-            }
-        }
-
-        ReplaceFile(temporaryPath);
-        vfsFileStream = new VFSFileStream(filePath);
-        Version = packer.Version;
-        PackerType = VFSPackType.Packer;
-        InfoLength = writer.InfoLength;
-        isRemove = VFSRemoveType.None;
-        removeList = null;
-        DataLength = writer.DataLength;
-        Count = (uint)writer.Files.Count;
-        fileContentPosition = VFSPackLayout.HeaderSize;
-        // The table just written is the new table: index it from the header bytes.
-        ParseTable(header, VFSPackLayout.HeaderSize, InfoLength + DataLength);
-        return true;
+        return new VFSPackWriter(packer.Version, VFSPackType.Packer, null, merged.Values);
     }
 
     /// <summary>
@@ -303,7 +332,7 @@ public sealed class VFSPacker : IDisposable
                     var cut = files.Skip(first).Take(end - first).First(f => f.Offset + f.Size > dataEnd);
                     throw source.Pack.Corrupt($"the data of \"{cut.FileName}\" ends early", source.Position + copied + read);
                 }
-                RandomAccess.Write(output, chunk, target + copied);
+                VFSFileLayer.Current.Write(output, chunk, target + copied);
                 copied += read;
                 Advance(read);
             }
@@ -312,16 +341,18 @@ public sealed class VFSPacker : IDisposable
     }
 
     /// <summary>
-    /// Releases this pack and renames the file at <paramref name="path"/> over the pack's file, so a
-    /// crash at any moment leaves either the old file or the new one whole.
+    /// Releases this pack and renames the file at <paramref name="path"/> over the pack's file in one
+    /// step. A process that dies at any moment leaves the old file or the new one under the pack's
+    /// name, whole. A power cut does the same only for a new file the caller flushed to disk before
+    /// this call (the merge and the update do): the rename itself may then be lost, leaving the old file.
     /// </summary>
     /// <exception cref="InvalidOperationException">The pack was opened on bytes.</exception>
-    /// <exception cref="IOException">The file cannot be moved.</exception>
+    /// <exception cref="IOException">The file cannot be moved; the pack's file is as it was, and the pack is released.</exception>
     public void ReplaceFile(string path)
     {
         var target = filePath ?? throw new InvalidOperationException($"{Source} has no file to replace.");
         Dispose();
-        File.Move(path, target, overwrite: true);
+        VFSFileLayer.Current.Replace(path, target);
     }
 
     /// <summary>
@@ -353,9 +384,14 @@ public sealed class VFSPacker : IDisposable
         {
             throw new FileNotFoundException($"The pack file {path} does not exist.", path);
         }
-        using var probe = new VFSPacker(path, VFSFileStream.OpenRead(path));
+        using var probe = OpenToCheck(path);
         probe.InitLoadFiles();
     }
+
+    /// <summary>Opens the pack file at <paramref name="path"/> for reading only and reads its header: a pack to look at, never to write.</summary>
+    /// <exception cref="VFSPackCorruptException">The header is truncated or inconsistent with the file.</exception>
+    /// <exception cref="IOException">The file cannot be opened.</exception>
+    internal static VFSPacker OpenToCheck(string path) => new(path, VFSFileStream.OpenRead(path));
 
     /// <summary>Releases the source; the table stays. Releasing twice has no effect.</summary>
     public void Dispose()

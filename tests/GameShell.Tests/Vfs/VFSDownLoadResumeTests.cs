@@ -37,6 +37,7 @@ public sealed class VFSDownLoadResumeTests : IDisposable
         { false, true, true, true },
     };
 
+    // A game pack: a "Dll" pack would also need code lists.
     [Theory]
     [MemberData(nameof(Modes))]
     public void An_update_taken_up_again_checks_the_whole_pack_and_mounts_it(bool memoryMode, bool honourRange, bool sendLength, bool finishAtOnce)
@@ -44,35 +45,35 @@ public sealed class VFSDownLoadResumeTests : IDisposable
         var content = DownloadRig.RandomBody(1_300_000, 11);
         var pack = Pack(12, content);
         var md5 = Convert.ToHexStringLower(MD5.HashData(pack));
-        var remote = $"/cdn/vfs/Dll_Packer_12_{md5}";
+        var remote = $"/cdn/vfs/Res_Packer_12_{md5}";
         var served = _rig.Server.Serve(remote, pack).Then(ServeFault.StallAfter(HeldBytes, TimeSpan.FromSeconds(30)));
         served.HonourRange = honourRange;
         served.SendContentLength = sendLength;
         var manifest = new ResVersionConfig
         {
-            Packers = [new PackResConfig { PackName = "Dll", Name = "Dll_Packer_12", Version = 12, SplitCount = 1, Size = pack.Length, MD5 = md5 }],
+            Packers = [new PackResConfig { PackName = "Res", Name = "Res_Packer_12", Version = 12, SplitCount = 1, Size = pack.Length, MD5 = md5 }],
         };
         VFSManager.Instance.IsUseByte = memoryMode;
         var root = _rig.Server.UrlFor("/cdn");
 
-        var killed = new VFSDownLoad("Dll", manifest);
+        var killed = new VFSDownLoad("Res", manifest);
         killed.InitDownLoad(root, null);
         killed.Send();
         _rig.RunUntil(() => killed.downLoadFiles[0].DownloadedBytes == HeldBytes, what: "the bytes before the stall");
         killed.Dispose();
 
-        var job = new VFSDownLoad("Dll", manifest);
+        var job = new VFSDownLoad("Res", manifest);
         job.InitDownLoad(root, null);
         job.Send();
         _rig.RunUntil(() => finishAtOnce ? job.IsDone : !((IEnumerator)job).MoveNext(), what: "the update's downloads and digest");
         job.FinishDownLoad();
 
         Assert.Equal($"bytes={HeldBytes}-", _rig.Server.RequestsTo(remote)[^1].Range);
-        Assert.Equal(12, VFSManager.Instance.ReadVersion("Dll"));
-        Assert.Equal(content, VFSManager.Instance.Read("Dll", "code"));
-        Assert.Equal(12, VFSNewestVersion.Read("Dll"));
+        Assert.Equal(12, VFSManager.Instance.ReadVersion("Res"));
+        Assert.Equal(content, VFSManager.Instance.Read("Res", "code"));
+        Assert.Equal(12, VFSNewestVersion.Read("Res"));
         // The downloaded file, its ".temp" part and its validator are all gone: the pack file holds the update.
-        Assert.DoesNotContain(Directory.GetFiles(VFSDefine.VFSRootPath), f => f.Contains("Dll_Packer_12", StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.GetFiles(VFSDefine.VFSRootPath), f => f.Contains("Res_Packer_12", StringComparison.Ordinal));
     }
 
     private static byte[] Pack(uint version, byte[] content)

@@ -30,10 +30,17 @@ public sealed class VFSDownLoadTests : IDisposable
         Patchs = withPatch ? [new ResConfig { Name = "Dll_Patch_10_12", Size = 90, MD5 = "fedcba9876543210fedcba9876543210" }] : [],
     };
 
+    // A "Dll" pack holds code lists naming its one assembly, as the start-up's check asks of it.
     private static void LocalPack(uint version, string name = "Dll")
     {
-        var writer = new VFSPackWriter(version, VFSPackType.Packer, null, []);
-        writer.Write(VFSDefine.GetLocalPath(name), (_, _) => { });
+        var files = name != VFSPackerNames.Dll ? [] : new Dictionary<string, byte[]>
+        {
+            [DriverDefine.PatchAotDllsName] = ZLibData.Compress(DllListFile.Write([])),
+            [DriverDefine.UpdateDllListsName] = ZLibData.Compress(DllListFile.Write(["Game.dll"])),
+            ["Game.dll"] = [1],
+        };
+        var writer = new VFSPackWriter(version, VFSPackType.Packer, null, files.Select(f => new VFSFile { FileName = f.Key, Size = f.Value.Length }));
+        writer.Write(VFSDefine.GetLocalPath(name), (file, output) => output.Write(files[file.FileName]));
     }
 
     public static TheoryData<int, int?, bool, string[], long[]> Plans => new()

@@ -298,18 +298,18 @@ public sealed class VFSManagerTests : IDisposable
     public void A_pack_with_unused_bytes_after_its_table_passes_the_check_and_is_mounted_through_the_merge(bool memory, bool inLocalPack)
     {
         _vfs.IsUseByte = memory;
-        var local = VFSDefine.GetLocalPath("Dll");
+        var local = VFSDefine.GetLocalPath("Res");
         File.WriteAllBytes(local, inLocalPack ? RawPack.FullWithGap(10, 7, ("a", "old"), ("b", "bee")) : RawPack.Full(10, ("a", "old")));
         var download = _temp.PathOf("download");
         File.WriteAllBytes(download, inLocalPack ? RawPack.Patch(12, null, ("a", "new")) : RawPack.FullWithGap(12, 7, ("a", "new"), ("b", "bee")));
         var gapped = inLocalPack ? local : download;
 
         Assert.Null(VFSPackHealth.FindFault(gapped, VFSCheckLevel.Structure));
-        Assert.True(VFSPackHealth.Inspect(gapped, VFSCheckLevel.Structure, null));
-        Assert.True(_vfs.AddPacker("Dll", local));
-        Assert.True(_vfs.MergePacker("Dll", download));
+        Assert.True(VFSPackHealth.Inspect("Res", gapped, VFSCheckLevel.Structure));
+        Assert.True(_vfs.AddPacker("Res", local));
+        Assert.True(_vfs.MergePacker("Res", download));
 
-        Assert.Equal(("new", "bee"), (Encoding.UTF8.GetString(_vfs.Read("Dll", "a")!), Encoding.UTF8.GetString(_vfs.Read("Dll", "b")!)));
+        Assert.Equal(("new", "bee"), (Encoding.UTF8.GetString(_vfs.Read("Res", "a")!), Encoding.UTF8.GetString(_vfs.Read("Res", "b")!)));
         Assert.False(File.Exists(gapped + VFSPackHealth.DamagedSuffix));
     }
 

@@ -22,7 +22,7 @@ public sealed class StartupRepairTests : IDisposable
         Packaged,
     }
 
-    /// <summary>Damage done to a pack's bytes; "list" and "assembly" leave the pack's structure whole.</summary>
+    /// <summary>Damage done to a pack's bytes; "list" and "assembly" leave the pack's structure whole, and only "assembly" is found no sooner than the code loads.</summary>
     public static TheoryData<string, Target, bool> Cases()
     {
         var data = new TheoryData<string, Target, bool>();
@@ -84,8 +84,13 @@ public sealed class StartupRepairTests : IDisposable
         _rig.Start(_rig.AppConfig(UpdateType.Update));
         Assert.Equal(1, _rig.RunStartup());
         var bytes = File.ReadAllBytes(_rig.LocalPack);
-        // The last byte of the data area: the structure still holds.
-        bytes[^1] ^= 0x01;
+        // A byte inside the assembly: the structure and the code lists still hold.
+        using (var pack = new VFSPacker(bytes))
+        {
+            pack.InitLoadFiles();
+            var assembly = pack.vfsFiles!.Values.Single(f => f.FileName.EndsWith(".dll", StringComparison.Ordinal));
+            bytes[pack.InfoLength + assembly.Offset + assembly.Size / 2] ^= 0x01;
+        }
         File.WriteAllBytes(_rig.LocalPack, bytes);
         var config = _rig.AppConfig(UpdateType.Update);
         config.PackCheckLevel = level;
@@ -99,22 +104,30 @@ public sealed class StartupRepairTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, "its bytes are the published ones")]
-    [InlineData(true, "it is still damaged after it was fetched again")]
-    public void Code_that_fails_to_load_from_the_published_bytes_ends_the_start_up_without_fetching_them_again(bool otherLocalPack, string why)
+    // whether the local pack is broken in its own way first, the packs fetched
+    [InlineData(false, 2)]
+    [InlineData(true, 1)]
+    public void Code_that_fails_to_load_from_the_published_bytes_is_fetched_once_more_and_then_ends_the_start_up(bool otherLocalPack, int fetched)
     {
         _rig.Publish(2);
         _rig.ServeCdn();
         var published = Directory.GetFiles(Path.Combine(_rig.Cdn, "Android", "vfs"), "Dll_Packer_2_*").Single();
+        string assembly;
+        using (var pack = new VFSPacker(File.ReadAllBytes(published)))
+        {
+            pack.InitLoadFiles();
+            assembly = pack.vfsFiles!.Keys.Single(n => n.EndsWith(".dll", StringComparison.Ordinal));
+        }
         if (otherLocalPack)
         {
             // A local pack broken in its own way, set aside and replaced by the published one.
             Directory.CreateDirectory(Path.GetDirectoryName(_rig.LocalPack)!);
             File.Copy(published, _rig.LocalPack);
-            Rewrite(_rig.LocalPack, DriverDefine.UpdateDllListsName, [0x78, 0x9C, 9, 9, 9, 9, 9, 9]);
+            PackRewrite.Put(_rig.LocalPack, assembly, ZLibData.Compress(ToolRun.Noise(4000, 8)));
         }
-        // The CDN itself serves code that cannot load, and the signed manifest vouches for it.
-        Rewrite(published, DriverDefine.UpdateDllListsName, [0x78, 0x9C, 1, 2, 3, 4, 5, 6]);
+        // The CDN itself serves code that cannot load, which no check short of loading it finds,
+        // and the signed manifest vouches for it: the digest is no reason to keep it.
+        PackRewrite.Put(published, assembly, ZLibData.Compress(ToolRun.Noise(4000, 7)));
         var md5 = PackFiles.Md5(published);
         _rig.EditManifest(m =>
         {
@@ -126,11 +139,10 @@ public sealed class StartupRepairTests : IDisposable
         _rig.Start(_rig.AppConfig(UpdateType.Update));
 
         _rig.RunUntil(() => _rig.Failures.Count > 0, 3000);
-        Assert.Contains(_rig.Failures, f => f.Contains(DriverDefine.UpdateDllListsName, StringComparison.Ordinal));
-        Assert.Contains(_rig.Log.Errors, l => l.Contains("cannot be loaded: " + why, StringComparison.Ordinal));
-        // Only a file that is not the published one is set aside, and the published one is fetched once.
-        Assert.Equal(otherLocalPack, File.Exists(_rig.LocalPack + VFSPackHealth.DamagedSuffix));
-        Assert.Single(_rig.RequestsFor("/vfs/"));
+        Assert.Contains(_rig.Failures, f => f.Contains(nameof(BadImageFormatException), StringComparison.Ordinal));
+        Assert.Contains(_rig.Log.Errors, l => l.Contains("cannot be loaded: it is still damaged after it was fetched again", StringComparison.Ordinal));
+        Assert.True(File.Exists(_rig.LocalPack + VFSPackHealth.DamagedSuffix));
+        Assert.Equal(fetched, _rig.RequestsFor("/vfs/").Count);
         Assert.True(File.Exists(_rig.LocalPack));
     }
 
@@ -159,7 +171,7 @@ public sealed class StartupRepairTests : IDisposable
         // A local pack at the CDN's version, from another build of the library, whose entry assembly is damaged.
         Directory.CreateDirectory(Path.GetDirectoryName(_rig.LocalPack)!);
         _rig.Tool.Ok("dll-pack", "--assembly", Library("local"), "--assembly", _rig.Assembly(2), "--version", "2", "-o", _rig.LocalPack);
-        Rewrite(_rig.LocalPack, "Game.dll", ZLibData.Compress(ToolRun.Noise(4000, 7)));
+        PackRewrite.Put(_rig.LocalPack, "Game.dll", ZLibData.Compress(ToolRun.Noise(4000, 7)));
         while (_rig.Requests.TryDequeue(out _))
         {
         }
@@ -206,7 +218,8 @@ public sealed class StartupRepairTests : IDisposable
 
     private string PackagedPack => Path.Combine(_rig.Tool.PathOf("app/StreamingAssets"), "vfs", VFSPackerNames.Dll);
 
-    private static bool IsContentDamage(string damage) => damage is "bad list file" or "garbage assembly";
+    // The start-up's check reads the code lists, but loads no assembly.
+    private static bool IsContentDamage(string damage) => damage is "garbage assembly";
 
     /// <summary>Puts the data folder in the state the target describes and returns the file to damage.</summary>
     private string Prepare(Target target)
@@ -253,34 +266,12 @@ public sealed class StartupRepairTests : IDisposable
                 break;
             case "bad list file":
                 // A zlib header, then bytes that are no deflate stream.
-                Rewrite(path, DriverDefine.UpdateDllListsName, [0x78, 0x9C, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF]);
+                PackRewrite.Put(path, DriverDefine.UpdateDllListsName, [0x78, 0x9C, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF]);
                 break;
             default:
                 var assembly = pack.vfsFiles!.Keys.Single(n => n.EndsWith(".dll", StringComparison.Ordinal));
-                Rewrite(path, assembly, ZLibData.Compress(ToolRun.Noise(4000, 7)));
+                PackRewrite.Put(path, assembly, ZLibData.Compress(ToolRun.Noise(4000, 7)));
                 break;
         }
-    }
-
-    /// <summary>Writes the pack at <paramref name="path"/> again with <paramref name="name"/> holding <paramref name="stored"/> (added when missing).</summary>
-    private static void Rewrite(string path, string name, byte[] stored)
-    {
-        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        uint version;
-        VFSPackType type;
-        IReadOnlyList<string>? removed;
-        using (var pack = new VFSPacker(File.ReadAllBytes(path)))
-        {
-            pack.InitLoadFiles();
-            foreach (var entry in pack.vfsFiles!.Keys)
-            {
-                files[entry] = pack.Read(entry)!;
-            }
-            (version, type, removed) = (pack.Version, pack.PackerType, pack.removeList);
-        }
-        files[name] = stored;
-        var writer = new VFSPackWriter(version, type, removed, files.Select(f => new VFSFile { FileName = f.Key, Size = f.Value.Length }));
-        File.Delete(path);
-        writer.Write(path, (file, output) => output.Write(files[file.FileName]));
     }
 }

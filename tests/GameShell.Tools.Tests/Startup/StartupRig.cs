@@ -75,6 +75,9 @@ internal sealed partial class StartupRig : IDisposable
 
     private string StreamingAssets => Tool.PathOf("app/StreamingAssets");
 
+    /// <summary>The "Dll" pack the app package ships (after <see cref="Package"/>).</summary>
+    public string PackagedPack => Path.Combine(StreamingAssets, "vfs", VFSPackerNames.Dll);
+
     private string Resources => Tool.PathOf("app/Resources");
 
     /// <summary>The entry's line for version <paramref name="version"/>.</summary>

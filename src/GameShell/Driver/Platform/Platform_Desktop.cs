@@ -20,7 +20,7 @@ public sealed class Platform_Desktop : Platform<Platform_Desktop>, IPlatform
     public void Copy(string sFilePath, string dFilePath, bool overwrite) =>
         AsideCopy.Run(sFilePath, dFilePath, overwrite, Exists, aside =>
         {
-            File.Copy(sFilePath, aside, overwrite: true);
+            AsideCopy.CopyFile(sFilePath, aside);
             return true;
         });
 }

@@ -94,6 +94,45 @@ public sealed class LoadingPictureTests(WindowFixture window)
     }
 
     [Fact]
+    public void The_notice_of_a_damaged_update_on_the_CDN_is_drawn_character_by_character()
+    {
+        using var server = LoopbackHttpServer.Start();
+        using var scene = new LoadingScene(window.Host);
+        scene.Engine.Tasks.StopAll(scene.Engine.Find("URoot")!.GetComponent<GameShell.Driver>()!);
+        DriverLoadView.Instance.Init(scene.FirstView);
+        // A valid pack that holds no code lists, served with its own digest.
+        var folder = TestTemp.NewFolder("damaged-update");
+        var path = Path.Combine(folder, "Dll_Packer_3");
+        new VFSPackWriter(3, VFSPackType.Packer, null, [new VFSFile { FileName = "Game.dll", Size = 1 }]).Write(path, (_, output) => output.WriteByte(1));
+        var broken = File.ReadAllBytes(path);
+        TestTemp.Delete(folder);
+        var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(broken));
+        server.Serve($"/Android/vfs/Dll_Packer_3_{md5}", broken);
+        var manifest = new ResVersionConfig
+        {
+            Packers = [new PackResConfig { PackName = VFSPackerNames.Dll, Name = "Dll_Packer_3", Version = 3, Size = broken.Length, MD5 = md5 }],
+        };
+        var job = new VFSDownLoad(VFSPackerNames.Dll, manifest);
+        job.InitDownLoad(server.UrlFor("/Android"), null);
+        job.Send();
+        Assert.True(scene.RunUntil(() => !((System.Collections.IEnumerator)job).MoveNext()));
+        job.FinishDownLoad();
+        var notice = scene.Label(LoadingScene.FirstViewPath + "/NoticePanel/Text");
+        // As the start-up shows why its update ended.
+        DriverLoadView.Instance.SetNotice(job.Notice!);
+
+        var shown = window.Shoot(scene.Loop);
+        var text = notice.Value;
+        var cells = Enumerable.Range(0, text.Length).Select(c => Cell(notice, c)).ToList();
+        DriverLoadView.Instance.SetNotice("");
+        var empty = window.Shoot(scene.Loop);
+
+        Assert.Equal(DriverLangConfig.DamagedUpdateText, text);
+        Assert.Contains(scene.Log.Errors, l => l.Contains("the CDN's pack Dll_Packer_3 matches its digest but is not a valid pack", StringComparison.Ordinal));
+        AssertDrawn(text, cells, shown, empty);
+    }
+
+    [Fact]
     public void The_error_panel_shows_its_title_reason_and_retry_button()
     {
         using var scene = new LoadingScene(window.Host);

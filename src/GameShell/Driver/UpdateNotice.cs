@@ -1,0 +1,66 @@
+using System.Globalization;
+
+namespace GameShell;
+
+/// <summary>
+/// What the first loading view tells the player when a pack's update ended without completing and
+/// the game starts on what the device has: the reason in the player's words, from DriverLang.
+/// </summary>
+public static class UpdateNotice
+{
+    // errno values as the runtime reports them in an IOException's HResult on Linux and macOS.
+    private const int ENOSPC = 28;
+    private const int EDQUOT_LINUX = 122;
+    private const int EDQUOT_MAC = 69;
+    private const int EIO = 5;
+    private const int EROFS = 30;
+
+    // The same faults as Windows reports them.
+    private const int ERROR_HANDLE_DISK_FULL = unchecked((int)0x80070027);
+    private const int ERROR_DISK_FULL = unchecked((int)0x80070070);
+    private const int ERROR_SHARING_VIOLATION = unchecked((int)0x80070020);
+    private const int ERROR_LOCK_VIOLATION = unchecked((int)0x80070021);
+
+    /// <summary>"存储空间不足：需要 48.0 MB，可用 15.2 MB", or DriverLang's own words for it.</summary>
+    public static string DiskFull(long needed, long free) =>
+        Format(ConfigManager.Ins.DriverLangConfig?.DiskFull, DriverLangConfig.DiskFullText, DownloadInfoText.Size(needed), DownloadInfoText.Size(Math.Max(free, 0)));
+
+    /// <summary>"无法写入游戏数据：…" with what failed, or DriverLang's own words for it.</summary>
+    public static string CannotWrite(string what) =>
+        Format(ConfigManager.Ins.DriverLangConfig?.CannotWrite, DriverLangConfig.CannotWriteText, what);
+
+    /// <summary>"服务器上的更新已损坏，…": the update on the CDN is damaged, or DriverLang's own words for it.</summary>
+    public static string DamagedUpdate() =>
+        Format(ConfigManager.Ins.DriverLangConfig?.DamagedUpdate, DriverLangConfig.DamagedUpdateText);
+
+    /// <summary>The notice for <paramref name="fault"/>, an I/O error of the update; <paramref name="needed"/> and <paramref name="free"/> are the room the step needed and had.</summary>
+    public static string For(Exception fault, long needed, long free) =>
+        IsDiskFull(fault) ? DiskFull(needed, free) : CannotWrite(Words(fault));
+
+    /// <summary>Whether <paramref name="fault"/> says the disk (or the user's quota on it) is full.</summary>
+    public static bool IsDiskFull(Exception fault) =>
+        fault is IOException { HResult: ENOSPC or EDQUOT_LINUX or EDQUOT_MAC or ERROR_DISK_FULL or ERROR_HANDLE_DISK_FULL };
+
+    // What went wrong, as the player can act on it.
+    private static string Words(Exception fault) => fault switch
+    {
+        UnauthorizedAccessException => "没有写入权限",
+        IOException { HResult: EROFS } => "存储为只读",
+        IOException { HResult: EIO } => "存储设备读写出错",
+        IOException { HResult: ERROR_SHARING_VIOLATION or ERROR_LOCK_VIOLATION } => "文件正被其他程序占用",
+        _ => "文件操作失败",
+    };
+
+    // A text from DriverLang that does not format (a stray brace, a missing field) falls back to the shell's own.
+    private static string Format(string? text, string fallback, params object[] values)
+    {
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, text ?? fallback, values);
+        }
+        catch (FormatException)
+        {
+            return string.Format(CultureInfo.InvariantCulture, fallback, values);
+        }
+    }
+}
