@@ -314,14 +314,15 @@ public sealed class VFSManagerTests : IDisposable
     }
 
     [Theory]
-    // memory mode, local pack version, local patch version, what "a" reads after mounting
+    // memory mode, local pack version, local patch version, what "a" reads after mounting: memory
+    // mode lays a patch of the pack's own version in front, file mode merges only a newer one
     [InlineData(true, 12u, 12u, "patch")]
     [InlineData(false, 12u, 12u, "pack")]
     [InlineData(false, 10u, 12u, "patch")]
     [InlineData(true, 10u, 12u, "patch")]
     [InlineData(true, 12u, 11u, "pack")]
     [InlineData(false, 12u, 11u, "pack")]
-    public void A_local_patch_is_mounted_unless_it_is_older_than_the_pack(bool memory, uint pack, uint patch, string expected)
+    public void A_local_patch_is_laid_in_front_unless_older_and_merged_only_when_newer(bool memory, uint pack, uint patch, string expected)
     {
         _vfs.IsUseByte = memory;
         File.WriteAllBytes(VFSDefine.GetLocalPath("Dll"), RawPack.Full(pack, ("a", "pack")));

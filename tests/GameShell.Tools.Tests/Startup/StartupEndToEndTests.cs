@@ -83,24 +83,38 @@ public sealed class StartupEndToEndTests : IDisposable
         Assert.DoesNotContain("StartDownLoaderDLL", _rig.Spans());
     }
 
-    [Fact]
-    public void The_update_removes_part_files_of_downloads_the_manifest_no_longer_names()
+    [Theory]
+    // memory mode, whether the device is current already (no download runs)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void The_update_removes_part_files_of_downloads_the_manifest_no_longer_names(bool memoryMode, bool current)
     {
         _rig.Publish(1);
         _rig.Publish(2);
         _rig.ServeCdn();
         var vfs = Path.GetDirectoryName(_rig.LocalPack)!;
         Directory.CreateDirectory(vfs);
+        if (current)
+        {
+            File.Copy(Directory.GetFiles(Path.Combine(_rig.Cdn, "Android", "vfs"), "Dll_Packer_2_*").Single(), _rig.LocalPack);
+        }
         string[] stale = ["Dll_Packer_1_0123456789abcdef0123456789abcdef.temp", "Dll_Packer_1_0123456789abcdef0123456789abcdef.temp.validator"];
-        foreach (var file in stale)
+        var patch = Config.ToObject<ResVersionConfig>(File.ReadAllText(_rig.Manifest)).GetConfig("Dll_Patch_1_2")!;
+        // Named by the manifest, though this device fetches the full pack.
+        var named = $"Dll_Patch_1_2_{patch.MD5}.temp";
+        foreach (var file in stale.Append(named))
         {
             File.WriteAllText(Path.Combine(vfs, file), "part");
         }
 
         _rig.Start(_rig.AppConfig(UpdateType.Update));
+        VFSManager.Instance.IsUseByte = memoryMode;
 
         Assert.Equal(2, _rig.RunStartup());
+        Assert.Equal(current ? 0 : 1, _rig.RequestsFor("/vfs/").Count);
         Assert.All(stale, f => Assert.False(File.Exists(Path.Combine(vfs, f)), f));
+        Assert.True(File.Exists(Path.Combine(vfs, named)));
     }
 
     [Theory]
