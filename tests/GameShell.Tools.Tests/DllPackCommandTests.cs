@@ -42,7 +42,7 @@ public sealed class DllPackCommandTests : IDisposable
         Assert.Equal(["Game.Core.dll", "HelloGame.dll"], List(pack, "UpdateDllFileList"));
         Assert.Equal(["mscorlib.dll"], List(pack, "PatchAotDllFileList"));
         Assert.Equal(File.ReadAllBytes(s_helloGame), ZLibData.Decompress(pack.Read("HelloGame.dll")!, "HelloGame.dll"));
-        Assert.Contains("dll-pack: 100%", _tool.Error);
+        Assert.Contains("dll-pack: building the Dll pack: 100% of ", _tool.Error);
         Assert.Contains("packed 2 assemblies and 1 supplementary images", _tool.Out);
         Assert.False(File.Exists(output + "_tem"));
     }

@@ -29,7 +29,7 @@ public sealed class PackToolTests : IDisposable
 
         _tool.Ok("merge", merged, patch);
 
-        Assert.Contains("merge: 100%", _tool.Error);
+        Assert.Contains("merge: merging: 100% of ", _tool.Error);
         Assert.Equal(File.ReadAllBytes(p2), File.ReadAllBytes(merged));
         Assert.False(File.Exists(merged + "_tem"));
         using var patchPack = new VFSPacker(patch);

@@ -32,7 +32,8 @@ internal static class CommandRunner
         new AppPublishCommand(),
     ];
 
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    /// <param name="terminal">Standard error as a terminal, where progress is redrawn in place; without it progress is plain lines.</param>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Spectre.Console.IAnsiConsole? terminal = null)
     {
         if (args.Count == 0 || args[0] is "--help" or "-h" or "help")
         {
@@ -63,7 +64,7 @@ internal static class CommandRunner
                 output.Write(command.Usage);
                 return Success;
             }
-            return command.Run(parsed, new ToolConsole(output, error, command.Name));
+            return command.Run(parsed, new ToolConsole(output, error, command.Name, terminal));
         }
         catch (UsageException e)
         {

@@ -75,17 +75,25 @@ internal sealed partial class AppPublishCommand : ICommand
         {
             DeleteIfPresent(partial);
             var project = LauncherProject.Write(Path.Combine(work, "launcher"), name, rid, runtimeVersion, shell);
-            console.Error.WriteLine($"app publish: building {name} for {rid} (self-contained, ReadyToRun) ...");
-            console.Error.Flush();
-            var code = ShellFolder.RunChild(ShellFolder.DotnetHost(),
-                ["publish", project, "-c", "Release", "-o", partial, "-nologo", "-v", "q", "--disable-build-servers"], console.Error);
+            // dotnet publish's own messages wait until its phase has ended, so they do not tear a display drawn in place.
+            var messages = new StringWriter();
+            int code;
+            using (var phase = console.Phase($"building {name} for {rid} (dotnet publish: self-contained, ReadyToRun)", bytes: false))
+            {
+                code = ShellFolder.RunChild(ShellFolder.DotnetHost(),
+                    ["publish", project, "-c", "Release", "-o", partial, "-nologo", "-v", "q", "--disable-build-servers"], messages);
+                phase.Report(code == 0 ? 1 : 0, 1);
+            }
+            console.Error.Write(messages.ToString());
             if (code != 0)
             {
                 throw new ToolException($"dotnet publish for {rid} failed (exit code {code.ToString(CultureInfo.InvariantCulture)}); its messages are above. "
                     + "A missing runtime pack means the package source lacks Microsoft.NETCore.App.Runtime." + rid + " " + runtimeVersion + " (see --runtime-version).");
             }
-            console.Error.WriteLine("app publish: copying the app build ...");
-            CopyTree(app, Path.Combine(partial, "app"));
+            using (var phase = console.Phase("copying the app build"))
+            {
+                CopyTree(app, Path.Combine(partial, "app"), phase.Report);
+            }
             Replace(partial, output);
         }
         finally
@@ -100,7 +108,11 @@ internal sealed partial class AppPublishCommand : ICommand
             var zip = output + ".zip";
             var partialZip = zip + ".partial";
             File.Delete(partialZip);
-            ZipFile.CreateFromDirectory(output, partialZip, CompressionLevel.Optimal, includeBaseDirectory: false);
+            using (var phase = console.Phase("zipping", bytes: false))
+            {
+                ZipFile.CreateFromDirectory(output, partialZip, CompressionLevel.Optimal, includeBaseDirectory: false);
+                phase.Report(1, 1);
+            }
             File.Move(partialZip, zip, overwrite: true);
             console.Out.WriteLine($"wrote {zip}");
         }
@@ -129,17 +141,23 @@ internal sealed partial class AppPublishCommand : ICommand
         Directory.Delete(old, recursive: true);
     }
 
-    private static void CopyTree(string source, string target)
+    private static void CopyTree(string source, string target, Action<long, long> progress)
     {
         Directory.CreateDirectory(target);
         foreach (var dir in Directory.EnumerateDirectories(source, "*", SearchOption.AllDirectories))
         {
             Directory.CreateDirectory(Path.Combine(target, Path.GetRelativePath(source, dir)));
         }
-        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        var files = Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories).Select(f => new FileInfo(f)).ToList();
+        var total = files.Sum(f => f.Length);
+        long done = 0;
+        foreach (var file in files)
         {
-            File.Copy(file, Path.Combine(target, Path.GetRelativePath(source, file)));
+            file.CopyTo(Path.Combine(target, Path.GetRelativePath(source, file.FullName)));
+            done += file.Length;
+            progress(done, total);
         }
+        progress(total, total);
     }
 
     private static void DeleteIfPresent(string dir)

@@ -66,7 +66,10 @@ internal sealed class DllPackCommand : ICommand
 
         var writer = new VFSPackWriter(version, VFSPackType.Packer, null,
             stored.Select(f => new VFSFile { FileName = f.Key, Size = f.Value.Length }));
-        PackFiles.WritePack(output, writer, (file, stream) => stream.Write(stored[file.FileName]), console.Progress());
+        using (var phase = console.Phase($"building the {VFSPackerNames.Dll} pack"))
+        {
+            PackFiles.WritePack(output, writer, (file, stream) => stream.Write(stored[file.FileName]), phase.Report);
+        }
         console.Out.WriteLine(
             $"packed {assemblyNames.Count} assemblies and {imageNames.Count} supplementary images ({writer.DataLength} bytes) into {output}, version {version}");
     }

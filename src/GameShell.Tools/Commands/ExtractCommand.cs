@@ -35,7 +35,7 @@ internal sealed class ExtractCommand : ICommand
         {
             RefuseLinks(root, target);
         }
-        var progress = console.Progress();
+        using var phase = console.Phase("extracting");
         long done = 0;
         var total = targets.Keys.Sum(f => f.Size);
         foreach (var (file, target) in targets)
@@ -43,7 +43,7 @@ internal sealed class ExtractCommand : ICommand
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             PackFiles.WriteAllBytes(target, pack.Read(file.FileName)!);
             done += file.Size;
-            progress(done, total);
+            phase.Report(done, total);
         }
         console.Out.WriteLine($"extracted {targets.Count} files into {root}");
         return CommandRunner.Success;

@@ -66,17 +66,24 @@ internal sealed class ManifestCommand : ICommand
         var manifest = ManifestFile.ReadIfExists(manifestPath) ?? new ResVersionConfig();
         manifest.Packers ??= [];
         manifest.Patchs ??= [];
-        var progress = console.Progress();
         foreach (var pack in packs)
         {
-            var entry = PublishPack(pack, vfsDir, progress);
+            PackResConfig entry;
+            using (var phase = console.Phase($"copying the {pack.Name} pack"))
+            {
+                entry = PublishPack(pack, vfsDir, phase.Report);
+            }
             manifest.Packers.RemoveAll(p => p.Name == entry.Name);
             manifest.Packers.Add(entry);
             console.Out.WriteLine($"Packers: {entry.Name} {entry.Size} bytes, MD5 {entry.MD5}, {Math.Max(entry.SplitCount, 1)} file(s)");
         }
         foreach (var patch in patches)
         {
-            var entry = PublishPatch(patch, vfsDir, progress);
+            ResConfig entry;
+            using (var phase = console.Phase($"copying the {patch.Name} patch"))
+            {
+                entry = PublishPatch(patch, vfsDir, phase.Report);
+            }
             manifest.Patchs.RemoveAll(p => p.Name == entry.Name);
             manifest.Patchs.Add(entry);
             console.Out.WriteLine($"Patchs: {entry.Name} {entry.Size} bytes, MD5 {entry.MD5}");

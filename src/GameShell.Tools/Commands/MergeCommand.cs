@@ -26,7 +26,10 @@ internal sealed class MergeCommand : ICommand
         var positionals = args.Positionals("PACK", "PATCH");
         using var pack = PackFiles.OpenPack(positionals[0], VFSPackType.Packer, "PACK");
         using var patch = PackFiles.OpenPack(positionals[1], VFSPackType.Pathch, "PATCH");
-        pack.Merge(patch, console.Progress());
+        using (var phase = console.Phase("merging"))
+        {
+            pack.Merge(patch, phase.Report);
+        }
         console.Out.WriteLine($"merged {positionals[1]} into {positionals[0]}: version {pack.Version}, {pack.Count} files");
         return CommandRunner.Success;
     }

@@ -48,15 +48,18 @@ internal sealed class PackCommand : ICommand
         var writer = new VFSPackWriter(version, VFSPackType.Packer, null,
             files.Select(f => new VFSFile { FileName = f.Key, Size = new FileInfo(f.Value).Length }));
         var buffer = new byte[1 << 16];
-        PackFiles.WritePack(output, writer, (file, stream) =>
+        using (var phase = console.Phase($"packing {Path.GetFileName(Path.TrimEndingDirectorySeparator(dir))}"))
         {
-            using var input = File.OpenRead(files[file.FileName]);
-            if (input.Length != file.Size)
+            PackFiles.WritePack(output, writer, (file, stream) =>
             {
-                throw new ToolException($"{files[file.FileName]} changed while it was packed. Run the command again.");
-            }
-            VFSPackWriter.CopyBytes(input, stream, file.Size, buffer);
-        }, console.Progress());
+                using var input = File.OpenRead(files[file.FileName]);
+                if (input.Length != file.Size)
+                {
+                    throw new ToolException($"{files[file.FileName]} changed while it was packed. Run the command again.");
+                }
+                VFSPackWriter.CopyBytes(input, stream, file.Size, buffer);
+            }, phase.Report);
+        }
         console.Out.WriteLine($"packed {writer.Files.Count} files ({writer.DataLength} bytes) into {output}, version {version}");
     }
 }

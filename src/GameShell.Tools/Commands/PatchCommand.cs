@@ -44,7 +44,10 @@ internal sealed class PatchCommand : ICommand
             .ToList();
         var removed = oldFiles.Keys.Where(name => !newPack.vfsFiles.ContainsKey(name)).Order(VFSPackWriter.NameOrder).ToList();
         var writer = new VFSPackWriter(newPack.Version, VFSPackType.Pathch, removed, changed);
-        PackFiles.WritePack(output, writer, (file, stream) => stream.Write(newPack.Read(file.FileName)), console.Progress());
+        using (var phase = console.Phase($"making the patch {oldPack.Version} -> {newPack.Version}"))
+        {
+            PackFiles.WritePack(output, writer, (file, stream) => stream.Write(newPack.Read(file.FileName)), phase.Report);
+        }
         console.Out.WriteLine($"patch {oldPack.Version} -> {newPack.Version}: {changed.Count} new or changed, {removed.Count} removed, written to {output}");
     }
 }

@@ -37,7 +37,11 @@ internal sealed class SplitCommand : ICommand
             version = pack.Version;
         }
         Directory.CreateDirectory(dir);
-        var written = Split(path, parts, i => Path.Combine(dir, ResVersionNames.SplitPart(name, (int)version, i)), console.Progress());
+        IReadOnlyList<string> written;
+        using (var phase = console.Phase($"splitting into {parts} parts"))
+        {
+            written = Split(path, parts, i => Path.Combine(dir, ResVersionNames.SplitPart(name, (int)version, i)), phase.Report);
+        }
         foreach (var part in written)
         {
             console.Out.WriteLine(part);
