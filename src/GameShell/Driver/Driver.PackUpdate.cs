@@ -32,6 +32,9 @@ public partial class Driver
     // Why the last update ended without completing, in the player's words; none when it completed.
     private string? _updateProblem;
 
+    /// <summary>Why the last update of the "Dll" pack ended without completing, as the first loading view shows it; none when it completed.</summary>
+    public string? UpdateProblem => _updateProblem;
+
     // The "Dll" pack file being read while code loads: the one to blame when the bytes are bad.
     private string? _loadingFile;
 

@@ -23,9 +23,9 @@ public interface IVFSFileLayer
     /// <exception cref="IOException">The write failed (a full disk, a broken device).</exception>
     void Write(SafeFileHandle file, ReadOnlySpan<byte> bytes, long offset);
 
-    /// <summary>Returns once what was written to the file is on the disk.</summary>
+    /// <summary>Returns once what was written to the file at <paramref name="path"/>, open as <paramref name="file"/>, is on the disk.</summary>
     /// <exception cref="IOException">The disk did not take it.</exception>
-    void Flush(SafeFileHandle file);
+    void Flush(SafeFileHandle file, string path);
 
     /// <summary>Moves <paramref name="source"/> to <paramref name="target"/>, which is not a pack in use.</summary>
     /// <exception cref="IOException">The file cannot be moved.</exception>

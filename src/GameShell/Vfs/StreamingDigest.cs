@@ -192,7 +192,7 @@ internal sealed class StreamingDigest : IDisposable
         {
             var layer = VFSFileLayer.Current;
             using var file = layer.OpenWrite(path);
-            layer.Flush(file);
+            layer.Flush(file, path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

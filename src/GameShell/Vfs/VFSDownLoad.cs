@@ -637,7 +637,7 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
             if (flush)
             {
                 using var file = layer.OpenWrite(target);
-                layer.Flush(file);
+                layer.Flush(file, target);
             }
             return target;
         }
@@ -661,7 +661,7 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
                 }
                 TryDelete(download.FilePath!);
             }
-            layer.Flush(output);
+            layer.Flush(output, target);
         }
         finally
         {

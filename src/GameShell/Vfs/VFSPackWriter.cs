@@ -134,7 +134,7 @@ public sealed class VFSPackWriter
             layer.Write(output, header, 0);
             writeData(output);
             // As above: on disk before the rename. A flush that fails is a write that failed.
-            layer.Flush(output);
+            layer.Flush(output, path);
         }
         catch
         {

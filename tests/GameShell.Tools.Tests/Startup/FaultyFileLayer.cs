@@ -51,10 +51,10 @@ internal sealed class FaultyFileLayer : IVFSFileLayer
         _real.Write(file, bytes, offset);
     }
 
-    public void Flush(SafeFileHandle file)
+    public void Flush(SafeFileHandle file, string path)
     {
-        Check("flush", PathOf(file));
-        _real.Flush(file);
+        Check("flush", path);
+        _real.Flush(file, path);
     }
 
     public void Rename(string source, string target)

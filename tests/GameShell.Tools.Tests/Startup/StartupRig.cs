@@ -170,6 +170,23 @@ internal sealed partial class StartupRig : IDisposable
         VFSDefine.DataPaths = _engine.Paths;
         _engine.UnhandledException += (where, ex) => Failures.Add($"{where}: {ex}");
         beforeScene?.Invoke(_engine);
+        var path = Tool.PathOf(AppBuild.SceneFileName);
+        File.WriteAllText(path, SceneJson(config, playMode));
+        ShellApp.Load(_engine, SceneFile.Load(path));
+        _clock = clock;
+    }
+
+    /// <summary>Writes the scene beside the rig's package and resources, for the app run as a process (<c>--app</c>); returns that folder.</summary>
+    public string WriteAppBuild(AppConfig config)
+    {
+        var app = Path.GetDirectoryName(StreamingAssets)!;
+        File.WriteAllText(Path.Combine(app, AppBuild.SceneFileName), SceneJson(config, "OfflinePlayMode"));
+        return app;
+    }
+
+    // The first scene: the Driver on the root, with the configuration as its setting.
+    private static string SceneJson(AppConfig config, string playMode)
+    {
         var settings = new Dictionary<string, object?>
         {
             ["PlayMode"] = playMode,
@@ -177,10 +194,7 @@ internal sealed partial class StartupRig : IDisposable
             ["AppConfig"] = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(config.ToJson())),
         };
         var scene = new { objects = new object[] { new { name = "URoot", components = new[] { new { type = "Driver", settings } } } } };
-        var path = Tool.PathOf(AppBuild.SceneFileName);
-        File.WriteAllText(path, JsonSerializer.Serialize(scene));
-        ShellApp.Load(_engine, SceneFile.Load(path));
-        _clock = clock;
+        return JsonSerializer.Serialize(scene);
     }
 
     /// <summary>Steps frames (1/60 s of engine time each, with a little real time for the network) until <paramref name="done"/> holds.</summary>

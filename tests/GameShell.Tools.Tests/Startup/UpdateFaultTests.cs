@@ -85,7 +85,8 @@ public sealed class UpdateFaultTests : IDisposable
         var ran = _rig.RunStartup();
         VFSFileLayer.Reset();
 
-        Assert.True(layer.Raised > 0, "the fault was never raised");
+        // Raised, and not tried again every frame: at most a second try, each with at most two flushes.
+        Assert.InRange(layer.Raised, 1, 4);
         Assert.Equal(1, ran);
         // The pack on disk is the packaged copy (none when the copy failed: the packaged pack is read
         // where it lies), and nothing written aside is left.
@@ -102,6 +103,10 @@ public sealed class UpdateFaultTests : IDisposable
         var cause = FaultyFileLayer.Cause(errno);
         Assert.Single(_rig.Log.Errors, l => l.Contains(cause, StringComparison.Ordinal));
         Assert.DoesNotContain(_rig.Log.Infos.Concat(_rig.Log.Warnings).Concat(_rig.Log.Errors), l => l.Contains("   at ", StringComparison.Ordinal));
+        if (step != "copy")
+        {
+            Assert.StartsWith(errno == "ENOSPC" ? "存储空间不足：需要 " : "无法写入游戏数据：", GameShell.Driver.inst!.UpdateProblem, StringComparison.Ordinal);
+        }
         var downloaded = _rig.RequestsFor("/vfs/").Count;
 
         _rig.Start(_rig.AppConfig(UpdateType.Update));
@@ -113,5 +118,25 @@ public sealed class UpdateFaultTests : IDisposable
         var keptWhole = step != "join" || operation == "replace";
         Assert.Equal(keptWhole ? downloaded : downloaded * 2, _rig.RequestsFor("/vfs/").Count);
         Assert.Empty(_rig.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData("ENOSPC", "存储空间不足：需要 ")]
+    [InlineData("EACCES", "无法写入游戏数据：没有写入权限")]
+    public void With_nothing_else_to_start_the_error_panel_gives_the_faults_reason_not_the_networks(string errno, string reason)
+    {
+        // A first start: no pack on the device, none in the package; the full pack cannot be put in place.
+        _rig.Publish(1);
+        _rig.ServeCdn();
+        _rig.Start(_rig.AppConfig(UpdateType.Update));
+        VFSManager.Instance.IsUseByte = false;
+        VFSFileLayer.Current = new FaultyFileLayer(VFSFileLayer.Current, "replace", errno, name => name.StartsWith("Dll_Packer_1_", StringComparison.Ordinal));
+
+        var ran = _rig.RunStartup();
+        VFSFileLayer.Reset();
+
+        Assert.Null(ran);
+        Assert.Contains(_rig.Log.Errors, l => l.StartsWith("启动失败: " + reason, StringComparison.Ordinal));
+        Assert.DoesNotContain(_rig.Log.Errors, l => l.Contains(GameShell.Driver.NoPackReason, StringComparison.Ordinal));
     }
 }

@@ -62,7 +62,7 @@ internal static class AsideCopy
             {
                 using (var file = layer.OpenWrite(aside))
                 {
-                    layer.Flush(file);
+                    layer.Flush(file, aside);
                 }
                 layer.Rename(aside, dFilePath);
             }

@@ -133,6 +133,23 @@ public sealed class LoadingPictureTests(WindowFixture window)
     }
 
     [Fact]
+    public void The_disk_full_notice_is_drawn_in_each_of_its_characters()
+    {
+        using var scene = new LoadingScene(window.Host);
+        var view = DriverLoadView.Instance;
+        view.Init(scene.FirstView);
+        var notice = scene.Label(LoadingScene.FirstViewPath + "/NoticePanel/Text");
+        view.SetNotice("");
+        var empty = window.Shoot(scene.Loop);
+
+        view.SetNotice(UpdateNotice.DiskFull(48L * 1024 * 1024, (long)(15.2 * 1024 * 1024)));
+        var shown = window.Shoot(scene.Loop);
+
+        Assert.Equal("存储空间不足：需要 48.0 MB，可用 15.2 MB", notice.Value);
+        AssertDrawn(notice, shown, empty);
+    }
+
+    [Fact]
     public void The_error_panel_shows_its_title_reason_and_retry_button()
     {
         using var scene = new LoadingScene(window.Host);
