@@ -44,6 +44,27 @@ public sealed class PublishServeTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, false)]
+    [InlineData(AppConfig.DefaultManifestMaxBytes / 2, true)]
+    public void Publishing_warns_when_the_manifest_passes_half_of_what_devices_read(long padding, bool warns)
+    {
+        var key = Key();
+        var cdn = _tool.PathOf("cdn");
+        _tool.Ok("publish", cdn, "--assembly", Game("One"), "--version", "1", "--key", key);
+        var manifestPath = Path.Combine(cdn, "Android", "config", "ResVersionConfig.json");
+        var manifest = Config.ToObject<ResVersionConfig>(File.ReadAllText(manifestPath));
+        // A field the publish keeps as it was grows the manifest.
+        manifest.CheckVersion = new string('9', (int)padding);
+        File.WriteAllText(manifestPath, manifest.ToJson());
+
+        _tool.Ok("publish", cdn, "--assembly", Game("Two"), "--version", "2", "--key", key);
+
+        Assert.Equal(warns, _tool.Error.Contains(
+            "gameshell publish: warning: the manifest is " + new FileInfo(manifestPath).Length + " bytes, over half of the 16777216 bytes devices read by default",
+            StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("same version, other code", "1", "already published", "with other content")]
     [InlineData("lower version", "0", "below version 1 of Dll", "To roll back, publish the old assemblies and files again as a new, higher version (--version 2)")]
     [InlineData("missing key", "2", "does not exist", "")]

@@ -95,6 +95,7 @@ internal sealed class PublishCommand : ICommand
                 return CommandRunner.Success;
             }
             ManifestCommand.Publish(platformDir, packs, patches, console);
+            WarnOfALongManifest(manifestPath, console);
             console.Out.WriteLine($"wrote {SignCommand.Sign(manifestPath, keyPath)}");
         }
         finally
@@ -102,6 +103,17 @@ internal sealed class PublishCommand : ICommand
             Directory.Delete(work, recursive: true);
         }
         return CommandRunner.Success;
+    }
+
+    // Devices refuse a manifest past AppConfig's ManifestMaxBytes unread; half the default is time to say so.
+    private static void WarnOfALongManifest(string manifestPath, ToolConsole console)
+    {
+        var size = new FileInfo(manifestPath).Length;
+        if (size > AppConfig.DefaultManifestMaxBytes / 2)
+        {
+            console.Error.WriteLine(FormattableString.Invariant(
+                $"gameshell publish: warning: the manifest is {size} bytes, over half of the {AppConfig.DefaultManifestMaxBytes} bytes devices read by default (AppConfig ManifestMaxBytes); a longer one is refused"));
+        }
     }
 
     private static List<PackSource> Sources(CommandArgs args)

@@ -105,6 +105,8 @@ public partial class Driver
                 _startupWork.Enter(job);
                 yield return WaitForPack(job);
                 job.FinishDownLoad();
+                // Named in the line of a start-up that ends without a pack.
+                _cdnProblem = job.Refused ?? _cdnProblem;
                 timeRecorder.End(download);
                 if (job.Notice == null)
                 {

@@ -101,7 +101,8 @@ public partial class Driver
         if (VFSManager.Instance.ReadVersion(VFSPackerNames.Dll) < 0)
         {
             // Nothing to load and nothing to wait for: say so, and let the player try again.
-            _startupWork.Enter("no \"" + VFSPackerNames.Dll + "\" pack to load (none on the device, none from the CDN)");
+            _startupWork.Enter("no \"" + VFSPackerNames.Dll + "\" pack to load (none on the device, none from the CDN"
+                + (_cdnProblem == null ? ")" : ": " + _cdnProblem + ")"));
             DriverLoadView.Instance.ShowErrorPanel(_updateProblem ?? (_manifestProblem == null ? NoPackReason : _manifestProblem + "。" + NoPackReason));
             yield break;
         }

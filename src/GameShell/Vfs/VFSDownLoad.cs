@@ -106,6 +106,9 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
 
     public bool IsDone => downLoadFiles.All(d => d.IsDone);
 
+    /// <summary>Why the update the CDN sent was refused once it arrived, such as a digest that does not match; none while it was not.</summary>
+    public string? Refused { get; private set; }
+
     /// <summary>"url:URL,Error:TEXT\n" for every planned download that reports an error, in list order.</summary>
     public string Error
     {
@@ -279,6 +282,8 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         if (!string.Equals(digest, expected, StringComparison.OrdinalIgnoreCase))
         {
             Log.Error($"[VFSDownLoad] {DownLoadFileName} MD5 mismatch: the manifest says {expected}, the download is {digest}; keeping the local pack");
+            Refused = $"the CDN's {DownLoadFileName} does not match its digest";
+            Notice = UpdateNotice.DamagedUpdate();
             DeleteDownloadedFiles();
             VFSFallback.Mount(VFSName, $"the download of {DownLoadFileName} does not match its digest");
             Dispose();
@@ -365,6 +370,7 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
             return false;
         }
         Log.Error($"[VFSDownLoad] the CDN's pack {DownLoadFileName} matches its digest but is not a valid pack: {fault} Keeping the local pack.");
+        Refused = $"the CDN's pack {DownLoadFileName} matches its digest but is not a valid pack";
         VFSManager.Instance.RemovePacker(VFSName, true);
         DeleteDownloadedFiles();
         VFSRefusedDownloads.Record(VFSName, DownLoadFileName, digest, VersionConfig);

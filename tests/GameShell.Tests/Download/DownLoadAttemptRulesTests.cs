@@ -233,6 +233,69 @@ public sealed class DownLoadAttemptRulesTests : IDisposable
         }
     }
 
+    public static TheoryData<string, int, bool> Caps => new()
+    {
+        // how the body comes, its whole length, refused (the cap is 1000 bytes)
+        { "with its length", 1000, false },
+        { "with its length", 1001, true },
+        { "chunked", 1000, false },
+        { "chunked", 1001, true },
+        { "resumed", 1000, false },
+        { "resumed", 1001, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Caps))]
+    public void A_body_over_its_cap_is_refused_without_reading_further_and_not_tried_again(string how, int length, bool refused)
+    {
+        var download = _net.Start(Main, setUp: d =>
+        {
+            d.MaxBytes = 1000;
+            d.FallBackUrl = Back;
+        });
+        var body = new byte[length];
+        var from = 0;
+        if (how == "resumed")
+        {
+            _net.Last.Answer(200, ("ETag", "\"v1\"")).Receive(body[..600]).Fail(new IOException("cut"));
+            _net.Step();
+            _net.Step(download.RetryWait);
+            from = 600;
+            _net.Last.Answer(206, ("Content-Range", $"bytes 600-{length - 1}/{length}"), ("Content-Length", (length - 600).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        else
+        {
+            _net.Last.Answer(200, how == "chunked" ? [] : [("Content-Length", length.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
+        }
+        var attempt = _net.Last;
+        var attempts = _net.Made.Count;
+        // The server goes on sending in chunks of 100 bytes; what comes after a refusal is not taken.
+        for (var at = from; at < length && !attempt.IsDone; at += 100)
+        {
+            attempt.Receive(body[at..Math.Min(length, at + 100)]);
+        }
+        if (!attempt.IsDone)
+        {
+            attempt.Complete();
+        }
+        _net.Step();
+        _net.Step(10);
+
+        Assert.True(download.IsDone);
+        Assert.Equal(refused, download.IsRefused);
+        Assert.Equal(attempts, _net.Made.Count);
+        if (!refused)
+        {
+            Assert.Equal(body, download.Data);
+            return;
+        }
+        Assert.Null(download.Data);
+        Assert.Equal(DownloadFailureKind.TooLarge, download.LastFailure?.Kind);
+        Assert.Contains("larger than the 1000 bytes allowed", download.Error);
+        Assert.InRange((long)attempt.DownloadedBytes, 0, 1000 - from);
+        Assert.Single(_net.Warnings, w => w.StartsWith("DownLoadFile gave up: " + Main, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void With_no_first_wait_a_retry_is_sent_on_the_frame_of_the_failure()
     {

@@ -143,10 +143,7 @@ public sealed class StartupEndToEndTests : IDisposable
         _rig.Package(1);
         _rig.Publish(1);
         _rig.Publish(2);
-        var patch = Directory.GetFiles(Path.Combine(_rig.Cdn, "Android", "vfs"), "Dll_Patch_1_2_*").Single();
-        var bytes = File.ReadAllBytes(patch);
-        bytes[^1] ^= 0xFF;
-        File.WriteAllBytes(patch, bytes);
+        DamageOnTheCdn("Dll_Patch_1_2_*");
         _rig.ServeCdn();
         _rig.Start(_rig.AppConfig(UpdateType.Update));
 
@@ -424,5 +421,90 @@ public sealed class StartupEndToEndTests : IDisposable
         {
             Assert.StartsWith("no \"Dll\" pack to load", GameShell.Driver.inst.Startup.Describe(), StringComparison.Ordinal);
         }
+    }
+
+    public static TheoryData<string, bool> GiBAnswers => new()
+    {
+        // the file that comes as a GiB, sent with its Content-Length
+        { ConfigManager.ResVersionConfigName, true },
+        { ConfigManager.ResVersionConfigName, false },
+        { ConfigManager.ResVersionConfigName + ResVersionSignature.Suffix, true },
+        { ConfigManager.ResVersionConfigName + ResVersionSignature.Suffix, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(GiBAnswers))]
+    public void A_manifest_or_signature_of_a_GiB_is_refused_near_its_cap_and_the_device_runs_what_it_has(string file, bool withLength)
+    {
+        _rig.Package(1);
+        _rig.Publish(1);
+        _rig.Publish(2);
+        using var endless = new EndlessBodyServer(1L << 30, withLength);
+        // The CDN sends the client on to the GiB, whose socket counts what was read.
+        _rig.Answer = c =>
+        {
+            if (!c.Request.Path.Value!.EndsWith("/config/" + file, StringComparison.Ordinal))
+            {
+                return null;
+            }
+            c.Response.Redirect(endless.Url);
+            return Task.CompletedTask;
+        };
+        _rig.ServeCdn();
+        _rig.Start(_rig.AppConfig(UpdateType.Update));
+
+        var version = _rig.RunStartup(maxFrames: 6000);
+
+        Assert.True(version == 1, $"ran version {version}; {GameShell.Driver.inst?.Startup.Describe()}; " + string.Join("\n", _rig.Log.Warnings));
+
+        var signature = file.EndsWith(ResVersionSignature.Suffix, StringComparison.Ordinal);
+        var refusal = withLength ? "the body of 1073741824 bytes is larger than the " : "the body is larger than the ";
+        Assert.True(_rig.Log.Warnings.Any(l => l.StartsWith(signature
+            ? "下载远端版本配置错误 the manifest's signature is refused: " + refusal + GameShell.Driver.SignatureMaxBytes + " bytes allowed"
+            : "下载远端版本配置错误 the manifest is refused: " + refusal + AppConfig.DefaultManifestMaxBytes + " bytes allowed (AppConfig ManifestMaxBytes)",
+            StringComparison.Ordinal)), string.Join("\n", _rig.Log.Warnings));
+        Assert.Null(ConfigManager.Ins.ResVersionConfig);
+        Assert.Empty(_rig.RequestsFor("/vfs/"));
+        // Each answer was read no further than the cap and what the sockets hold.
+        Assert.NotEmpty(endless.Sent);
+        Assert.All(endless.Sent, sent => Assert.InRange(sent, 0, (signature ? 0 : AppConfig.DefaultManifestMaxBytes) + (16 << 20)));
+    }
+
+    public static TheoryData<string, string, string> NothingToStart => new()
+    {
+        // what the CDN got wrong, the cause the start-up names, the error panel's reason
+        { "no signature", "the manifest's signature is not on the CDN (HTTP 404)", GameShell.Driver.NoPackReason },
+        { "damaged pack", "the CDN's Dll_Packer_1 does not match its digest", DriverLangConfig.DamagedUpdateText },
+    };
+
+    [Theory]
+    [MemberData(nameof(NothingToStart))]
+    public void A_device_with_nothing_to_start_names_what_the_CDN_got_wrong(string fault, string cause, string reason)
+    {
+        _rig.Publish(1);
+        if (fault == "no signature")
+        {
+            File.Delete(_rig.Manifest + ResVersionSignature.Suffix);
+        }
+        else
+        {
+            DamageOnTheCdn("Dll_Packer_1_*");
+        }
+        _rig.ServeCdn();
+        _rig.Start(_rig.AppConfig(UpdateType.Update));
+
+        Assert.Null(_rig.RunStartup());
+
+        Assert.Equal($"no \"Dll\" pack to load (none on the device, none from the CDN: {cause})", GameShell.Driver.inst!.Startup.Describe());
+        Assert.Contains("启动失败: " + reason, _rig.Log.Errors);
+    }
+
+    // The published file matching <paramref name="pattern"/> no longer matches its digest.
+    private void DamageOnTheCdn(string pattern)
+    {
+        var file = Directory.GetFiles(Path.Combine(_rig.Cdn, "Android", "vfs"), pattern).Single();
+        var bytes = File.ReadAllBytes(file);
+        bytes[^1] ^= 0xFF;
+        File.WriteAllBytes(file, bytes);
     }
 }

@@ -65,6 +65,9 @@ internal sealed partial class StartupRig : IDisposable
     /// <summary>Errors the engine reported (an error ends the start-up frame task).</summary>
     public List<string> Failures { get; } = [];
 
+    /// <summary>Answers a request itself when it returns a task (none: faulted or served as below).</summary>
+    public Func<HttpContext, Task?>? Answer { get; set; }
+
     /// <summary>Answers a request with the status it returns instead of serving the file (none: served).</summary>
     public Func<HttpContext, int?>? Fault { get; set; }
 
@@ -120,6 +123,10 @@ internal sealed partial class StartupRig : IDisposable
         var app = LoopbackWebApp.StartStaticFolder(Cdn, (context, next) =>
         {
             Requests.Enqueue(context.Request.Path + context.Request.QueryString);
+            if (Answer?.Invoke(context) is { } answered)
+            {
+                return answered;
+            }
             if (Fault?.Invoke(context) is { } status)
             {
                 context.Response.StatusCode = status;
