@@ -38,7 +38,7 @@ try
     await using var server = await LoopbackHttpServer.StartAsync();
     var (md256, size256) = ServePack(server, 256);
     var root = server.UrlFor("/cdn");
-    var url = server.UrlFor($"/cdn/vfs/Dll_Packer_12_{md256}");
+    var url = server.UrlFor($"/cdn/vfs/Res_Packer_12_{md256}");
     var curlTarget = Path.Combine(work, "curl.bin");
 
     double Curl()
@@ -133,7 +133,7 @@ static (string Md5, long Size) ServePack(LoopbackHttpServer server, int mib)
             });
         var bytes = File.ReadAllBytes(path);
         var md5 = Convert.ToHexStringLower(MD5.HashData(bytes));
-        server.Serve($"/cdn/vfs/Dll_Packer_12_{md5}", bytes);
+        server.Serve($"/cdn/vfs/Res_Packer_12_{md5}", bytes);
         return (md5, bytes.Length);
     }
     finally
@@ -144,7 +144,7 @@ static (string Md5, long Size) ServePack(LoopbackHttpServer server, int mib)
 
 static ResVersionConfig Manifest(string md5, long size) => new()
 {
-    Packers = [new PackResConfig { PackName = "Dll", Name = "Dll_Packer_12", Version = 12, SplitCount = 1, Size = size, MD5 = md5 }],
+    Packers = [new PackResConfig { PackName = "Res", Name = "Res_Packer_12", Version = 12, SplitCount = 1, Size = size, MD5 = md5 }],
 };
 
 // A figure of /proc/self/status, in KiB.

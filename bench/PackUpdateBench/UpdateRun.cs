@@ -8,8 +8,9 @@ using GameShell.Platform.Scenes;
 namespace PackUpdateBench;
 
 /// <summary>
-/// A headless app that takes one pack update from a CDN: download, digest, mounted. Its frame loop
-/// runs unpaced, so a finished transfer is seen within about a millisecond.
+/// A headless app that takes one pack update from a CDN: download, digest, mounted. The pack is a
+/// resource pack ("Res"): its files are filler, which a "Dll" pack without code lists may not be.
+/// Its frame loop runs unpaced, so a finished transfer is seen within about a millisecond.
 /// </summary>
 internal sealed class UpdateRun
 {
@@ -47,7 +48,7 @@ internal sealed class UpdateRun
         }
         VFSManager.Instance.IsUseByte = memoryMode;
         var watch = Stopwatch.StartNew();
-        var job = new VFSDownLoad("Dll", _manifest);
+        var job = new VFSDownLoad("Res", _manifest);
         job.InitDownLoad(_root, null);
         job.Send();
         IEnumerator waiting = job;
@@ -67,7 +68,7 @@ internal sealed class UpdateRun
         }
         job.FinishDownLoad();
         var seconds = watch.Elapsed.TotalSeconds;
-        var version = VFSManager.Instance.ReadVersion("Dll");
+        var version = VFSManager.Instance.ReadVersion("Res");
         if (version != _manifest.Packers![0].Version)
         {
             throw new InvalidOperationException($"the update did not mount: version {version}");

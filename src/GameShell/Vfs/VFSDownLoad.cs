@@ -629,8 +629,11 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
 
     // The downloaded files are joined into the first (a kept download is whole already) and, when
     // asked, flushed: the caller renames the result over the target only once it is whole and on
-    // disk, so a fault never leaves a partial pack where the old one was. Each part is removed once
-    // copied, as its bytes are then in the first; a join cut short leaves no file whole.
+    // disk. A process that dies during the join leaves the local pack as it was (the join writes
+    // into a download, never into it); one that dies after the rename leaves the new pack whole.
+    // A power cut at any moment leaves one of the two whole as well, because the flush came before
+    // the rename: at worst the rename itself is lost and the old pack stays. Each part is removed
+    // once copied, as its bytes are then in the first; a join cut short leaves no file whole.
     private string Join(bool flush)
     {
         var layer = VFSFileLayer.Current;
