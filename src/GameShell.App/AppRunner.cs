@@ -2,6 +2,7 @@ using GameShell.Platform;
 using GameShell.Platform.Hosting;
 using GameShell.Platform.Logging;
 using GameShell.Platform.Scenes;
+using KXSDK;
 
 namespace GameShell.App;
 
@@ -46,6 +47,8 @@ internal static class AppRunner
             string? firstError = null;
             engine.UnhandledException += (where, ex) => firstError ??= $"{where}: {ex.Message}";
 
+            // The shell does not know the SDK; the app that ships both gives each run its own.
+            SdkRuntime.Install(new SdkRuntime());
             using var host = hostFactory(options);
             var loop = ShellApp.Start(build, engine, host);
             loop.Run(options.Frames);

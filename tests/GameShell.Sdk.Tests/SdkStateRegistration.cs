@@ -4,9 +4,9 @@ using KXSDK;
 
 namespace GameShell.Sdk.Tests;
 
-/// <summary>Puts the SDK's process-wide state into every <see cref="TestProcess.Reset"/> of this test process.</summary>
+/// <summary>Every <see cref="TestProcess.Reset"/> of this test process gives the SDK a new runtime, and checks what the current one holds.</summary>
 internal static class SdkStateRegistration
 {
     [ModuleInitializer]
-    internal static void Add() => TestProcess.AddState(SdkProcessState.ResetForTests, SdkProcessState.LeftOverForTests);
+    internal static void Add() => TestProcess.AddState(() => SdkRuntime.Install(new SdkRuntime()), () => SdkRuntime.Current.LeftOverForTests());
 }

@@ -22,14 +22,14 @@ public sealed partial class SdkServicesTests : IDisposable
 
     public SdkServicesTests()
     {
-        SdkProcessState.ResetForTests();
+        SdkRuntime.Install(new SdkRuntime());
         KXGlobalData.Put(KXKey.KEY_kxgid, "g");
         KXGlobalData.Put(KXKey.KEY_projectId, "p");
     }
 
     public void Dispose()
     {
-        SdkProcessState.ResetForTests();
+        SdkRuntime.Install(new SdkRuntime());
         foreach (var app in _apps)
         {
             app.DisposeAsync().AsTask().GetAwaiter().GetResult();

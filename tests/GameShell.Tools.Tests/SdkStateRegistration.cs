@@ -8,5 +8,5 @@ namespace GameShell.Tools.Tests;
 internal static class SdkStateRegistration
 {
     [ModuleInitializer]
-    internal static void Add() => TestProcess.AddState(SdkProcessState.ResetForTests, SdkProcessState.LeftOverForTests);
+    internal static void Add() => TestProcess.AddState(() => SdkRuntime.Install(new SdkRuntime()), () => SdkRuntime.Current.LeftOverForTests());
 }

@@ -1,15 +1,8 @@
 namespace KXSDK;
 
-/// <summary>Gives a class one instance, made with its default constructor on first use.</summary>
+/// <summary>Gives a class one instance per SDK runtime, made with its default constructor on first use.</summary>
 public abstract class KXAbsSingleton<T>
     where T : KXAbsSingleton<T>, new()
 {
-    private static Lazy<T> s_instance = NewInstance();
-
-    public static T Instance => s_instance.Value;
-
-    /// <summary>The next use makes a new instance, as in a new process.</summary>
-    internal static void ResetInstance() => s_instance = NewInstance();
-
-    private static Lazy<T> NewInstance() => new(() => new T());
+    public static T Instance => SdkRuntime.Current.Single(typeof(T), static () => new T());
 }

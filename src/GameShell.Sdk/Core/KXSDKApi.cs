@@ -2,21 +2,19 @@ namespace KXSDK;
 
 /// <summary>
 /// The static SDK API over one client type: the client and its invoker are made on first use and
-/// kept for the process.
+/// kept by the SDK runtime.
 /// </summary>
 public class KXSDKApi<T>
     where T : KXClient, new()
 {
     public const string VERSION_CORE = "3.1.3.4";
 
-    private static Lazy<KXInvoker> _invoker = NewInvoker();
-
     protected KXSDKApi()
     {
     }
 
     /// <summary>The invoker of this API (made with a new client on first use).</summary>
-    public static KXInvoker Invoker => _invoker.Value;
+    public static KXInvoker Invoker => SdkRuntime.Current.Single(typeof(KXSDKApi<T>), static () => new KXInvoker(new T()));
 
     public static bool isSupport(string? apiName) => Invoker.isSupport(apiName);
 
@@ -28,9 +26,6 @@ public class KXSDKApi<T>
 
     public static string? invoke(string? apiName, KXParam? param, KXBack? callback) => Invoker.invoke(apiName, param, callback);
 
-    /// <summary>Drops the client and its invoker, as a new process would; the next call makes new ones.</summary>
-    internal static void ResetInvoker() => _invoker = NewInvoker();
-
     /// <summary>Tells the client to deliver answers to the method named like <paramref name="callbackFunc"/> on the named scene object.</summary>
     public static bool setCallbackDefault(Action<string>? callbackFunc, string? callbackObjectName) =>
         Invoker.setCallbackDefault(callbackFunc?.Method.Name, callbackObjectName);
@@ -38,6 +33,4 @@ public class KXSDKApi<T>
     /// <summary>The entry for answer texts arriving from the client.</summary>
     /// <exception cref="GameShell.Platform.Json.JsonParseException">The text begins with "{" but is not JSON.</exception>
     public static void onCallbackDefault(string? jsonStr) => Invoker.onCallbackDefault(jsonStr);
-
-    private static Lazy<KXInvoker> NewInvoker() => new(() => new KXInvoker(new T()));
 }

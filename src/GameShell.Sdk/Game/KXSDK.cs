@@ -35,7 +35,7 @@ public class KXSDK : KXSDKApi<KXSDKClient>
     /// </summary>
     public sealed class KXCallbackHolder : Component
     {
-        public static KXCallbackHolder? Instance { get; private set; }
+        public static KXCallbackHolder? Instance => SdkRuntime.Current.CallbackHolder;
 
         /// <summary>Creates the holder once, on the running engine, and tells the client where to answer.</summary>
         /// <exception cref="InvalidOperationException">No engine is running.</exception>
@@ -50,7 +50,7 @@ public class KXSDK : KXSDKApi<KXSDKClient>
             var holder = holderObject.AddComponent<KXCallbackHolder>();
             holderObject.MarkKeepAcrossScenes();
             KXSDKApi<T>.setCallbackDefault(holder.OnCallbackKX, holderObject.Name);
-            Instance = holder;
+            SdkRuntime.Current.CallbackHolder = holder;
         }
 
         public void OnCallbackKX(string str) => onCallbackDefault(str);

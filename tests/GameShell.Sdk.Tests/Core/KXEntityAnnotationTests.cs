@@ -3,6 +3,7 @@ using KXSDK;
 
 namespace GameShell.Sdk.Tests.Core;
 
+[Collection(SdkProcessCollection.Name)]
 public class KXEntityAnnotationTests
 {
     private const string ProfileText =

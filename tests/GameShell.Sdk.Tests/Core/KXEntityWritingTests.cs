@@ -2,6 +2,7 @@ using KXSDK;
 
 namespace GameShell.Sdk.Tests.Core;
 
+[Collection(SdkProcessCollection.Name)]
 public class KXEntityWritingTests
 {
     [Fact]

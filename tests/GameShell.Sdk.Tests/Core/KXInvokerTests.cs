@@ -3,6 +3,7 @@ using KXSDK;
 
 namespace GameShell.Sdk.Tests.Core;
 
+[Collection(SdkProcessCollection.Name)]
 public class KXInvokerTests
 {
     private readonly RecordingClient _client = new();

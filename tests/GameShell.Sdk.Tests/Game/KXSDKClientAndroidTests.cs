@@ -5,6 +5,7 @@ using KXSDK;
 
 namespace GameShell.Sdk.Tests.Game;
 
+[Collection(SdkProcessCollection.Name)]
 public class KXSDKClientAndroidTests
 {
     [Fact]

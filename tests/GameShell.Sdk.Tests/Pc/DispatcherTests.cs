@@ -4,6 +4,7 @@ using KXSDK;
 namespace GameShell.Sdk.Tests.Pc;
 
 /// <summary>Each test is a fresh process as far as the dispatcher knows: empty registry, no wrappers, no init outcome.</summary>
+[Collection(SdkProcessCollection.Name)]
 public sealed class DispatcherTests : IDisposable
 {
     private readonly string _savedApiClass = KXSDKWrapper.ApiClassName;
@@ -13,7 +14,7 @@ public sealed class DispatcherTests : IDisposable
 
     public DispatcherTests()
     {
-        KXSDKClientPCImpl.ResetProcessState();
+        SdkState.NewProcess();
         _invoker = new KXInvoker(_client);
         TestApi.Current = _invoker;
         KXSDKWrapper.ApiClassName = typeof(TestApi).FullName!;
@@ -27,7 +28,7 @@ public sealed class DispatcherTests : IDisposable
     {
         KXSDKWrapper.ApiClassName = _savedApiClass;
         TestApi.Current = null;
-        KXSDKClientPCImpl.ResetProcessState();
+        SdkState.NewProcess();
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Http;
 
 namespace GameShell.Sdk.Tests.Pc;
 
+[Collection(SdkProcessCollection.Name)]
 public sealed class KXCfgManagerTests : IDisposable
 {
     private readonly TestEngine _test = new();

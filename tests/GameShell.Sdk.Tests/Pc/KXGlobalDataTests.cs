@@ -3,6 +3,7 @@ using KXSDK;
 namespace GameShell.Sdk.Tests.Pc;
 
 /// <summary>Global data lives for the process: every test works under keys of its own and leaves none behind.</summary>
+[Collection(SdkProcessCollection.Name)]
 public sealed class KXGlobalDataTests : IDisposable
 {
     public void Dispose() => SdkState.NewProcess();

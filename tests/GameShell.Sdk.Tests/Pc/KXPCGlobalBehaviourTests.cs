@@ -3,6 +3,7 @@ using KXSDK;
 
 namespace GameShell.Sdk.Tests.Pc;
 
+[Collection(SdkProcessCollection.Name)]
 public sealed class KXPCGlobalBehaviourTests : IDisposable
 {
     private readonly TestEngine _test = new();

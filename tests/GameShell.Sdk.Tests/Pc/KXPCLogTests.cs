@@ -4,6 +4,7 @@ using KXSDK;
 namespace GameShell.Sdk.Tests.Pc;
 
 /// <summary>Each test runs as a fresh start of the process in a folder of its own as working directory.</summary>
+[Collection(SdkProcessCollection.Name)]
 public sealed class KXPCLogTests : IDisposable
 {
     private readonly string _savedDirectory = Directory.GetCurrentDirectory();
@@ -13,7 +14,7 @@ public sealed class KXPCLogTests : IDisposable
     public KXPCLogTests()
     {
         Directory.SetCurrentDirectory(_root);
-        KXPCLog.Restart();
+        SdkState.NewProcess();
         KXPCLog.isLog = false;
     }
 
@@ -22,7 +23,7 @@ public sealed class KXPCLogTests : IDisposable
     public void Dispose()
     {
         Directory.SetCurrentDirectory(_savedDirectory);
-        KXPCLog.Restart();
+        SdkState.NewProcess();
         KXPCLog.isLog = false;
         _log.Dispose();
         TestTemp.Delete(_root);
@@ -60,7 +61,7 @@ public sealed class KXPCLogTests : IDisposable
     {
         CreateMarker();
         KXPCLog.LogAlways("one");
-        KXPCLog.Restart();
+        SdkState.NewProcess();
         KXPCLog.LogAlways("two");
         KXPCLog.LogAlways("three");
         var text = File.ReadAllText(DayFile);
@@ -75,7 +76,7 @@ public sealed class KXPCLogTests : IDisposable
         CreateMarker();
         KXPCLog.LogAlways("after");
         Assert.False(File.Exists(DayFile));
-        KXPCLog.Restart();
+        SdkState.NewProcess();
         KXPCLog.LogAlways("next start");
         Assert.Contains("[I] next start", File.ReadAllText(DayFile));
     }

@@ -10,6 +10,7 @@ namespace GameShell.Sdk.Tests.Pc;
 /// transfer is under way and moves in small frames otherwise, so waits are measured exactly and
 /// the watchdog only fires where a test lets time pass during a transfer.
 /// </summary>
+[Collection(SdkProcessCollection.Name)]
 public sealed class KXPCNetTests : IDisposable
 {
     private const string SuffixA = ", no more retries, attempts: ";

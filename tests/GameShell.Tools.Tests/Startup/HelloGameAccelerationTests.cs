@@ -23,7 +23,7 @@ public sealed class HelloGameAccelerationTests : IDisposable
         _server?.StopAsync().GetAwaiter().GetResult();
         (_server as IDisposable)?.Dispose();
         _rig.Dispose();
-        SdkProcessState.ResetForTests();
+        SdkRuntime.Install(new SdkRuntime());
     }
 
     [Fact]
@@ -43,7 +43,7 @@ public sealed class HelloGameAccelerationTests : IDisposable
         Assert.Contains(RequestLines(), l => l.StartsWith("GET " + SdkServices.Prefix + "/router?", StringComparison.Ordinal));
 
         _requests.GetStringBuilder().Clear();
-        SdkProcessState.ResetForTests();
+        SdkRuntime.Install(new SdkRuntime());
         Start(url);
 
         Assert.Contains("HelloGame: acceleration client ready: " + reserve, _rig.Log.Infos);

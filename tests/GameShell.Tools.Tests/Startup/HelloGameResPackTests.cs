@@ -16,7 +16,7 @@ public sealed class HelloGameResPackTests : IDisposable
     public void Dispose()
     {
         _rig.Dispose();
-        SdkProcessState.ResetForTests();
+        SdkRuntime.Install(new SdkRuntime());
     }
 
     [Fact]
@@ -43,7 +43,7 @@ public sealed class HelloGameResPackTests : IDisposable
         while (_rig.Requests.TryDequeue(out _))
         {
         }
-        SdkProcessState.ResetForTests();
+        SdkRuntime.Install(new SdkRuntime());
         StartUntilTheViewHides();
 
         Assert.Empty(_rig.RequestsFor("/vfs/"));

@@ -8,10 +8,18 @@ namespace KXSDK;
 public static class KXPCSettings
 {
     /// <summary>32 hexadecimal characters shared with the reporting service; empty until set.</summary>
-    public static string ReportSigningSalt { get; set; } = "";
+    public static string ReportSigningSalt
+    {
+        get => SdkRuntime.Current.ReportSigningSalt;
+        set => SdkRuntime.Current.ReportSigningSalt = value;
+    }
 
     /// <summary>The key the routers check request signatures with; empty until set.</summary>
-    public static string RouterSignKey { get; set; } = "";
+    public static string RouterSignKey
+    {
+        get => SdkRuntime.Current.RouterSignKey;
+        set => SdkRuntime.Current.RouterSignKey = value;
+    }
 
     /// <summary>
     /// Applies a services settings object: "cfgUrl" (remote configuration), "reportUrl",

@@ -20,11 +20,12 @@ public class KXSDKClientPCImpl : KXClient
 
     private const int AncestorLevels = 5;
 
-    private static readonly List<KXPCAbsAdapter> _adapters = [];
-    private static InitChecker _initChecker = new();
-
     /// <summary>Set once the wrappers have been built (once per process).</summary>
     public static bool isAddAdapter;
+
+    private static List<KXPCAbsAdapter> Registry => SdkRuntime.Current.Adapters;
+
+    private static InitChecker InitOutcome => SdkRuntime.Current.InitChecker;
 
     private readonly List<AdapterWrapper> _wrappers = [];
     private KXInvoker? _invoker;
@@ -35,7 +36,7 @@ public class KXSDKClientPCImpl : KXClient
     }
 
     /// <summary>The registered adapters in registration order (a copy).</summary>
-    public static IReadOnlyList<KXPCAbsAdapter> Adapters => _adapters.ToArray();
+    public static IReadOnlyList<KXPCAbsAdapter> Adapters => Registry.ToArray();
 
     /// <summary>The adapters this client dispatches to, in order.</summary>
     public IReadOnlyList<AdapterWrapper> Wrappers => _wrappers;
@@ -48,18 +49,18 @@ public class KXSDKClientPCImpl : KXClient
             return;
         }
         var name = adapter.GetType().FullName;
-        if (_adapters.Contains(adapter))
+        if (Registry.Contains(adapter))
         {
             KXPCLog.Log("add adapter " + name + " cancel, has exist this object");
         }
-        else if (_adapters.Any(a => a.GetType().FullName == name))
+        else if (Registry.Any(a => a.GetType().FullName == name))
         {
             KXPCLog.Log("add adapter " + name + " cancel, has exist this type name");
         }
         else
         {
             KXPCLog.Log("add adapter real: " + name);
-            _adapters.Add(adapter);
+            Registry.Add(adapter);
         }
     }
 
@@ -97,7 +98,7 @@ public class KXSDKClientPCImpl : KXClient
         {
             KXPCLog.LogAlways("invoke setCallbackInitState");
             var paramText = jsonStr;
-            _initChecker.CheckInitState((code, msg, dataStr) =>
+            InitOutcome.CheckInitState((code, msg, dataStr) =>
             {
                 if (!KXPCLog.IsWriteLog)
                 {
@@ -142,7 +143,7 @@ public class KXSDKClientPCImpl : KXClient
         KXPCLog.LogAlways("kxpc init finish -> sdkVersion: " + version + ", init code: " + code + ", init msg: " + msg);
         KXSDKWrapper.invoke(API_AFTER_INIT_FINISH, new KXParam(), static (_, _, _) => { });
         back?.Invoke(code, msg, dataStr);
-        _initChecker.OnInitBack(code, msg, dataStr);
+        InitOutcome.OnInitBack(code, msg, dataStr);
     };
 
     /// <summary>The answer text: "code", "msg", "data" and the call's "_id_" and "_keep_"; "" without parameters.</summary>
@@ -171,7 +172,7 @@ public class KXSDKClientPCImpl : KXClient
                 }
             }
         }
-        foreach (var adapter in _adapters.ToList())
+        foreach (var adapter in Registry.ToList())
         {
             AddAdapter(adapter);
         }
@@ -270,14 +271,6 @@ public class KXSDKClientPCImpl : KXClient
     /// <summary>The public parameterless operation of that name on the adapter's class or up to five ancestors; none if absent.</summary>
     public static MethodInfo? FindMethod(object? adapter, string name) =>
         KXPCRefUtil.FindOnAncestors(adapter?.GetType(), AncestorLevels, level => level.GetMethod(name, KXPCRefUtil.DeclaredPublic, Type.EmptyTypes));
-
-    /// <summary>Forgets the registry, the built wrappers flag and the initialisation outcome, as a new process would.</summary>
-    internal static void ResetProcessState()
-    {
-        _adapters.Clear();
-        isAddAdapter = false;
-        _initChecker = new InitChecker();
-    }
 
     private void AddWrapper(AdapterWrapper wrapper)
     {

@@ -1,19 +1,19 @@
 namespace KXSDK;
 
 /// <summary>
-/// The PC SDK's process-wide key-value store (keys ignore case): identifiers, versions, switches and
+/// The PC SDK's key-value store, kept by the SDK runtime (keys ignore case): identifiers, versions, switches and
 /// endpoint overrides that several parts of the SDK read. Main thread only.
 /// </summary>
 public static class KXGlobalData
 {
-    private static readonly KXParam _globalInfo = new();
+    private static KXParam Store => SdkRuntime.Current.GlobalInfo;
 
     /// <summary>Stores <paramref name="value"/>; a null value removes the key; an empty key is ignored.</summary>
     public static void Put(string? key, string? value)
     {
         if (!string.IsNullOrEmpty(key))
         {
-            _globalInfo.put(key, value);
+            Store.put(key, value);
         }
     }
 
@@ -29,14 +29,14 @@ public static class KXGlobalData
     {
         if (!string.IsNullOrEmpty(key))
         {
-            _globalInfo.putObj(key, value);
+            Store.putObj(key, value);
         }
     }
 
-    public static string? Get(string? key) => string.IsNullOrEmpty(key) ? null : _globalInfo.get(key);
+    public static string? Get(string? key) => string.IsNullOrEmpty(key) ? null : Store.get(key);
 
     public static string? Get(string? key, string? defaultValue) =>
-        string.IsNullOrEmpty(key) ? null : _globalInfo.get(key, defaultValue ?? "");
+        string.IsNullOrEmpty(key) ? null : Store.get(key, defaultValue ?? "");
 
     /// <summary>On for "true" in any letter case or "1", off for other text; <paramref name="defaultValue"/> when absent or "".</summary>
     public static bool Get(string? key, bool defaultValue)
@@ -50,13 +50,13 @@ public static class KXGlobalData
     /// <summary>The value as a 32-bit integer; <paramref name="defaultValue"/> when absent, "" or not a number.</summary>
     public static int Get(string? key, int defaultValue) => KXEntity.parseValue(Get(key), defaultValue);
 
-    public static object? GetObj(string? key) => string.IsNullOrEmpty(key) ? null : _globalInfo.getObj(key);
+    public static object? GetObj(string? key) => string.IsNullOrEmpty(key) ? null : Store.getObj(key);
 
     /// <summary>The live store.</summary>
-    public static KXParam GetRawData() => _globalInfo;
+    public static KXParam GetRawData() => Store;
 
     /// <summary>A copy of the store made through its JSON text.</summary>
-    public static KXParam GetAll() => new(_globalInfo.toJson());
+    public static KXParam GetAll() => new(Store.toJson());
 
     /// <summary>The parameter's value when not empty, else the global one.</summary>
     public static string? GetFromParamOrGlobal(KXEntity? param, string? key)
@@ -77,7 +77,7 @@ public static class KXGlobalData
         {
             return value;
         }
-        return KXPCUtil.GetParamGuessKV(_globalInfo, keys);
+        return KXPCUtil.GetParamGuessKV(Store, keys);
     }
 
     public static void PutFromParamIfNotEmpty(KXEntity? param, string? key, string? defaultValue) =>

@@ -49,7 +49,7 @@ public static class KXPCConfigUrl
     public static string BGP_LOG_URL = s_defaultBgpLogUrl;
 
     /// <summary>Every endpoint back to its default, as in a new process.</summary>
-    internal static void ResetStatics()
+    internal static void UseDefaults()
     {
         HOST_KXAPI = DEFAULT_HOST_KXAPI;
         HOST_KXSDK = DEFAULT_HOST_KXSDK;

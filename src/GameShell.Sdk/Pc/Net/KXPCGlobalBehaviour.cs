@@ -13,12 +13,6 @@ namespace KXSDK;
 /// </summary>
 public sealed class KXPCGlobalBehaviour : Component
 {
-    private static KXPCGlobalBehaviour? _instance;
-
-    // Static so that other threads queue work without touching the scene.
-    private static readonly List<Action> _mainThreadActions = [];
-    private static volatile int _queuedCount;
-
     private readonly OrderedDictionary<string, TimerItem> _timerList = new(StringComparer.Ordinal);
     private readonly List<TimerItem> _timerBackList = [];
     private readonly List<Action> _mainThreadActionsClone = [];
@@ -30,24 +24,16 @@ public sealed class KXPCGlobalBehaviour : Component
         get
         {
             var engine = Engine.Current;
-            if (_instance == null || _instance.IsDestroyed || _instance.Engine != engine)
+            var runtime = SdkRuntime.Current;
+            var instance = runtime.GlobalBehaviour;
+            if (instance == null || instance.IsDestroyed || instance.Engine != engine)
             {
                 var holder = new GameObject(engine, KXPCDD.D("ijJhFdbrcK8BhiM4"));
                 holder.MarkKeepAcrossScenes();
-                _instance = holder.AddComponent<KXPCGlobalBehaviour>();
+                instance = holder.AddComponent<KXPCGlobalBehaviour>();
+                runtime.GlobalBehaviour = instance;
             }
-            return _instance;
-        }
-    }
-
-    /// <summary>Forgets the instance and drops queued main-thread actions, as a new process would.</summary>
-    internal static void ResetStatics()
-    {
-        _instance = null;
-        lock (_mainThreadActions)
-        {
-            _mainThreadActions.Clear();
-            _queuedCount = 0;
+            return instance;
         }
     }
 
@@ -94,11 +80,7 @@ public sealed class KXPCGlobalBehaviour : Component
     public static void RunOnMainThread(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        lock (_mainThreadActions)
-        {
-            _mainThreadActions.Add(action);
-            _queuedCount = _mainThreadActions.Count;
-        }
+        SdkRuntime.Current.MainThreadActions.Add(action);
     }
 
     protected override void Update()
@@ -147,15 +129,9 @@ public sealed class KXPCGlobalBehaviour : Component
 
     private void ProcessMainThreadCallbacks()
     {
-        // Read without the lock: a miss only delays an action by one frame.
-        while (_queuedCount > 0)
+        var queue = SdkRuntime.Current.MainThreadActions;
+        while (queue.MoveTo(_mainThreadActionsClone))
         {
-            lock (_mainThreadActions)
-            {
-                _mainThreadActionsClone.AddRange(_mainThreadActions);
-                _mainThreadActions.Clear();
-                _queuedCount = 0;
-            }
             foreach (var action in _mainThreadActionsClone)
             {
                 RunGuarded(action);

@@ -29,9 +29,7 @@ public static class KXPCLog
     /// <summary>The running app is the demo app, whose traced lines are left out.</summary>
     public static bool IsDemoApp;
 
-    private static bool _isFirst;
-    private static int debugState;
-    private static string debugFilePath = "";
+    private static KXPCLogFile State => SdkRuntime.Current.LogFile;
 
     public static void Log(string? str)
     {
@@ -66,16 +64,17 @@ public static class KXPCLog
     /// <summary>Whether file logging is on; the marker is looked for once per process.</summary>
     public static bool IsDebugOn()
     {
-        if (debugState == 0)
+        var state = State;
+        if (state.DebugState == 0)
         {
-            debugFilePath = Path.Combine(Directory.GetCurrentDirectory(), LogDirectory, MarkerFile);
-            debugState = File.Exists(debugFilePath) ? 1 : -1;
-            if (debugState == 1)
+            state.DebugFilePath = Path.Combine(Directory.GetCurrentDirectory(), LogDirectory, MarkerFile);
+            state.DebugState = File.Exists(state.DebugFilePath) ? 1 : -1;
+            if (state.DebugState == 1)
             {
                 RemoveOldDayFiles();
             }
         }
-        return debugState == 1;
+        return state.DebugState == 1;
     }
 
     /// <summary>
@@ -108,7 +107,7 @@ public static class KXPCLog
     /// <summary>Appends one entry to today's file when file logging is on; never fails its caller.</summary>
     public static void WriteLog(string tag, string? text)
     {
-        if (!IsDebugOn() || string.IsNullOrEmpty(debugFilePath))
+        if (!IsDebugOn() || string.IsNullOrEmpty(State.DebugFilePath))
         {
             return;
         }
@@ -118,9 +117,10 @@ public static class KXPCLog
             var day = string.Format(DayFileFormat, KXPCUtil.GetDateTimeNowStr(DayFormat));
             var path = Path.Combine(Directory.GetCurrentDirectory(), LogDirectory, day);
             using var writer = new StreamWriter(path, append: true, new UTF8Encoding(false));
-            if (!_isFirst)
+            var state = State;
+            if (!state.IsFirst)
             {
-                _isFirst = true;
+                state.IsFirst = true;
                 writer.WriteLine();
                 writer.WriteLine(Banner);
             }
@@ -133,12 +133,11 @@ public static class KXPCLog
         }
     }
 
-    /// <summary>Forgets what this process learnt about file logging, as a new start would.</summary>
-    internal static void Restart()
+    /// <summary>The switches of a new process.</summary>
+    internal static void UseDefaults()
     {
-        _isFirst = false;
-        debugState = 0;
-        debugFilePath = "";
+        isLog = false;
         IsWriteLog = false;
+        IsDemoApp = false;
     }
 }

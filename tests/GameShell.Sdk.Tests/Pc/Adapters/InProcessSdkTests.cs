@@ -12,6 +12,7 @@ namespace GameShell.Sdk.Tests.Pc.Adapters;
 /// knows (the dispatcher builds its wrappers on the first init of a process): storage, the login
 /// gate, the acceleration switch and the information queries.
 /// </summary>
+[Collection(SdkProcessCollection.Name)]
 public sealed class InProcessSdkTests : IDisposable
 {
     private readonly TestEngine _test = new();
@@ -41,13 +42,12 @@ public sealed class InProcessSdkTests : IDisposable
     [Fact]
     public void Stored_cache_entries_and_markers_survive_a_restart_through_the_storage_adapter()
     {
-        BgpClientProxy.ClearMemoryCache();
         var proxy = new BgpClientProxy("t: ", new BgpAdapterImpl());
         proxy.SaveCacheValidHost("main.example:8080", "fast.example:9090");
         proxy.saveRouterBackNull("main.example:8080");
         Assert.True(_test.Engine.Preferences.HasKey(InnerAdapterStorage.KeyPrefix + "main.example:8080"));
 
-        BgpClientProxy.ClearMemoryCache();
+        SdkState.NewProcess();
         var restarted = new Engine(new EngineOptions
         {
             Paths = _test.Engine.Paths,
@@ -55,6 +55,7 @@ public sealed class InProcessSdkTests : IDisposable
             Clock = new ManualClock(),
         });
         Assert.Same(restarted, Engine.Current);
+        Init("PlatformAdapterTest");
         var again = new BgpClientProxy("t: ", new BgpAdapterImpl());
         Assert.Equal("fast.example:9090", again.GetValidHost("main.example:8080"));
         Assert.True(again.checkLastBackIsNull("main.example:8080"));

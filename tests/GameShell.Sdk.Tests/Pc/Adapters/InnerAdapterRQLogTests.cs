@@ -4,6 +4,7 @@ using KXSDK;
 
 namespace GameShell.Sdk.Tests.Pc.Adapters;
 
+[Collection(SdkProcessCollection.Name)]
 public sealed class InnerAdapterRQLogTests : IDisposable
 {
     private readonly TestEngine _test = new();

@@ -4,6 +4,7 @@ using KXSDK;
 
 namespace GameShell.Sdk.Tests.Pc.Adapters;
 
+[Collection(SdkProcessCollection.Name)]
 public sealed class KXSDKPCTests : IDisposable
 {
     private static readonly string[] s_inner = ["InnerAdapterInfo", "InnerAdapterBase", "InnerAdapterCircleLife", "InnerAdapterRQLog", "InnerAdapterStorage"];

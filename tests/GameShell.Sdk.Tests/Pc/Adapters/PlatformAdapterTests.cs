@@ -5,6 +5,7 @@ using KXSDK;
 
 namespace GameShell.Sdk.Tests.Pc.Adapters;
 
+[Collection(SdkProcessCollection.Name)]
 public sealed class PlatformAdapterTests : IDisposable
 {
     private readonly TestEngine _test = new();

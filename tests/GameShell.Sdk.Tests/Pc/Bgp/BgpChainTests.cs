@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Http;
 namespace GameShell.Sdk.Tests.Pc.Bgp;
 
 /// <summary>The level chain against loopback hosts: main, routers, reserve hosts and the error-log endpoint.</summary>
+[Collection(SdkProcessCollection.Name)]
 public sealed partial class BgpChainTests : IDisposable
 {
     private readonly TestEngine _test = new();
@@ -17,7 +18,7 @@ public sealed partial class BgpChainTests : IDisposable
 
     public BgpChainTests()
     {
-        BgpClientProxy.ClearMemoryCache();
+        SdkState.NewProcess();
         BgpClientProxy.ClearHostInfos();
         BgpClientProxy.GLOBAL_ROURERS = [];
         BgpClientProxy.LOG_URL = _logSink.Url("/bgplog");
@@ -31,7 +32,7 @@ public sealed partial class BgpChainTests : IDisposable
         BgpClient.AdapterFactory = () => new BgpAdapterImpl();
         BgpClientProxy.GLOBAL_ROURERS = [];
         BgpClientProxy.LOG_URL = "";
-        BgpClientProxy.ClearMemoryCache();
+        SdkState.NewProcess();
         foreach (var server in _others)
         {
             server.Dispose();

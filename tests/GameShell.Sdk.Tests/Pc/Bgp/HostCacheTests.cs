@@ -2,6 +2,7 @@ using KXSDK;
 
 namespace GameShell.Sdk.Tests.Pc.Bgp;
 
+[Collection(SdkProcessCollection.Name)]
 public sealed class HostCacheTests : IDisposable
 {
     private const long T = 1_700_000_000;
@@ -10,11 +11,11 @@ public sealed class HostCacheTests : IDisposable
 
     public HostCacheTests()
     {
-        BgpClientProxy.ClearMemoryCache();
+        SdkState.NewProcess();
         _proxy = new BgpClientProxy("test: ", _adapter);
     }
 
-    public void Dispose() => BgpClientProxy.ClearMemoryCache();
+    public void Dispose() => SdkState.NewProcess();
 
     [Theory]
     [InlineData(0, true)]
@@ -42,7 +43,7 @@ public sealed class HostCacheTests : IDisposable
     public void An_entry_is_read_back_from_the_store_by_a_new_process()
     {
         _proxy.SaveCacheValidHost("main.example", "fast.example");
-        BgpClientProxy.ClearMemoryCache();
+        SdkState.NewProcess();
         var stored = _adapter.JsonStrToMap(_adapter.Store["main.example"])!;
         Assert.Equal(["fast.example", T.ToString(), "7200"],
             new[] { CacheHostEntry.KX_CACHE_HOST, CacheHostEntry.KX_SAVE_DATE, CacheHostEntry.KX_SAVE_TIME_OUT }.Select(k => stored[k]));

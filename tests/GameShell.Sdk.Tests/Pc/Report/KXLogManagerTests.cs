@@ -3,6 +3,7 @@ using KXSDK;
 
 namespace GameShell.Sdk.Tests.Pc.Report;
 
+[Collection(SdkProcessCollection.Name)]
 public sealed class KXLogManagerTests : IDisposable
 {
     private readonly TestEngine _test = new();

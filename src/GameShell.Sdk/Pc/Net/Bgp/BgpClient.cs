@@ -11,6 +11,13 @@ public static class BgpClient
     /// <summary>Makes the platform adapter of each request; embedding code or tests may replace it.</summary>
     public static Func<BgpAdapter> AdapterFactory = () => new BgpAdapterImpl();
 
+    /// <summary>The prefix and adapter factory of a new process.</summary>
+    internal static void UseDefaults()
+    {
+        msgPrefix = DefaultMsgPrefix;
+        AdapterFactory = () => new BgpAdapterImpl();
+    }
+
     /// <summary>Runs one request through the level chain; <paramref name="back"/> is called exactly once.</summary>
     public static void Request(BgpParam? param, BgpBack back, IBgpRequest? request) =>
         NewProxy(msgPrefix).Request(param, back, request);

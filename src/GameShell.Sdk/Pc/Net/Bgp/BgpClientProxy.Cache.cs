@@ -8,10 +8,7 @@ public sealed partial class BgpClientProxy
     /// <summary>How long a router's empty answer blocks level 2 for its main host.</summary>
     public const long RouterNullBlockSeconds = 10800;
 
-    private static readonly Dictionary<string, CacheHostEntry> _cacheValidHost = new(StringComparer.Ordinal);
-
-    /// <summary>Forgets the in-memory table (what a new process starts with); the local store keeps its entries.</summary>
-    internal static void ClearMemoryCache() => _cacheValidHost.Clear();
+    private static Dictionary<string, CacheHostEntry> ValidHosts => SdkRuntime.Current.BgpValidHosts;
 
     /// <summary>The cached valid host of <paramref name="host"/> when its entry is valid now; else "".</summary>
     public string GetValidHost(string host)
@@ -27,7 +24,7 @@ public sealed partial class BgpClientProxy
 
     internal CacheHostEntry? GetCacheEntry(string host)
     {
-        if (_cacheValidHost.TryGetValue(host, out var entry))
+        if (ValidHosts.TryGetValue(host, out var entry))
         {
             return entry;
         }
@@ -49,7 +46,7 @@ public sealed partial class BgpClientProxy
         {
             return null;
         }
-        _cacheValidHost[host] = entry;
+        ValidHosts[host] = entry;
         return entry;
     }
 
@@ -70,13 +67,13 @@ public sealed partial class BgpClientProxy
         }
         entry.mainHost = mainHost;
         entry.cacheValidHost = validHost;
-        _cacheValidHost[mainHost] = entry;
+        ValidHosts[mainHost] = entry;
         _impl.SaveToLocal(mainHost, _impl.MapToJsonStr(entry.ToMap()));
     }
 
     internal void RemoveCacheHost(string host)
     {
-        _cacheValidHost.Remove(host);
+        ValidHosts.Remove(host);
         _impl.DeleteCacheHost(host);
         reserveValidTime = -1;
     }

@@ -33,9 +33,6 @@ public sealed partial class BgpClientProxy
     /// <summary>A lifetime announced as negative by a speed test becomes this.</summary>
     public const long DefaultReserveValidTime = 7200;
 
-    private static readonly Dictionary<int, string> errMsgs = [];
-    private static readonly Dictionary<string, HostInfo> hostInfos = new(StringComparer.Ordinal);
-
     private readonly BgpAdapter _impl;
     private readonly string _msgPrefix;
     private IBgpRequest? requestImpl;
@@ -56,23 +53,24 @@ public sealed partial class BgpClientProxy
     }
 
     /// <summary>Registers what is known about a main host (its acceleration host and routers); replaces an earlier entry.</summary>
-    public static void PutHostInfo(HostInfo info) => hostInfos[info.mainHost] = info;
+    public static void PutHostInfo(HostInfo info) => HostInfos[info.mainHost] = info;
 
-    public static void ClearHostInfos() => hostInfos.Clear();
+    public static void ClearHostInfos() => HostInfos.Clear();
 
-    /// <summary>The configuration points, host infos, messages and host cache of a new process.</summary>
-    internal static void ResetStatics()
+    private static Dictionary<int, string> ErrMsgs => SdkRuntime.Current.BgpErrMsgs;
+
+    private static Dictionary<string, HostInfo> HostInfos => SdkRuntime.Current.BgpHostInfos;
+
+    /// <summary>The configuration points of a new process.</summary>
+    internal static void UseDefaults()
     {
         GLOBAL_ROURERS = [];
         LOG_URL = "";
         RQ_URL = "";
-        errMsgs.Clear();
-        hostInfos.Clear();
-        ClearMemoryCache();
     }
 
     /// <summary>The message of an event code; "" for an unknown code.</summary>
-    public static string GetErrMsg(int code) => errMsgs.TryGetValue(code, out var msg) ? msg : "";
+    public static string GetErrMsg(int code) => ErrMsgs.TryGetValue(code, out var msg) ? msg : "";
 
     /// <summary>Runs the level chain for <paramref name="param"/>; <paramref name="back"/> is called exactly once.</summary>
     public void Request(BgpParam? param, BgpBack back, IBgpRequest? iBgpRequest)
@@ -91,7 +89,7 @@ public sealed partial class BgpClientProxy
             return;
         }
         _mainHost = _impl.GetHost(param.url);
-        var hostInfo = hostInfos.TryGetValue(_mainHost, out var known) ? known : new HostInfo { mainHost = _mainHost };
+        var hostInfo = HostInfos.TryGetValue(_mainHost, out var known) ? known : new HostInfo { mainHost = _mainHost };
         var curUrl = param.isL0UseCache ? ReplaceHost(param.url, GetValidHost(_mainHost)) : param.url;
         RequestL0(0, curUrl, param, hostInfo, _traceId, back);
     }
@@ -402,17 +400,17 @@ public sealed partial class BgpClientProxy
 
     private static void FillErrMsgs(string prefix)
     {
-        errMsgs.Clear();
-        errMsgs[Err_L0_api_res] = prefix + KXPCDD.D("ciQgcB3zcabj1rt6Yx+6YalwA0QgcK+U");
-        errMsgs[Err_routerList_res] = prefix + KXPCDD.D("Y08/4K+X1rt6Yx+6YalwA0QgcK+U");
-        errMsgs[Err_routerList_null] = prefix + KXPCDD.D("Y08/4K+X1rt64r+Xc0+U1KL71rt6Yu+X40FweK8y4m");
-        errMsgs[Err_router_check1] = prefix + KXPCDD.D("Y0+yAxtuAE3zcabj1rbqAi+U1ro6YalwA0QgcK+U");
-        errMsgs[Err_routerList_check] = prefix + KXPCDD.D("hiMC1rt6Yu+X40FweK8y4D3yYK+6AD3jAxbjYX30hi6CAil");
-        errMsgs[Err_router_api_res] = prefix + KXPCDD.D("Y0+yAxtuAE3zcabj1rt6Yx+6YalwA0QgcK+U");
-        errMsgs[Err_routerList_all_res] = prefix + KXPCDD.D("Y0+qAiQjAilwY08/4K+X1rt6Yx+6YalwA0QgcK+U");
-        errMsgs[Succ_routerList] = prefix + KXPCDD.D("Y08/4K+X1KQpYa46Y0+U");
-        errMsgs[Succ_router_check] = prefix + KXPCDD.D("Y0+yAxtuAE3zcabj1rbqAi+U1ro6YalwYKQyYu+U");
-        errMsgs[Succ_router_api_res] = prefix + KXPCDD.D("Y0+yAxtuAE3zcabj1rt6Yx+6YalwYa+Whu+6AK+U");
-        errMsgs[Err_last_routerList_null] = prefix + KXPCDD.D("Y08/4K+X1K22AD3pcX3XAxb6YRA61K27Yalw4u6jeK6p1T5weK8/YR5");
+        ErrMsgs.Clear();
+        ErrMsgs[Err_L0_api_res] = prefix + KXPCDD.D("ciQgcB3zcabj1rt6Yx+6YalwA0QgcK+U");
+        ErrMsgs[Err_routerList_res] = prefix + KXPCDD.D("Y08/4K+X1rt6Yx+6YalwA0QgcK+U");
+        ErrMsgs[Err_routerList_null] = prefix + KXPCDD.D("Y08/4K+X1rt64r+Xc0+U1KL71rt6Yu+X40FweK8y4m");
+        ErrMsgs[Err_router_check1] = prefix + KXPCDD.D("Y0+yAxtuAE3zcabj1rbqAi+U1ro6YalwA0QgcK+U");
+        ErrMsgs[Err_routerList_check] = prefix + KXPCDD.D("hiMC1rt6Yu+X40FweK8y4D3yYK+6AD3jAxbjYX30hi6CAil");
+        ErrMsgs[Err_router_api_res] = prefix + KXPCDD.D("Y0+yAxtuAE3zcabj1rt6Yx+6YalwA0QgcK+U");
+        ErrMsgs[Err_routerList_all_res] = prefix + KXPCDD.D("Y0+qAiQjAilwY08/4K+X1rt6Yx+6YalwA0QgcK+U");
+        ErrMsgs[Succ_routerList] = prefix + KXPCDD.D("Y08/4K+X1KQpYa46Y0+U");
+        ErrMsgs[Succ_router_check] = prefix + KXPCDD.D("Y0+yAxtuAE3zcabj1rbqAi+U1ro6YalwYKQyYu+U");
+        ErrMsgs[Succ_router_api_res] = prefix + KXPCDD.D("Y0+yAxtuAE3zcabj1rt6Yx+6YalwYa+Whu+6AK+U");
+        ErrMsgs[Err_last_routerList_null] = prefix + KXPCDD.D("Y08/4K+X1K22AD3pcX3XAxb6YRA61K27Yalw4u6jeK6p1T5weK8/YR5");
     }
 }
