@@ -9,7 +9,7 @@ using GameShell;
 // Reading a large manifest as the start-up does, each time in a fresh process, so that first-use
 // costs count: the process reads the file, parses it and looks up 1,000 names, timing that with
 // its own Stopwatch. The contenders take turns, the first of a round moving on each round:
-// - shell: Config.ToObject from the bytes (the shell's manifest reader), name index;
+// - shell: the shell's manifest reader from the bytes (as the start-up reads it), name index;
 // - serializer: the serializer with build-time metadata from the bytes (the path before), name index;
 // - two-pass: a JsonDocument pass that gives up at the lists, then the reflection serializer from
 //   text, linear name searches;
@@ -104,7 +104,7 @@ static double Child(string which, string file)
     {
         var bytes = File.ReadAllBytes(file);
         var manifest = which == "shell"
-            ? Config.ToObject<ResVersionConfig>(bytes)
+            ? ResVersionConfigReader.Read(bytes)
             : JsonSerializer.Deserialize(bytes, BenchJsonContext.Default.ResVersionConfig)!;
         foreach (var name in names)
         {

@@ -28,43 +28,37 @@ public abstract class Config
 
     /// <summary>A new record read from JSON text.</summary>
     /// <exception cref="JsonException">The text is not a JSON object of the record's shape.</exception>
-    public static T ToObject<T>(string str) where T : Config
-    {
-        ArgumentNullException.ThrowIfNull(str);
-        if (typeof(T) == typeof(ResVersionConfig))
-        {
-            // What the manifest's own reader refuses goes straight to the serializer: the field
-            // reader would only parse a large manifest once more to refuse its lists.
-            if (ResVersionConfigReader.TryRead(str) is { } manifest)
-            {
-                return (T)(Config)manifest;
-            }
-        }
-        // Flat records (the settings read before the first frame) skip the serializer: building its
-        // metadata, even from the generated context, compiles hundreds of methods at start-up.
-        else if (ConfigFieldReader.TryRead(typeof(T), str, out var record))
-        {
-            return (T)record!;
-        }
-        return JsonSerializer.Deserialize<T>(str, s_options)
-            ?? throw new JsonException($"Expected a JSON object for {typeof(T).Name}, got null.");
-    }
+    public static T ToObject<T>(string str) where T : Config => ToObject(str, static json => (T?)ConfigReader.TryRead(typeof(T), json));
 
     /// <summary>A new record read from UTF-8 JSON bytes; a leading byte-order mark is skipped.</summary>
     /// <exception cref="JsonException">The bytes are not a JSON object of the record's shape.</exception>
-    public static T ToObject<T>(ReadOnlySpan<byte> utf8) where T : Config
+    public static T ToObject<T>(ReadOnlySpan<byte> utf8) where T : Config =>
+        ToObject(utf8, static json => (T?)ConfigReader.TryRead(typeof(T), json));
+
+    /// <summary>
+    /// A new record read from JSON text by <paramref name="reader"/> (a fast reader, see
+    /// <see cref="ConfigReader"/>), or by the serializer where that gives none.
+    /// </summary>
+    /// <exception cref="JsonException">The text is not a JSON object of the record's shape.</exception>
+    internal static T ToObject<T>(string str, Func<string, T?> reader) where T : Config
+    {
+        ArgumentNullException.ThrowIfNull(str);
+        return reader(str) ?? JsonSerializer.Deserialize<T>(str, s_options) ?? throw NotAnObject<T>();
+    }
+
+    /// <summary>
+    /// A new record read from UTF-8 JSON bytes (a leading byte-order mark is skipped) by
+    /// <paramref name="reader"/>, or by the serializer where that gives none.
+    /// </summary>
+    /// <exception cref="JsonException">The bytes are not a JSON object of the record's shape.</exception>
+    internal static T ToObject<T>(ReadOnlySpan<byte> utf8, Func<ReadOnlySpan<byte>, T?> reader) where T : Config
     {
         ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
         if (utf8.StartsWith(bom))
         {
             utf8 = utf8[bom.Length..];
         }
-        if (typeof(T) == typeof(ResVersionConfig) && ResVersionConfigReader.TryRead(utf8) is { } manifest)
-        {
-            return (T)(Config)manifest;
-        }
-        return JsonSerializer.Deserialize<T>(utf8, s_options)
-            ?? throw new JsonException($"Expected a JSON object for {typeof(T).Name}, got null.");
+        return reader(utf8) ?? JsonSerializer.Deserialize<T>(utf8, s_options) ?? throw NotAnObject<T>();
     }
 
     /// <summary>A new record read from standard Base64 of UTF-8 JSON text.</summary>
@@ -75,6 +69,8 @@ public abstract class Config
         ArgumentNullException.ThrowIfNull(str);
         return ToObject<T>(Encoding.UTF8.GetString(Convert.FromBase64String(str)));
     }
+
+    private static JsonException NotAnObject<T>() => new($"Expected a JSON object for {typeof(T).Name}, got null.");
 
     /// <summary>Copies every public field of <paramref name="config"/> that this record has with the same name and type.</summary>
     /// <returns>How many fields were copied.</returns>

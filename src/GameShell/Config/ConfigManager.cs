@@ -56,7 +56,7 @@ public sealed class ConfigManager
     public void InitResVersionConfig(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        ResVersionConfig = Config.ToObject<ResVersionConfig>(json.TrimStart('\uFEFF'));
+        ResVersionConfig = ResVersionConfigReader.Read(json.TrimStart('\uFEFF'));
     }
 
     /// <summary>Has no effect: remote configuration is not fetched by the shell.</summary>

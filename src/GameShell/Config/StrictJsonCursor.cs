@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Numerics;
 using System.Text;
 using System.Text.Unicode;
 
@@ -9,8 +11,9 @@ namespace GameShell;
 /// so on first use it runs unoptimised while it is compiled. It takes a strict subset of JSON:
 /// every text it takes is JSON, read as the serializer reads it. Each Try method returns false
 /// where the text is refused (outside the subset, or not JSON); the caller then leaves the whole
-/// text to the serializer. Refused: escapes in keys, strings that are not UTF-8, numbers other
-/// than integers in a field's range, nesting deeper than the serializer reads.
+/// text to the serializer. Refused: escapes in keys, strings that are not UTF-8, integers out of
+/// their field's range or with a fraction or exponent, numbers beyond a floating-point field's
+/// range, nesting deeper than the serializer reads.
 /// </summary>
 internal ref struct StrictJsonCursor(ReadOnlySpan<byte> json)
 {
@@ -103,6 +106,29 @@ internal ref struct StrictJsonCursor(ReadOnlySpan<byte> json)
     }
 
     public bool TryInt64(ref long field) => TryInteger(long.MinValue, long.MaxValue, out field);
+
+    public bool TryBoolean(ref bool field)
+    {
+        var next = Peek();
+        if ((next == (byte)'t' && TryLiteral("true"u8)) || (next == (byte)'f' && TryLiteral("false"u8)))
+        {
+            field = next == (byte)'t';
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>A number as a double or float, rounded as the serializer rounds it; one that rounds to infinity the serializer refuses, and so does this.</summary>
+    public bool TryFloatingPoint<T>(ref T field) where T : IBinaryFloatingPointIeee754<T>
+    {
+        if (!TryNumber(out var number) || !T.TryParse(number, NumberStyles.Float, CultureInfo.InvariantCulture, out var value)
+            || !T.IsFinite(value))
+        {
+            return false;
+        }
+        field = value;
+        return true;
+    }
 
     /// <summary>Moves past the next value, whatever it is.</summary>
     public bool TrySkipValue()
@@ -197,6 +223,15 @@ internal ref struct StrictJsonCursor(ReadOnlySpan<byte> json)
         }
         value = negative ? unchecked(-(long)magnitude) : (long)magnitude;
         return true;
+    }
+
+    private bool TryNumber(out ReadOnlySpan<byte> number)
+    {
+        Peek();
+        var start = _pos;
+        var read = TrySkipNumber();
+        number = read ? _json[start.._pos] : default;
+        return read;
     }
 
     // -? (0 | [1-9][0-9]*) (. [0-9]+)? ([eE] [+-]? [0-9]+)?

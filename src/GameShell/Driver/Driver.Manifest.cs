@@ -169,7 +169,7 @@ public partial class Driver
         Log.Info("远端版本配置为: " + ManifestLogText(bytes));
         try
         {
-            answer.Value = Config.ToObject<ResVersionConfig>(bytes);
+            answer.Value = ResVersionConfigReader.Read(bytes);
         }
         catch (JsonException e)
         {

@@ -2,13 +2,15 @@ using System.Collections;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 
-namespace GameShell.Tests.Vfs;
+namespace GameShell.Tests.Config;
 
-// The manifest reader against the serializer with the shell's build-time metadata: what it reads
-// must be what the serializer reads, and what it refuses goes to the serializer unchanged.
-public sealed class ResVersionConfigReaderTests
+// The shell's fast reader of its records against the serializer with the shell's own metadata:
+// what it reads must be what the serializer reads, and what it refuses goes to the serializer
+// unchanged, for the flat settings, the manifest and a game's own records alike.
+public sealed class ConfigReaderTests
 {
     private const string Full = """
         {"ResVersion":"1.0.3","ResVersion_Examine":"1.0.2","Version":"v3","Version_Examine":"v2","CheckVersion":"2.0","MinShellVersion":"1.2.0",
@@ -19,17 +21,24 @@ public sealed class ResVersionConfigReaderTests
 
     private static readonly byte[] s_bom = [0xEF, 0xBB, 0xBF];
 
-    private static JsonTypeInfo<ResVersionConfig> Serializer => ConfigJsonContext.Default.ResVersionConfig;
+    // The shell's serializer: its records from build-time metadata, a game's by reflection.
+    private static readonly JsonSerializerOptions s_serializer = new()
+    {
+        IncludeFields = true,
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(ConfigJsonContext.Default, new DefaultJsonTypeInfoResolver()),
+    };
 
-    // text, its UTF-8 bytes, whether the reader reads the text itself, whether it reads the bytes
-    public static TheoryData<string, byte[], bool, bool> Cases
+    // record, text, its UTF-8 bytes, whether the reader reads the text itself, whether it reads the bytes
+    public static TheoryData<Type, string, byte[], bool, bool> Cases
     {
         get
         {
-            var data = new TheoryData<string, byte[], bool, bool>();
-            void Row(string json, bool reads) => data.Add(json, Encoding.UTF8.GetBytes(json), reads, reads);
-            void Bytes(byte[] utf8, bool readsText, bool readsBytes) => data.Add(Encoding.UTF8.GetString(utf8), utf8, readsText, readsBytes);
+            var data = new TheoryData<Type, string, byte[], bool, bool>();
+            var record = typeof(ResVersionConfig);
+            void Row(string json, bool reads) => data.Add(record, json, Encoding.UTF8.GetBytes(json), reads, reads);
+            void Bytes(byte[] utf8, bool readsText, bool readsBytes) => data.Add(record, Encoding.UTF8.GetString(utf8), utf8, readsText, readsBytes);
 
+            // The manifest.
             Row(Full, true);
             Row("{}", true);
             Row(" \r\n\t{ \"ResVersion\" : \"1\" ,\n \"Patchs\" : [ ] } \n", true);
@@ -148,30 +157,104 @@ public sealed class ResVersionConfigReaderTests
             Bytes([.. """{"Other":" """u8, 0xC3, .. "\"}"u8], true, false);
             Bytes([.. "{\""u8, 0xED, 0xA0, 0x80, .. "\":1}"u8], true, false);
             Bytes([.. """{"ResVersion":" """u8, 0xC0, 0xAF, .. "\"}"u8], true, false);
+
+            // The application configuration: every kind of field it has.
+            record = typeof(AppConfig);
+            Row("""{"AppType":7,"CDN":"x","cdn":"lower","UpdateType":2,"Online":true,"GameName":"游戏","Unknown":{"a":[1]},"CDN":"last"}""", true);
+            Row("""{"CDN":null,"AppVersion":"1.0"}""", true);
+            Row("""{"UpdateType":"Update"}""", false);
+            Row("""{"UpdateType":9}""", false);
+            Row("""{"UpdateType":1.0}""", false);
+            Row("""{"PackCheckLevel":1,"PackMode":1,"Debug":false,"SDKLogin":true}""", true);
+            Row("""{"Online":"true"}""", false);
+            Row("""{"Online":1}""", false);
+            Row("""{"Online":null}""", false);
+            Row("""{"AppType":null}""", false);
+            Row("""{"AppType":2147483648}""", false);
+            Row("""{"CDN":1}""", false);
+            Row("""{"IsExamine":true}""", false);
+            Row("""{"ManifestMaxBytes":9223372036854775807,"GatewayPort":-2147483648}""", true);
+            Row("""{"ManifestMaxBytes":1e3}""", false);
+            Row("""{"RetryFirstDelay":0.1,"RetryMaxDelay":30,"RetryJitter":-0,"DownloadMinRate":1E+3,"DownloadRateWindow":2.5e-1}""", true);
+            Row("""{"RetryFirstDelay":1.7976931348623157e308,"RetryMaxDelay":4.9e-324,"RetryJitter":1e-400}""", true);
+            Row("""{"RetryFirstDelay":0.1000000000000000055511151231257827021181583404541015625000000000000000001}""", true);
+            Row("{\"RetryMaxDelay\":0." + new string('9', 400) + "}", true);
+            Row("{\"RetryMaxDelay\":" + new string('9', 400) + "}", false);
+            Row("""{"RetryFirstDelay":1.7976931348623159e308}""", false);
+            Row("""{"RetryFirstDelay":-1e400}""", false);
+            Row("""{"RetryFirstDelay":"0.5"}""", false);
+            Row("""{"RetryFirstDelay":NaN}""", false);
+            Row("""{"RetryFirstDelay":.5}""", false);
+            Row("""{"ResVersionPublicKeys":["k1","键2",null],"ResVersionPublicKey":"k0"}""", true);
+            Row("""{"ResVersionPublicKeys":null}""", true);
+            Row("""{"ResVersionPublicKeys":[]}""", true);
+            Row("""{"ResVersionPublicKeys":["k1",2]}""", false);
+            Row("""{"ResVersionPublicKeys":"k1"}""", false);
+            Row("""{"ResVersionPublicKeys":[["k1"]]}""", false);
+            Row("""{"ResVersionPublicKeys":["k1",]}""", false);
+            Row("""{"CDN":"\ud800"}""", false);
+            Row("""{"ResVersionPublicKeys":["\udc00"]}""", false);
+            Row("""{"CDN":"a\u00e9\n\ud83d\ude00"}""", true);
+            Row("""{"\u0043DN":"x"}""", false);
+            Row(" {\n\t\"CDN\" : \"x\" } ", true);
+            Row("null", false);
+            Row("[1]", false);
+            Row("", false);
+            Row("""{"CDN":"x",}""", false);
+            Row("""{"CDN":"x"}{}""", false);
+            Bytes([.. s_bom, .. """{"CDN":"x"}"""u8], false, true);
+            Bytes([.. """{"CDN":" """u8, 0xFF, .. "\"}"u8], true, false);
+
+            // The driver's texts: absent keys keep their defaults.
+            record = typeof(DriverLangConfig);
+            Row("{}", true);
+            Row("""{"Sure":"OK"}""", true);
+            Row("""{"Retry":null,"Cancel":"否"}""", true);
+            Row("""{"Sure":["OK"]}""", false);
+
+            // A game's own records, read by reflection.
+            record = typeof(GameRecord);
+            Row("""{"Scale":1.5,"Ratio":-2.5e-3,"Big":-9,"Other":[1]}""", true);
+            Row("""{"Scale":3.4028235e38}""", true);
+            Row("""{"Scale":3.4028236e38}""", false);
+            Row("""{"Scale":1e-50,"Ratio":1}""", true);
+            Row("""{"Fixed":3}""", false);
+            Row("""{"Level":3}""", false);
+            Row("""{"Counts":[1]}""", false);
+            Row("""{"Counts":null}""", false);
+            record = typeof(RenamingRecord);
+            Row("""{"Alias":"x"}""", false);
+            Row("""{"Other":"y"}""", false);
+            record = typeof(StrictRecord);
+            Row("""{"Name":"x","Extra":1}""", false);
             return data;
         }
     }
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Reads_what_the_serializer_reads_and_hands_it_the_rest(string text, byte[] utf8, bool readsText, bool readsBytes)
+    public void Reads_what_the_serializer_reads_and_hands_it_the_rest(Type record, string text, byte[] utf8, bool readsText, bool readsBytes)
     {
         var bomless = utf8.AsSpan().StartsWith(s_bom) ? utf8[s_bom.Length..] : utf8;
+        var shell = (Func<byte[], string, string[]>)Delegate.CreateDelegate(typeof(Func<byte[], string, string[]>),
+            typeof(ConfigReaderTests).GetMethod(nameof(ShellOutcomes), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(record));
+        var shellOutcomes = shell(utf8, text);
 
-        AssertAsSerializer(Outcome(() => JsonSerializer.Deserialize(bomless, Serializer)),
-            ResVersionConfigReader.TryRead(bomless), readsBytes, Outcome(() => GameShell.Config.ToObject<ResVersionConfig>(utf8)));
-        AssertAsSerializer(Outcome(() => JsonSerializer.Deserialize(text, Serializer)),
-            ResVersionConfigReader.TryRead(text), readsText, Outcome(() => GameShell.Config.ToObject<ResVersionConfig>(text)));
+        AssertAsSerializer(Outcome(() => JsonSerializer.Deserialize(bomless, record, s_serializer)), FastRead(record, bomless), readsBytes, shellOutcomes[0]);
+        AssertAsSerializer(Outcome(() => JsonSerializer.Deserialize(text, record, s_serializer)), FastRead(record, text), readsText, shellOutcomes[1]);
     }
 
     [Fact]
     public void Text_with_a_lone_surrogate_goes_to_the_serializer()
     {
         // Built here: theory data would reach the test with the surrogate already replaced.
-        var text = "{\"ResVersion\":\"" + '\uD800' + "\"}";
+        foreach (var (record, key) in new[] { (typeof(ResVersionConfig), "ResVersion"), (typeof(AppConfig), "CDN") })
+        {
+            var text = "{\"" + key + "\":\"" + '\uD800' + "\"}";
+            var shellOutcomes = record == typeof(ResVersionConfig) ? ShellOutcomes<ResVersionConfig>([], text) : ShellOutcomes<AppConfig>([], text);
 
-        AssertAsSerializer(Outcome(() => JsonSerializer.Deserialize(text, Serializer)),
-            ResVersionConfigReader.TryRead(text), false, Outcome(() => GameShell.Config.ToObject<ResVersionConfig>(text)));
+            AssertAsSerializer(Outcome(() => JsonSerializer.Deserialize(text, record, s_serializer)), FastRead(record, text), false, shellOutcomes[1]);
+        }
     }
 
     [Fact]
@@ -183,17 +266,21 @@ public sealed class ResVersionConfigReaderTests
         {
             var cut = utf8[..length];
             Assert.Null(ResVersionConfigReader.TryRead(cut));
+            Assert.Throws<JsonException>(() => ResVersionConfigReader.Read(cut));
             Assert.Throws<JsonException>(() => GameShell.Config.ToObject<ResVersionConfig>(cut));
         }
     }
 
-    [Fact]
-    public void Every_field_the_serializer_writes_is_read_back()
+    [Theory]
+    [InlineData(typeof(ResVersionConfig))]
+    [InlineData(typeof(AppConfig))]
+    [InlineData(typeof(DriverLangConfig))]
+    public void Every_field_the_serializer_writes_is_read_back(Type record)
     {
         // Filled by reflection, so a field added to the records later is covered without this test knowing it.
-        var json = ((GameShell.Config)Filled(typeof(ResVersionConfig))).ToJson();
+        var json = ((GameShell.Config)Filled(record)).ToJson();
 
-        var read = ResVersionConfigReader.TryRead(Encoding.UTF8.GetBytes(json));
+        var read = FastRead(record, Encoding.UTF8.GetBytes(json));
 
         Assert.NotNull(read);
         Assert.Equal(json, read.ToJson());
@@ -211,8 +298,12 @@ public sealed class ResVersionConfigReaderTests
                 var t when t == typeof(string) => $"{type.Name}.{field.Name} 值 {n}",
                 var t when t == typeof(int) => int.MinValue + n,
                 var t when t == typeof(long) => long.MaxValue - n,
+                var t when t == typeof(bool) => n % 2 == 0,
+                var t when t == typeof(double) => n + 0.1,
+                { IsEnum: true } t => Enum.GetValues(t).GetValue(n % Enum.GetValues(t).Length),
+                var t when t == typeof(List<string>) => new List<string> { $"{type.Name}.{field.Name} 键 {n}", "" },
                 { IsGenericType: true } t when t.GetGenericTypeDefinition() == typeof(List<>) => ListOf(t.GetGenericArguments()[0], n),
-                var t => throw new NotSupportedException($"{type.Name}.{field.Name} is a {t.Name}: give it a value here and a reading in the manifest reader"),
+                var t => throw new NotSupportedException($"{type.Name}.{field.Name} is a {t.Name}: give it a value here and a reading in the fast reader"),
             });
         }
         return record;
@@ -228,7 +319,29 @@ public sealed class ResVersionConfigReaderTests
 
     private const string NoRecord = "(no record)";
 
-    private static void AssertAsSerializer(string serializer, ResVersionConfig? read, bool reads, string shell)
+    // What the shell's fast path reads, as its callers choose: the manifest's reader for the manifest, the flat reader for the rest.
+    private static GameShell.Config? FastRead(Type record, byte[] utf8) =>
+        record == typeof(ResVersionConfig) ? ResVersionConfigReader.TryRead(utf8) : ConfigReader.TryRead(record, utf8);
+
+    private static GameShell.Config? FastRead(Type record, string text) =>
+        record == typeof(ResVersionConfig) ? ResVersionConfigReader.TryRead(text) : ConfigReader.TryRead(record, text);
+
+    // What callers of the shell see from the bytes and from the text: every entry gives the same outcome.
+    private static string[] ShellOutcomes<T>(byte[] utf8, string text) where T : GameShell.Config
+    {
+        string[] bytes = [Outcome(() => GameShell.Config.ToObject<T>(utf8))];
+        string[] texts = [Outcome(() => GameShell.Config.ToObject<T>(text))];
+        if (typeof(T) == typeof(ResVersionConfig))
+        {
+            bytes = [.. bytes, Outcome(() => ResVersionConfigReader.Read(utf8))];
+            texts = [.. texts, Outcome(() => ResVersionConfigReader.Read(text))];
+        }
+        Assert.All(bytes, b => Assert.Equal(bytes[0], b));
+        Assert.All(texts, t => Assert.Equal(texts[0], t));
+        return [bytes[0], texts[0]];
+    }
+
+    private static void AssertAsSerializer(string serializer, GameShell.Config? read, bool reads, string shell)
     {
         Assert.Equal(reads, read != null);
         if (read != null)
@@ -246,15 +359,40 @@ public sealed class ResVersionConfigReaderTests
         }
     }
 
-    private static string Outcome(Func<ResVersionConfig?> read)
+    private static string Outcome(Func<object?> read)
     {
         try
         {
-            return read()?.ToJson() ?? NoRecord;
+            return ((GameShell.Config?)read())?.ToJson() ?? NoRecord;
         }
         catch (Exception e)
         {
             return e.GetType().Name + ": " + e.Message;
         }
+    }
+
+    public sealed class GameRecord : GameShell.Config
+    {
+        public float Scale;
+        public double Ratio;
+        public long Big;
+        public readonly int Fixed;
+        public List<int>? Counts;
+
+        public int Level { get; set; }
+    }
+
+    public sealed class RenamingRecord : GameShell.Config
+    {
+        [JsonPropertyName("Alias")]
+        public string? Name;
+
+        public string? Other;
+    }
+
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+    public sealed class StrictRecord : GameShell.Config
+    {
+        public string? Name;
     }
 }
