@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using GameShell.Platform;
 using GameShell.Platform.Hosting;
 using GameShell.Platform.Logging;
@@ -51,7 +52,13 @@ internal static class AppRunner
             SdkRuntime.Install(new SdkRuntime());
             using var host = hostFactory(options);
             var loop = ShellApp.Start(build, engine, host);
-            loop.Run(options.Frames);
+            // A request to stop ends the loop like a closed window, so the run ends on purpose.
+            using (StopOn(PosixSignal.SIGTERM, engine))
+            using (StopOn(PosixSignal.SIGINT, engine))
+            {
+                loop.Run(options.Frames);
+            }
+            ShellApp.End();
             if (options.ScreenshotPath != null)
             {
                 host.SaveScreenshot(options.ScreenshotPath);
@@ -97,6 +104,12 @@ internal static class AppRunner
             }
         }
     }
+
+    private static PosixSignalRegistration StopOn(PosixSignal signal, Engine engine) => PosixSignalRegistration.Create(signal, context =>
+    {
+        context.Cancel = true;
+        engine.Quit();
+    });
 
     /// <summary>Creates the data folder when missing, with an error that says what is wrong with it.</summary>
     /// <exception cref="IOException">The path is a file, or the folder cannot be created.</exception>

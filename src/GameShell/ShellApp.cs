@@ -52,6 +52,12 @@ public static class ShellApp
         return decoded;
     }
 
+    /// <summary>
+    /// The app ends on purpose after its frame loop (its window closed, a signal to stop, its frames
+    /// ran out): a start of the game code that was not ready yet counts as no crash.
+    /// </summary>
+    public static void End() => Driver.inst?.EndCleanly();
+
     /// <summary>Holds the packs of this run in <paramref name="mode"/>, before the scene's start-up mounts any.</summary>
     public static void UsePackMode(VFSPackMode mode)
     {

@@ -80,6 +80,16 @@ public class AppConfig : Config
     /// <summary>The longest manifest the start-up reads, in bytes: a longer answer is refused unread, like a bad signature.</summary>
     public long ManifestMaxBytes = DefaultManifestMaxBytes;
 
+    /// <summary>
+    /// Frames after the hot-update entry returned after which a start counts as healthy, for game
+    /// code that never calls <see cref="Driver.MarkGameReady"/>; 0 turns the crash counting and the
+    /// last good version off.
+    /// </summary>
+    public int HealthyAfterFrames = 300;
+
+    /// <summary>Crashed starts in a row of one "Dll" version after which the next start runs the last good version.</summary>
+    public int BadStartsBeforeFallback = 2;
+
     /// <summary>Every configured manifest key: <see cref="ResVersionPublicKey"/>, then <see cref="ResVersionPublicKeys"/>; blank ones left out.</summary>
     public List<string> ManifestKeys()
     {

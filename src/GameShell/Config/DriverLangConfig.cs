@@ -11,6 +11,10 @@ public class DriverLangConfig : Config
 
     public const string DamagedUpdateText = "服务器上的更新已损坏，本次以当前版本进入游戏";
 
+    public const string FallbackText = "版本 {0} 连续 {1} 次未能启动，改用上一个可用版本 {2}";
+
+    public const string NoLastGoodText = "版本 {0} 连续 {1} 次未能启动，本机没有可用的上一个版本，请稍后重试";
+
     public string? Sure = "确定";
     public string? Cancel = "取消";
 
@@ -25,4 +29,10 @@ public class DriverLangConfig : Config
 
     /// <summary>The first loading view's notice when the update on the CDN is no valid pack, though it matches its digest, and the game starts on what the device has.</summary>
     public string? DamagedUpdate = DamagedUpdateText;
+
+    /// <summary>The log line of a start that runs the last good version; {0} is the version that kept crashing, {1} its crashed starts, {2} the last good version.</summary>
+    public string? Fallback = FallbackText;
+
+    /// <summary>The error panel's reason when a version kept crashing and the device has no last good version; {0} and {1} as in <see cref="Fallback"/>.</summary>
+    public string? NoLastGood = NoLastGoodText;
 }

@@ -46,6 +46,7 @@ public partial class Driver
             _loadingFile = name;
             var image = DriverInit.ReadDllBytes(name)
                 ?? throw new FileNotFoundException($"The \"{VFSPackerNames.Dll}\" pack has no assembly \"{name}\".", name);
+            Inspect(image);
             var assembly = Engine.Interpreter.LoadAssembly(image);
             _loadingFile = null;
             Log.Info("LoadCLRAssmblies:" + name);
@@ -71,15 +72,23 @@ public partial class Driver
         _loadingFile = null;
         _startupWork.Enter("calling the hot-update entry");
         _startupWork.ReachedGame = true;
+        _boot?.EntryStarting(VFSManager.Instance.ReadMountedVersion(VFSPackerNames.Dll), _codeCallsReady);
         try
         {
             CodeInterpreter.CallStatic(assembly, EntryTypeName, EntryMethodName);
         }
         catch (Exception e) when (e is TypeLoadException or MissingMemberException && HasEntry(assembly))
         {
+            _boot?.EntryThrew(e);
             ShowNeedsNewerShell($"{assembly.GetName().Name} does not bind against this shell ({e.Message})");
             throw;
         }
+        catch (Exception e)
+        {
+            _boot?.EntryThrew(e);
+            throw;
+        }
+        _boot?.EntryReturned();
     }
 
     private static bool HasEntry(Assembly assembly) =>

@@ -86,6 +86,7 @@ public partial class Driver
     /// </summary>
     public IEnumerator StartDownLoaderDLL()
     {
+        Boot();
         if (PlayMode >= EDriverPlayMode.HostPlayMode)
         {
             var resVersion = timeRecorder.Start("InitResVersion");

@@ -149,6 +149,7 @@ public partial class Driver : Component
     {
         timeRecorder.AddFrameLine();
         DownLoadManager.Instance.OnUpdate();
+        _boot?.OnFrame();
     }
 
     /// <summary>

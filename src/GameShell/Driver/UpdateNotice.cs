@@ -33,6 +33,14 @@ public static class UpdateNotice
     public static string DamagedUpdate() =>
         Format(ConfigManager.Ins.DriverLangConfig?.DamagedUpdate, DriverLangConfig.DamagedUpdateText);
 
+    /// <summary>"版本 3 连续 2 次未能启动，改用上一个可用版本 2", or DriverLang's own words for it.</summary>
+    public static string Fallback(int bad, int starts, int good) =>
+        Format(ConfigManager.Ins.DriverLangConfig?.Fallback, DriverLangConfig.FallbackText, bad, starts, good);
+
+    /// <summary>"版本 3 连续 2 次未能启动，本机没有可用的上一个版本，…", or DriverLang's own words for it.</summary>
+    public static string NoLastGood(int bad, int starts) =>
+        Format(ConfigManager.Ins.DriverLangConfig?.NoLastGood, DriverLangConfig.NoLastGoodText, bad, starts);
+
     /// <summary>The notice for <paramref name="fault"/>, an I/O error of the update; <paramref name="needed"/> and <paramref name="free"/> are the room the step needed and had.</summary>
     public static string For(Exception fault, long needed, long free) =>
         IsDiskFull(fault) ? DiskFull(needed, free) : CannotWrite(Words(fault));

@@ -24,6 +24,13 @@ public sealed class VFSAgent
     public ResVersionConfig? ResVersionConfig { get; }
 
     /// <summary>
+    /// Keeps a last good copy of this pack (a pack the game updates itself, such as its "Res") with
+    /// the "Dll" one, since a code version may need its own resources: when a later "Dll" version
+    /// keeps crashing and the start runs the last good version, this pack is mounted from its copy.
+    /// </summary>
+    public bool KeepLastGood { get; set; }
+
+    /// <summary>
     /// A planned download job when the manifest asks for another version of the pack (even when the
     /// planning found nothing to fetch); otherwise none, after mounting the local files. Before the
     /// plan, the local pack and patch are checked (<see cref="VFSPackHealth"/>): a damaged one is set
@@ -37,6 +44,19 @@ public sealed class VFSAgent
     /// <exception cref="IOException">The packaged pack cannot be copied out, or a local file cannot be read or set aside.</exception>
     public VFSDownLoad? CreateDownLoadOrInit()
     {
+        var lastGood = VFSManager.Instance.LastGood;
+        if (KeepLastGood)
+        {
+            lastGood.Keep(Name);
+        }
+        // On a start that runs the last good code, the game's packs are offered no update: that code
+        // runs with the copies it ran with, or else with what the device has.
+        var fallback = lastGood.IsFallbackStart && Name != VFSPackerNames.Dll;
+        if (fallback && KeepLastGood && MountLastGood())
+        {
+            return null;
+        }
+        var manifest = fallback ? null : ResVersionConfig;
         var level = ConfigManager.Ins.AppConfig?.PackCheckLevel ?? VFSCheckLevel.Structure;
         var localPath = VFSDefine.GetLocalPath(Name);
         VFSPackHealth.Inspect(Name, localPath, level);
@@ -47,20 +67,20 @@ public sealed class VFSAgent
         {
             packagedInPlace = !CopyPackaged(packaged, localPath);
         }
-        if (packagedInPlace && VFSManager.Exists(packaged) && (ResVersionConfig?.GetPackConfig(Name)?.Version ?? -1) == (int)VFSPacker.ReadVersion(packaged))
+        if (packagedInPlace && VFSManager.Exists(packaged) && (manifest?.GetPackConfig(Name)?.Version ?? -1) == (int)VFSPacker.ReadVersion(packaged))
         {
             // Read where it lies, it is what the manifest asks for: nothing to fetch.
             VFSManager.Instance.AddPacker(Name, packaged);
             RememberMounted(Name);
             return null;
         }
-        if (ResVersionConfig != null && KeptForTheFloor(ResVersionConfig))
+        if (manifest != null && KeptForTheFloor(manifest))
         {
             return null;
         }
-        if (ResVersionConfig != null)
+        if (manifest != null)
         {
-            var job = new VFSDownLoad(Name, ResVersionConfig);
+            var job = new VFSDownLoad(Name, manifest);
             if (job.isNeedUpdate)
             {
                 job.InitDownLoad(ConfigManager.Ins.GetUrl(), ConfigManager.Ins.GetFallBackUrl());
@@ -93,6 +113,23 @@ public sealed class VFSAgent
         }
         VFSPackHealth.Inspect(Name, localPath, VFSCheckLevel.Structure, "packaged");
         return true;
+    }
+
+    // The kept copy, checked against its digest; without a good one the device's own files are used.
+    private bool MountLastGood()
+    {
+        try
+        {
+            var version = VFSManager.Instance.LastGood.Mount(Name);
+            Log.Info($"[VFSAgent] {Name}: running the last good copy {KeptCopy.PackPath(Name)} (version {version}) with the last good code");
+            return true;
+        }
+        catch (IOException e)
+        {
+            VFSManager.Instance.RemovePacker(Name, true);
+            Log.Warning($"[VFSAgent] {Name}: the last good copy cannot be used ({e.Message}); running the pack on this device");
+            return false;
+        }
     }
 
     /// <summary>Mounts the local pack when it exists, then the local patch file when it exists.</summary>

@@ -4,8 +4,8 @@ namespace GameShell;
 
 /// <summary>
 /// What a device runs of one pack when its update is refused or cannot complete, always in one
-/// order: the local pack (with its patch), then the pack in the app package, each only when it is
-/// loadable. Nothing is copied or set aside here: this runs after something went wrong, and must
+/// order: the local pack (with its patch), the last good copy (<see cref="VFSLastGood"/>), then the
+/// pack in the app package, each only when it is loadable. Nothing is copied or set aside here: this runs after something went wrong, and must
 /// not add to it. (The local copy is mounted as it always is: in file mode its patch is merged.)
 /// </summary>
 public static class VFSFallback
@@ -19,8 +19,9 @@ public static class VFSFallback
     /// </summary>
     /// <param name="reason">Why the device runs its own copy, for the log ("the manifest was refused").</param>
     /// <param name="atLeast">The oldest version worth running; −1 for any.</param>
+    /// <param name="except">A version not to run (one that kept crashing); −1 for none.</param>
     /// <returns>The version mounted, or −1 when no copy qualifies (nothing is mounted then).</returns>
-    public static int Mount(string name, string reason, int atLeast = -1)
+    public static int Mount(string name, string reason, int atLeast = -1, int except = -1)
     {
         VFSManager.Instance.RemovePacker(name, true);
         foreach (var copy in Copies(name))
@@ -40,7 +41,7 @@ public static class VFSFallback
                 continue;
             }
             var version = VFSManager.Instance.ReadMountedVersion(name);
-            if (version >= atLeast)
+            if (version >= atLeast && (except < 0 || version != except))
             {
                 Log.Info($"[VFSFallback] {reason}: running the {copy.What} {copy.Path} (version {version})");
                 return version;
@@ -70,7 +71,8 @@ public static class VFSFallback
     private static IEnumerable<Copy> Copies(string name)
     {
         yield return new Copy("local pack", VFSDefine.GetLocalPath(name), () => VFSAgent.MountLocal(name));
-        // A last good copy, once the device keeps one, comes here: after the local pack, before the packaged one.
+        // The copy the game was last ready on: checked against its recorded digest, mounted from its bytes.
+        yield return new Copy("last good copy", KeptCopy.PackPath(name), () => VFSManager.Instance.LastGood.Mount(name));
         var packaged = VFSDefine.GetStreamingAssetsPath(name);
         yield return new Copy("packaged pack", packaged, () => VFSManager.Instance.AddPacker(name, packaged));
     }

@@ -14,6 +14,7 @@ public sealed class VFSManager
 
     private readonly Dictionary<string, VFSPacker> packers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<VFSPacker>> patchs = new(StringComparer.Ordinal);
+    private VFSLastGood? _lastGood;
 
     private VFSManager()
     {
@@ -24,6 +25,8 @@ public sealed class VFSManager
     /// <summary>Nothing mounted, memory mode, as a new process has it.</summary>
     internal static void Reset()
     {
+        // A copy still being written would land in a folder the next test no longer owns.
+        s_instance?._lastGood?.Copying.GetAwaiter().GetResult();
         s_instance?.RemoveAll();
         s_instance = null;
     }
@@ -225,6 +228,24 @@ public sealed class VFSManager
         }
         return null;
     }
+
+    /// <summary>
+    /// What is mounted under <paramref name="name"/>, as the files it was read from: its patches
+    /// (newest first), then its pack, each with its header version; a path is none for bytes that
+    /// came from no file.
+    /// </summary>
+    internal List<(string? Path, int Version)> MountedFiles(string name)
+    {
+        var files = (patchs.GetValueOrDefault(name) ?? []).Select(p => (p.SourcePath, unchecked((int)p.Version))).ToList();
+        if (packers.TryGetValue(name, out var pack))
+        {
+            files.Add((pack.SourcePath, unchecked((int)pack.Version)));
+        }
+        return files;
+    }
+
+    /// <summary>The last good copies of the packs, and whether this start runs them.</summary>
+    public VFSLastGood LastGood => _lastGood ??= new VFSLastGood();
 
     /// <summary>The header version of the pack mounted under <paramref name="name"/>, or −1.</summary>
     public int ReadVersion(string name) => packers.TryGetValue(name, out var packer) ? unchecked((int)packer.Version) : -1;
