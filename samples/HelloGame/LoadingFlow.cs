@@ -110,6 +110,8 @@ public sealed class LoadingFlow : Component
         }
         while (Story != null && Story.IsPrinting() && Engine.Time.RealtimeSinceStartup < storyEnd);
         Report(GameLoadingTaskType.GameScene, 1);
+        // The scene is up: this version (with its Res pack) is one the shell may fall back to.
+        Driver.MarkGameReady();
     }
 
     // Each report redraws the view and logs its state, so only a change is reported. The second
@@ -128,7 +130,8 @@ public sealed class LoadingFlow : Component
     /// <summary>Brings "Res" up to the manifest as the shell does for "Dll", reporting the bytes that arrive.</summary>
     private static IEnumerator UpdateRes(Action<float, string> progress)
     {
-        var job = new VFSAgent(GameArt.PackName, ConfigManager.Ins.ResVersionConfig).CreateDownLoadOrInit();
+        // Kept with the code: when a later version's code keeps crashing, the last good code runs with its own pictures.
+        var job = new VFSAgent(GameArt.PackName, ConfigManager.Ins.ResVersionConfig) { KeepLastGood = true }.CreateDownLoadOrInit();
         if (job != null)
         {
             job.Send();

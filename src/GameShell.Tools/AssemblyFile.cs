@@ -42,6 +42,25 @@ internal static class AssemblyFile
             .Select(metadata.GetTypeDefinition)
             .Any(t => t.Namespace.IsNil && t.GetDeclaringType().IsNil && metadata.StringComparer.Equals(t.Name, name)));
 
+    /// <summary>The highest version of the shell's assemblies that <paramref name="bytes"/> references; null when it references none (or is no assembly).</summary>
+    public static Version? ShellVersionReferenced(byte[] bytes)
+    {
+        Version? highest = null;
+        Read(bytes, metadata =>
+        {
+            foreach (var handle in metadata.AssemblyReferences)
+            {
+                var reference = metadata.GetAssemblyReference(handle);
+                if (ShellAssemblyNames.Contains(metadata.GetString(reference.Name)) && (highest == null || reference.Version > highest))
+                {
+                    highest = reference.Version;
+                }
+            }
+            return true;
+        });
+        return highest;
+    }
+
     private static bool Read(byte[] bytes, Func<MetadataReader, bool> check)
     {
         try

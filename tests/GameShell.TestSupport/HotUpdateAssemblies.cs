@@ -47,10 +47,11 @@ public static class HotUpdateAssemblies
     /// game built for a newer shell. The call names the shell's real assembly and a real type in it
     /// ("GameShell.Driver"), so loading works and binding fails when the entry runs.
     /// </summary>
-    public static byte[] WithEntryNeedingANewerShell(string assemblyName)
+    /// <param name="shellVersion">The version of the shell assembly referenced; by default this shell's.</param>
+    public static byte[] WithEntryNeedingANewerShell(string assemblyName, Version? shellVersion = null)
     {
         var shell = typeof(GameShell.Driver).Assembly.GetName();
-        var newer = new PersistedAssemblyBuilder(new AssemblyName(shell.Name!) { Version = shell.Version }, typeof(object).Assembly);
+        var newer = new PersistedAssemblyBuilder(new AssemblyName(shell.Name!) { Version = shellVersion ?? shell.Version }, typeof(object).Assembly);
         var driver = newer.DefineDynamicModule(shell.Name!).DefineType(typeof(GameShell.Driver).FullName!, TypeAttributes.Public);
         var missing = driver.DefineMethod("OnlyInANewerShell", MethodAttributes.Public | MethodAttributes.Static, typeof(void), Type.EmptyTypes);
         missing.GetILGenerator().Emit(OpCodes.Ret);

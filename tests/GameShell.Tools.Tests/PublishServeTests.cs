@@ -90,6 +90,24 @@ public sealed class PublishServeTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("9.1.0.0")]
+    public void Publishing_code_writes_the_shell_version_it_references_as_the_oldest_shell_it_runs_on(string? referenced)
+    {
+        var path = _tool.PathOf("game/Game.dll");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, referenced == null
+            ? HotUpdateAssemblies.WithEntryCalling("Game", typeof(Driver).GetMethod(nameof(Driver.MarkGameReady))!)
+            : HotUpdateAssemblies.WithEntryNeedingANewerShell("Game", Version.Parse(referenced)));
+        var cdn = _tool.PathOf("cdn");
+
+        _tool.Ok("publish", cdn, "--assembly", path, "--version", "1", "--key", Key());
+
+        var manifest = Config.ToObject<ResVersionConfig>(File.ReadAllText(Path.Combine(cdn, "Android", "config", "ResVersionConfig.json")));
+        Assert.Equal(referenced ?? typeof(Driver).Assembly.GetName().Version!.ToString(), manifest.MinShellVersion);
+    }
+
     [Fact]
     public void Publishing_the_current_version_again_with_the_same_content_changes_nothing_and_succeeds()
     {
@@ -200,6 +218,7 @@ public sealed class PublishServeTests : IDisposable
     [InlineData("serve", "Usage: gameshell serve CDN_DIR [--port P]")]
     [InlineData("keygen", "Usage: gameshell keygen -o DIR")]
     [InlineData("sign", "Usage: gameshell sign MANIFEST --key FILE")]
+    [InlineData("inspect-data", "Usage: gameshell inspect-data DIR")]
     public void Each_new_verb_has_help_and_is_listed(string verb, string usage)
     {
         _tool.Ok(verb, "--help");

@@ -17,6 +17,7 @@ internal static class CommandRunner
         new SplitCommand(),
         new MergeCommand(),
         new InspectCommand(),
+        new InspectDataCommand(),
         new ExtractCommand(),
         new ManifestCommand(),
         new DllPackCommand(),

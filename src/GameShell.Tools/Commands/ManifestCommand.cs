@@ -56,8 +56,9 @@ internal sealed class ManifestCommand : ICommand
     /// </summary>
     /// <returns>The manifest's path.</returns>
     /// <exception cref="ToolException">A file is no pack of the kind, or the manifest there is broken.</exception>
+    /// <param name="minShellVersion">The oldest shell the published code runs on, for the manifest's <c>MinShellVersion</c>; none leaves it as it is.</param>
     public static string Publish(string cdn, IReadOnlyList<PackUpload> packs, IReadOnlyList<PatchUpload> patches, ToolConsole console,
-        string? manifestName = null)
+        string? manifestName = null, Version? minShellVersion = null)
     {
         var manifestPath = ManifestFile.PathIn(cdn, manifestName);
         var vfsDir = Path.Combine(cdn, VFSDefine.VFSFolderName);
@@ -87,6 +88,11 @@ internal sealed class ManifestCommand : ICommand
             manifest.Patchs.RemoveAll(p => p.Name == entry.Name);
             manifest.Patchs.Add(entry);
             console.Out.WriteLine($"Patchs: {entry.Name} {entry.Size} bytes, MD5 {entry.MD5}");
+        }
+        if (minShellVersion != null)
+        {
+            manifest.MinShellVersion = minShellVersion.ToString();
+            console.Out.WriteLine($"MinShellVersion: {manifest.MinShellVersion} (the shell version the game's assemblies reference)");
         }
         ManifestFile.Write(manifestPath, manifest);
         console.Out.WriteLine($"wrote {manifestPath}");

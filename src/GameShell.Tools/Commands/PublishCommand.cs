@@ -24,6 +24,8 @@ internal sealed class PublishCommand : ICommand
           vfs/NAME_Patch_OLD_N_MD5          the patch from the version the manifest listed before, if any
           {"config/" + ConfigManager.ResVersionConfigName,-34}the manifest, listing them all
           {"config/" + ConfigManager.ResVersionConfigName + ResVersionSignature.Suffix,-34}its signature, made with the private key FILE
+        The manifest's MinShellVersion becomes the shell version the assemblies reference, so an
+        app with an older shell asks the player to update it instead of failing on the new code.
         Earlier packs and patches stay, so clients on older versions still find theirs. The folder
         is plain static files: any web server or CDN can serve it ("gameshell serve" does locally).
 
@@ -94,7 +96,7 @@ internal sealed class PublishCommand : ICommand
                 console.Out.WriteLine($"version {version.ToString(CultureInfo.InvariantCulture)} is already on {platformDir} with the same content; nothing to publish");
                 return CommandRunner.Success;
             }
-            ManifestCommand.Publish(platformDir, packs, patches, console);
+            ManifestCommand.Publish(platformDir, packs, patches, console, minShellVersion: ShellVersionNeeded(args.All("--assembly")));
             WarnOfALongManifest(manifestPath, console);
             console.Out.WriteLine($"wrote {SignCommand.Sign(manifestPath, keyPath)}");
         }
@@ -104,6 +106,11 @@ internal sealed class PublishCommand : ICommand
         }
         return CommandRunner.Success;
     }
+
+    // Code built against a shell needs that shell or a newer one: an older app shows its update-the-app
+    // panel instead of failing on a member it lacks (Driver.MarkGameReady, say). None without code.
+    private static Version? ShellVersionNeeded(IReadOnlyList<string> assemblies) =>
+        assemblies.Select(a => AssemblyFile.ShellVersionReferenced(File.ReadAllBytes(a))).Max();
 
     // Devices refuse a manifest past AppConfig's ManifestMaxBytes unread; half the default is time to say so.
     private static void WarnOfALongManifest(string manifestPath, ToolConsole console)

@@ -236,10 +236,10 @@ internal sealed partial class StartupRig : IDisposable
 
     /// <summary>
     /// The files of the data folder's "vfs" folder, in name order, without the shell's records beside
-    /// the packs (digests, newest versions) and the update lock.
+    /// the packs (digests, newest versions, the boot record) and the update lock.
     /// </summary>
     public List<string> VfsPackFiles() => Directory.GetFiles(Path.GetDirectoryName(LocalPack)!).Select(f => Path.GetFileName(f))
-        .Where(f => f != GameShell.Driver.UpdateLockName && !f.EndsWith(VFSPackHealth.DigestSuffix, StringComparison.Ordinal)
+        .Where(f => f != GameShell.Driver.UpdateLockName && f != BootRecord.FileName && !f.EndsWith(VFSPackHealth.DigestSuffix, StringComparison.Ordinal)
             && !f.EndsWith(VFSNewestVersion.Suffix, StringComparison.Ordinal))
         .Order(StringComparer.Ordinal).ToList();
 

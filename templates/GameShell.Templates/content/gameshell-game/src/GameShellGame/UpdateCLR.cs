@@ -49,5 +49,9 @@ public static class UpdateCLR
             t.Wrap = false;
             t.RaycastTarget = false;
         });
+
+        // The first scene is up: the shell keeps this version as the one to fall back to if a later
+        // one crashes before it gets this far. Call it where your own first scene is ready.
+        Driver.MarkGameReady();
     }
 }
