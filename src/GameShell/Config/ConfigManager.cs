@@ -90,7 +90,7 @@ public sealed class ConfigManager
     /// <summary>Starts the next test from a fresh manager, as a new process would.</summary>
     internal static void Reset() => s_ins = null;
 
-    private static T Decode<T>(string? configByteStr) where T : Config, new() =>
+    internal static T Decode<T>(string? configByteStr) where T : Config, new() =>
         string.IsNullOrEmpty(configByteStr) ? new T() : Config.ToObjectByBase64String<T>(configByteStr);
 
     // The root callback normalises the record's own root (the record is changed) and returns it.

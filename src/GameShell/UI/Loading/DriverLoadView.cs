@@ -37,6 +37,9 @@ public sealed class DriverLoadView
 
     public static DriverLoadView Instance => s_instance ??= new DriverLoadView();
 
+    /// <summary>The start-up the error panel's retry button starts again; set by the Driver that shows the view.</summary>
+    internal IStartupControl? Control { get; set; }
+
     /// <summary>The progress shown now, 0 to 1.</summary>
     public float progress => _progress;
 
@@ -263,7 +266,7 @@ public sealed class DriverLoadView
     private void Retry()
     {
         HidePanel();
-        Driver.inst?.StartLoadDll();
+        Control?.Retry();
     }
 
     private void OpenRegistrationPage(Button button)

@@ -53,6 +53,9 @@ public sealed class GameLoadingView
 
     public static GameLoadingView inst => s_inst ??= new GameLoadingView();
 
+    /// <summary>The component the view's frame tasks run on: the Driver, which sets itself here when it is created.</summary>
+    internal Component? TaskOwner { get; set; }
+
     /// <summary>Told each time the view's wanted visibility changes.</summary>
     public Action<bool>? SetActiveCallback;
 
@@ -488,8 +491,8 @@ public sealed class GameLoadingView
     private CanvasGroup? Group() =>
         _viewGO == null ? null : _viewGO.GetComponent<CanvasGroup>() ?? _viewGO.AddComponent<CanvasGroup>();
 
-    private static Driver Runner() =>
-        Driver.inst ?? throw new InvalidOperationException("The game loading view runs its frame tasks on the Driver component, and there is none.");
+    private Component Runner() =>
+        TaskOwner ?? throw new InvalidOperationException("The game loading view runs its frame tasks on the Driver component, and there is none.");
 
     private static void Stop(ref FrameTask? task)
     {
