@@ -7,12 +7,23 @@ using GameShell.Platform.Scenes;
 namespace GameShell;
 
 /// <summary>
-/// The app's composition in one place: the component types a scene may name, the first scene, the
-/// developer's timeline hotkey, and the frame loop over the host. The executable and the test
-/// rigs both compose the app here.
+/// The app's composition in one place: the process's runtime, the component types a scene may
+/// name, the first scene, the developer's timeline hotkey, and the frame loop over the host. The
+/// executable and the test rigs both compose the app here.
 /// </summary>
 public static class ShellApp
 {
+    /// <summary>
+    /// Makes and installs the shell's runtime for this run, over the engine layer the process has
+    /// (so log sinks added before stay); the start-up time recorder counts from here.
+    /// </summary>
+    public static ShellRuntime NewRuntime()
+    {
+        var runtime = new ShellRuntime(PlatformRuntime.Current);
+        ShellRuntime.Install(runtime);
+        return runtime;
+    }
+
     /// <summary>
     /// Opens <paramref name="host"/> on the build's window settings, then composes the build's scene
     /// into <paramref name="engine"/> as <see cref="Load(Engine, SceneFile, Type[])"/> does.
@@ -23,14 +34,15 @@ public static class ShellApp
 
     /// <summary>
     /// Prepares one run of the app on <paramref name="build"/>, as the executable does before its
-    /// first frame: checks the Driver's settings, holds the pack mode, makes the data folder, the
-    /// engine on it (with the CDN override) and the error hook. Tests that start "a new process"
-    /// start it here too.
+    /// first frame: makes the process's runtime, checks the Driver's settings, holds the pack mode,
+    /// makes the data folder, the engine on it (with the CDN override) and the error hook. Tests
+    /// that start "a new process" start it here too.
     /// </summary>
     /// <exception cref="DriverSettingException">A Driver setting cannot be used.</exception>
     /// <exception cref="IOException">The data folder is a file or cannot be created.</exception>
     public static ShellLaunch Prepare(AppBuild build, ShellLaunchOptions options)
     {
+        var runtime = NewRuntime();
         var settings = ReadSettings(build.Scene);
         settings.ThrowIfFaulty();
         UsePackMode(options.PackMode ?? settings.SetAppConfig?.PackMode ?? VFSPackMode.Memory);
@@ -41,7 +53,7 @@ public static class ShellApp
             engine.Preferences.SetString(Driver.AdvanceServiceUrlKey, options.CdnUrl);
             engine.Preferences.SetString(Driver.AdvanceServiceUrlBakKey, options.CdnUrl);
         }
-        return new ShellLaunch(build, engine, settings);
+        return new ShellLaunch(runtime, build, engine, settings);
     }
 
     /// <param name="drivers">The scene's Drivers, which <paramref name="settings"/> were handed to.</param>

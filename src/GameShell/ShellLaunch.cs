@@ -4,7 +4,7 @@ using GameShell.Platform.Hosting;
 namespace GameShell;
 
 /// <summary>
-/// One run of the app, prepared by <see cref="ShellApp.Prepare"/>: its engine, the Driver settings
+/// One run of the app, prepared by <see cref="ShellApp.Prepare"/>: its runtime and engine, the Driver settings
 /// decoded once, the errors the engine reported, and the start-up's outcome as the scene's Driver
 /// runs it.
 /// </summary>
@@ -14,14 +14,18 @@ public sealed class ShellLaunch
     private readonly StartupSettings _settings;
     private Driver? _driver;
 
-    internal ShellLaunch(AppBuild build, Engine engine, StartupSettings settings)
+    internal ShellLaunch(ShellRuntime runtime, AppBuild build, Engine engine, StartupSettings settings)
     {
+        Runtime = runtime;
         Build = build;
         Engine = engine;
         _settings = settings;
         // The game goes on after an engine-reported error, as an engine would; the run still tells.
         engine.UnhandledException += (where, ex) => _errors.Add((where, ex));
     }
+
+    /// <summary>The process state of this run.</summary>
+    public ShellRuntime Runtime { get; }
 
     public AppBuild Build { get; }
 

@@ -25,10 +25,6 @@ public partial class Driver
     // Seconds before an update that failed at a fault of the disk, with its download kept, is tried once more.
     private const double UpdateAgainSeconds = 1;
 
-    // Held from the pack check to the mount. Kept per process: a start-up task that was stopped and
-    // started again takes its own lock over instead of waiting for itself.
-    private static FileLock? s_updateLock;
-
     /// <summary>Why the last update of the "Dll" pack ended without completing, as the first loading view shows it; none when it completed.</summary>
     public string? UpdateProblem => _run?.UpdateProblem;
 
@@ -38,10 +34,12 @@ public partial class Driver
     /// <summary>This shell's version, compared with a manifest's <c>MinShellVersion</c>.</summary>
     public static System.Version ShellVersion => typeof(Driver).Assembly.GetName().Version ?? new System.Version(0, 0);
 
+    // Held from the pack check to the mount, by the process's runtime.
     internal static void ReleaseUpdateLock()
     {
-        s_updateLock?.Dispose();
-        s_updateLock = null;
+        var runtime = ShellRuntime.Current;
+        runtime.UpdateLock?.Dispose();
+        runtime.UpdateLock = null;
     }
 
     /// <summary>
@@ -52,11 +50,11 @@ public partial class Driver
     private IEnumerator UpdateLockStep(StartupContext run)
     {
         var waiting = false;
-        while (s_updateLock == null)
+        while (ShellRuntime.Current.UpdateLock == null)
         {
             try
             {
-                s_updateLock = FileLock.TryTake(VFSDefine.VFSRootPath + "/" + UpdateLockName);
+                ShellRuntime.Current.UpdateLock = FileLock.TryTake(VFSDefine.VFSRootPath + "/" + UpdateLockName);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -65,7 +63,7 @@ public partial class Driver
                 run.SkipTo(StartupStep.PackMounted);
                 yield break;
             }
-            if (s_updateLock == null)
+            if (ShellRuntime.Current.UpdateLock == null)
             {
                 if (!waiting)
                 {
