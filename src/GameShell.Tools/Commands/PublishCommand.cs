@@ -22,8 +22,8 @@ internal sealed class PublishCommand : ICommand
                                             dll-pack does), another NAME from the files below DIR
                                             (as pack does); or its parts NAME_Packer_N_Split_I_MD5
           vfs/NAME_Patch_OLD_N_MD5          the patch from the version the manifest listed before, if any
-          {"config/" + ConfigManager.ResVersionConfigName,-34}the manifest, listing them all
-          {"config/" + ConfigManager.ResVersionConfigName + ResVersionSignature.Suffix,-34}its signature, made with the private key FILE
+          {"config/" + ResVersionNames.ManifestFileName,-34}the manifest, listing them all
+          {"config/" + ResVersionNames.ManifestFileName + ResVersionSignature.Suffix,-34}its signature, made with the private key FILE
         Earlier packs and patches stay, so clients on older versions still find theirs. The folder
         is plain static files: any web server or CDN can serve it ("gameshell serve" does locally).
 
@@ -52,7 +52,7 @@ internal sealed class PublishCommand : ICommand
         var version = (int)CommandArgs.Number("--version", args.Required("--version"), 0, int.MaxValue);
         var keyPath = args.Required("--key");
         var split = args.Optional("--split") is { } text ? (int)CommandArgs.Number("--split", text, 1, 10_000) : 0;
-        var platformDir = Path.Combine(cdn, VFSDefine.CheckFileName(args.Optional("--platform") ?? DefaultPlatform));
+        var platformDir = Path.Combine(cdn, ResVersionNames.CheckFileName(args.Optional("--platform") ?? DefaultPlatform));
         var sources = Sources(args);
         // Read first: a bad key or manifest stops the command before anything is written.
         KeygenCommand.ReadPrivateKey(keyPath).Dispose();
@@ -83,7 +83,7 @@ internal sealed class PublishCommand : ICommand
                 if (previous != null)
                 {
                     var old = Path.Combine(work, source.Name + "_previous");
-                    RestorePack(previous, Path.Combine(platformDir, VFSDefine.VFSFolderName), old);
+                    RestorePack(previous, Path.Combine(platformDir, ResVersionNames.VFSFolderName), old);
                     var patch = Path.Combine(work, ResVersionNames.Patch(source.Name, previous.Version, version));
                     PatchCommand.Make(old, pack, patch, console);
                     patches.Add(new PatchUpload(source.Name, previous.Version, patch));
@@ -132,7 +132,7 @@ internal sealed class PublishCommand : ICommand
             {
                 throw new UsageException($"--pack wants NAME=DIR, such as Res=art/res, not \"{pair}\".");
             }
-            var name = VFSDefine.CheckFileName(pair[..equals]);
+            var name = ResVersionNames.CheckFileName(pair[..equals]);
             var dir = pair[(equals + 1)..];
             if (name == VFSPackerNames.Dll)
             {
