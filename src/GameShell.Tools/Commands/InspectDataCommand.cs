@@ -17,7 +17,7 @@ internal sealed class InspectDataCommand : ICommand
 
         Prints the state of the app's data folder DIR (the app's --data; its packs are in DIR/vfs):
           packs          each pack and patch file, its kind, version and size
-          floor          the newest version of each pack the device has run (NAME{VFSNewestVersion.Suffix}):
+          floor          the newest version of each pack the device has run (NAME{DataFolderFiles.NewestSuffix}):
                          a manifest offering less is refused
           boot           the "Dll" version the last start ran, how it ended, its crashed starts in a row
           last good      the copies the device falls back to (NAME{KeptCopy.Suffix}), checked
@@ -32,10 +32,10 @@ internal sealed class InspectDataCommand : ICommand
     public int Run(CommandArgs args, ToolConsole console)
     {
         var dir = args.Positionals("DIR")[0];
-        var vfs = Path.Combine(dir, VFSDefine.VFSFolderName);
+        var vfs = Path.Combine(dir, ResVersionNames.VFSFolderName);
         if (!Directory.Exists(vfs))
         {
-            throw new ToolException($"{dir} is no data folder: it has no {VFSDefine.VFSFolderName} folder. Give the folder the app's --data names.");
+            throw new ToolException($"{dir} is no data folder: it has no {ResVersionNames.VFSFolderName} folder. Give the folder the app's --data names.");
         }
         var o = console.Out;
         var files = Directory.GetFiles(vfs).Select(Path.GetFileName).OfType<string>().Order(StringComparer.Ordinal).ToList();
@@ -46,9 +46,9 @@ internal sealed class InspectDataCommand : ICommand
             o.WriteLine($"  {name,-20} {Describe(Path.Combine(vfs, name))}");
         }
         o.WriteLine("floor (newest version run)");
-        foreach (var name in files.Where(f => f.EndsWith(VFSNewestVersion.Suffix, StringComparison.Ordinal)))
+        foreach (var name in files.Where(f => f.EndsWith(DataFolderFiles.NewestSuffix, StringComparison.Ordinal)))
         {
-            o.WriteLine($"  {name[..^VFSNewestVersion.Suffix.Length],-20} {Version(Path.Combine(vfs, name))}");
+            o.WriteLine($"  {name[..^DataFolderFiles.NewestSuffix.Length],-20} {Version(Path.Combine(vfs, name))}");
         }
         var record = ReadRecord(Path.Combine(vfs, BootRecord.FileName), o);
         if (record != null)
@@ -73,7 +73,7 @@ internal sealed class InspectDataCommand : ICommand
             }
         }
         o.WriteLine("damaged");
-        foreach (var name in files.Where(f => f.EndsWith(VFSPackHealth.DamagedSuffix, StringComparison.Ordinal) || f.EndsWith(VFSRefusedDownloads.Suffix, StringComparison.Ordinal)))
+        foreach (var name in files.Where(f => f.EndsWith(DataFolderFiles.DamagedSuffix, StringComparison.Ordinal) || f.EndsWith(DataFolderFiles.RefusedSuffix, StringComparison.Ordinal)))
         {
             o.WriteLine($"  {name}");
         }

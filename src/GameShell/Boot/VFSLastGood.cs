@@ -24,6 +24,12 @@ public sealed class VFSLastGood
     /// <summary>True when this start runs the last good copies because the newer "Dll" version kept crashing.</summary>
     public bool IsFallbackStart { get; internal set; }
 
+    /// <summary>The copy of pack <paramref name="name"/>: vfs/NAME.good.</summary>
+    public static string PackPath(string name) => VFSDefine.GetLocalPath(name) + KeptCopy.Suffix;
+
+    /// <summary>The copy of the patch of pack <paramref name="name"/>: vfs/NAME_patch.good.</summary>
+    public static string PatchPath(string name) => VFSDefine.GetLocalPathchPath(name) + KeptCopy.Suffix;
+
     /// <summary>The packs kept, "Dll" first.</summary>
     public IReadOnlyCollection<string> Kept => _kept;
 
@@ -36,7 +42,7 @@ public sealed class VFSLastGood
     public void Keep(string name) => _kept.Add(VFSDefine.CheckFileName(name));
 
     /// <summary>Whether the device has a last good copy of <paramref name="name"/> on record.</summary>
-    public bool HasCopy(string name) => Record.Read().LastGood.ContainsKey(name) && File.Exists(KeptCopy.PackPath(name));
+    public bool HasCopy(string name) => Record.Read().LastGood.ContainsKey(name) && File.Exists(VFSLastGood.PackPath(name));
 
     /// <summary>
     /// The start is healthy: copies each kept pack whose mounted version differs from its copy's,
@@ -55,11 +61,11 @@ public sealed class VFSLastGood
                 continue;
             }
             var version = files[0].Version;
-            if (record.LastGood.TryGetValue(name, out var kept) && kept.Version == version && File.Exists(KeptCopy.PackPath(name)))
+            if (record.LastGood.TryGetValue(name, out var kept) && kept.Version == version && File.Exists(VFSLastGood.PackPath(name)))
             {
                 continue;
             }
-            jobs.Add(new CopyJob(name, files, KeptCopy.PackPath(name), KeptCopy.PatchPath(name), VFSDefine.VFSRootPath));
+            jobs.Add(new CopyJob(name, files, VFSLastGood.PackPath(name), VFSLastGood.PatchPath(name), VFSDefine.VFSRootPath));
         }
         if (jobs.Count == 0)
         {
@@ -85,18 +91,18 @@ public sealed class VFSLastGood
     /// <exception cref="IOException">A copy cannot be read.</exception>
     public int Mount(string name)
     {
-        var packPath = KeptCopy.PackPath(name);
+        var packPath = VFSLastGood.PackPath(name);
         if (!Record.Read().LastGood.TryGetValue(name, out var kept))
         {
             throw new VFSPackCorruptException(packPath, 0, $"{packPath} is not on record in {Record.Path}");
         }
         var pack = ReadChecked(packPath, kept.Sha256);
-        var patch = kept.PatchSha256 == null ? null : ReadChecked(KeptCopy.PatchPath(name), kept.PatchSha256);
+        var patch = kept.PatchSha256 == null ? null : ReadChecked(VFSLastGood.PatchPath(name), kept.PatchSha256);
         VFSManager.Instance.RemovePacker(name, true);
         VFSManager.Instance.AddPacker(name, pack);
         if (patch != null)
         {
-            VFSManager.Instance.MergePacker(name, new VFSPacker(patch, KeptCopy.PatchPath(name)));
+            VFSManager.Instance.MergePacker(name, new VFSPacker(patch, VFSLastGood.PatchPath(name)));
         }
         return VFSManager.Instance.ReadMountedVersion(name);
     }

@@ -137,7 +137,7 @@ public sealed class VFSAgent
         try
         {
             var version = VFSManager.Instance.LastGood.Mount(Name);
-            Log.Info($"[VFSAgent] {Name}: running the last good copy {KeptCopy.PackPath(Name)} (version {version}) with the last good code");
+            Log.Info($"[VFSAgent] {Name}: running the last good copy {VFSLastGood.PackPath(Name)} (version {version}) with the last good code");
             return true;
         }
         catch (IOException e)

@@ -72,7 +72,7 @@ public static class VFSFallback
     {
         yield return new Copy("local pack", VFSDefine.GetLocalPath(name), () => VFSAgent.MountLocal(name));
         // The copy the game was last ready on: checked against its recorded digest, mounted from its bytes.
-        yield return new Copy("last good copy", KeptCopy.PackPath(name), () => VFSManager.Instance.LastGood.Mount(name));
+        yield return new Copy("last good copy", VFSLastGood.PackPath(name), () => VFSManager.Instance.LastGood.Mount(name));
         var packaged = VFSDefine.GetStreamingAssetsPath(name);
         yield return new Copy("packaged pack", packaged, () => VFSManager.Instance.AddPacker(name, packaged));
     }

@@ -9,7 +9,7 @@ namespace GameShell;
 /// </summary>
 public static class VFSNewestVersion
 {
-    public const string Suffix = ".newest";
+    public const string Suffix = DataFolderFiles.NewestSuffix;
 
     /// <summary>The newest version mounted for <paramref name="name"/>, or −1 when none was recorded.</summary>
     public static long Read(string name)

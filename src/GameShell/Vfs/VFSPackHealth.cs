@@ -12,7 +12,7 @@ namespace GameShell;
 /// </summary>
 public static class VFSPackHealth
 {
-    public const string DamagedSuffix = ".damaged";
+    public const string DamagedSuffix = DataFolderFiles.DamagedSuffix;
 
     /// <summary>Beside each pack the shell writes: the MD5 of the file's bytes, as 32 hexadecimal digits.</summary>
     public const string DigestSuffix = ".md5";

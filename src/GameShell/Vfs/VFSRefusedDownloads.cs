@@ -9,7 +9,7 @@ namespace GameShell;
 /// </summary>
 public static class VFSRefusedDownloads
 {
-    public const string Suffix = ".refused";
+    public const string Suffix = DataFolderFiles.RefusedSuffix;
 
     /// <summary>Whether the download <paramref name="downLoadName"/> with digest <paramref name="md5"/> of pack <paramref name="name"/> was refused.</summary>
     public static bool IsRefused(string name, string downLoadName, string? md5) =>

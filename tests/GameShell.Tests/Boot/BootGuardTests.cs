@@ -8,6 +8,7 @@ namespace GameShell.Tests.Boot;
 /// How each way a start can end is recorded in the boot record, what the next start makes of it,
 /// and the last good copy a healthy start leaves, in memory mode (pack and patch) and in file mode.
 /// </summary>
+[Collection(ShellProcessCollection.Name)]
 public sealed class BootGuardTests : IDisposable
 {
     private static readonly DateTimeOffset s_start = new(2026, 12, 31, 4, 0, 0, TimeSpan.Zero);
@@ -37,32 +38,33 @@ public sealed class BootGuardTests : IDisposable
         KilledAfterReady,
     }
 
-    public static TheoryData<Outcome, bool> Outcomes()
-    {
-        var data = new TheoryData<Outcome, bool>();
-        foreach (var outcome in Enum.GetValues<Outcome>())
-        {
-            data.Add(outcome, true);
-            data.Add(outcome, false);
-        }
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Outcomes))]
-    public async Task Each_end_of_a_start_is_recorded_and_counted_by_the_next_start(Outcome outcome, bool memoryMode)
+    [InlineData(Outcome.MarkedReady, BootState.Healthy, 0, true)]
+    [InlineData(Outcome.MarkedReady, BootState.Healthy, 0, false)]
+    [InlineData(Outcome.FramesRanAfterTheEntry, BootState.Healthy, 0, true)]
+    [InlineData(Outcome.FramesRanAfterTheEntry, BootState.Healthy, 0, false)]
+    [InlineData(Outcome.EntryThrew, BootState.Crashed, 1, true)]
+    [InlineData(Outcome.EntryThrew, BootState.Crashed, 1, false)]
+    [InlineData(Outcome.EngineErrorBeforeReady, BootState.Crashed, 1, true)]
+    [InlineData(Outcome.EngineErrorBeforeReady, BootState.Crashed, 1, false)]
+    [InlineData(Outcome.KilledBeforeReady, BootState.Running, 1, true)]
+    [InlineData(Outcome.KilledBeforeReady, BootState.Running, 1, false)]
+    [InlineData(Outcome.EndedOnPurposeBeforeReady, BootState.Clean, 0, true)]
+    [InlineData(Outcome.EndedOnPurposeBeforeReady, BootState.Clean, 0, false)]
+    [InlineData(Outcome.KilledAfterReady, BootState.Healthy, 0, true)]
+    [InlineData(Outcome.KilledAfterReady, BootState.Healthy, 0, false)]
+    public async Task Each_end_of_a_start_is_recorded_and_counted_by_the_next_start(Outcome outcome, BootState recorded, int counted, bool memoryMode)
     {
         Mount(memoryMode, 2);
         var guard = Start(2, callsReady: outcome == Outcome.MarkedReady);
         End(guard, outcome);
         await VFSManager.Instance.LastGood.Copying;
 
-        var healthy = outcome is Outcome.MarkedReady or Outcome.FramesRanAfterTheEntry or Outcome.KilledAfterReady;
-        var crashedNow = outcome is Outcome.EntryThrew or Outcome.EngineErrorBeforeReady;
+        var healthy = recorded == BootState.Healthy;
         var record = VFSManager.Instance.LastGood.Record.Read();
-        Assert.Equal(healthy ? BootState.Healthy : crashedNow ? BootState.Crashed : outcome == Outcome.KilledBeforeReady ? BootState.Running : BootState.Clean, record.State);
-        Assert.Equal(healthy, File.Exists(KeptCopy.PackPath(VFSPackerNames.Dll)));
-        Assert.Equal(healthy && memoryMode, File.Exists(KeptCopy.PatchPath(VFSPackerNames.Dll)));
+        Assert.Equal(recorded, record.State);
+        Assert.Equal(healthy, File.Exists(VFSLastGood.PackPath(VFSPackerNames.Dll)));
+        Assert.Equal(healthy && memoryMode, File.Exists(VFSLastGood.PatchPath(VFSPackerNames.Dll)));
 
         // The next process: a kill before ready counts now, once.
         TestProcess.Reset();
@@ -71,7 +73,7 @@ public sealed class BootGuardTests : IDisposable
         next.Begin();
         next.Begin();
         record = VFSManager.Instance.LastGood.Record.Read();
-        Assert.Equal(crashedNow || outcome == Outcome.KilledBeforeReady ? 1 : 0, record.CrashedStarts);
+        Assert.Equal(counted, record.CrashedStarts);
         Assert.Empty(record.Bad);
     }
 

@@ -6,6 +6,7 @@ using Microsoft.Win32.SafeHandles;
 namespace GameShell.Tests.Boot;
 
 /// <summary>The last good copy: made aside and renamed, skipped without room, checked and mounted read-only.</summary>
+[Collection(ShellProcessCollection.Name)]
 public sealed class VFSLastGoodTests : IDisposable
 {
     private readonly TempFolder _temp = new();
@@ -33,14 +34,14 @@ public sealed class VFSLastGoodTests : IDisposable
     public async Task A_crash_between_the_copy_and_its_rename_leaves_the_previous_copy_whole(bool memoryMode)
     {
         await Keep(memoryMode, 2);
-        var previous = File.ReadAllBytes(KeptCopy.PackPath(VFSPackerNames.Dll));
+        var previous = File.ReadAllBytes(VFSLastGood.PackPath(VFSPackerNames.Dll));
 
         // The process stops where the new copy is written but not yet renamed: no rename happens.
         VFSFileLayer.Current = new RenameFails(VFSFileLayer.Current);
         await Keep(memoryMode, 3);
         VFSFileLayer.Current = VFSFileLayer.Current is RenameFails f ? f.Real : VFSFileLayer.Current;
 
-        Assert.Equal(previous, File.ReadAllBytes(KeptCopy.PackPath(VFSPackerNames.Dll)));
+        Assert.Equal(previous, File.ReadAllBytes(VFSLastGood.PackPath(VFSPackerNames.Dll)));
         Assert.Equal(2, LastGood.Record.Read().LastGood[VFSPackerNames.Dll].Version);
         VFSManager.Instance.RemoveAll();
         Assert.Equal(2, LastGood.Mount(VFSPackerNames.Dll));
@@ -66,13 +67,13 @@ public sealed class VFSLastGoodTests : IDisposable
     public async Task A_patch_update_in_memory_mode_leaves_the_copied_pack_as_it_is()
     {
         await Keep(true, 2);
-        var packCopy = new FileInfo(KeptCopy.PackPath(VFSPackerNames.Dll)).LastWriteTimeUtc;
-        File.SetLastWriteTimeUtc(KeptCopy.PackPath(VFSPackerNames.Dll), packCopy.AddHours(-1));
+        var packCopy = new FileInfo(VFSLastGood.PackPath(VFSPackerNames.Dll)).LastWriteTimeUtc;
+        File.SetLastWriteTimeUtc(VFSLastGood.PackPath(VFSPackerNames.Dll), packCopy.AddHours(-1));
 
         await Keep(true, 3, samePack: true);
 
-        Assert.Equal(packCopy.AddHours(-1), new FileInfo(KeptCopy.PackPath(VFSPackerNames.Dll)).LastWriteTimeUtc);
-        Assert.Equal(3u, VFSPacker.ReadVersion(KeptCopy.PatchPath(VFSPackerNames.Dll)));
+        Assert.Equal(packCopy.AddHours(-1), new FileInfo(VFSLastGood.PackPath(VFSPackerNames.Dll)).LastWriteTimeUtc);
+        Assert.Equal(3u, VFSPacker.ReadVersion(VFSLastGood.PatchPath(VFSPackerNames.Dll)));
         Assert.Empty(Directory.GetFiles(VFSDefine.VFSRootPath, "*.temp"));
     }
 
@@ -82,7 +83,7 @@ public sealed class VFSLastGoodTests : IDisposable
     public async Task A_copy_whose_bytes_changed_is_not_mounted(bool patchChanged)
     {
         await Keep(true, 2);
-        var changed = patchChanged ? KeptCopy.PatchPath(VFSPackerNames.Dll) : KeptCopy.PackPath(VFSPackerNames.Dll);
+        var changed = patchChanged ? VFSLastGood.PatchPath(VFSPackerNames.Dll) : VFSLastGood.PackPath(VFSPackerNames.Dll);
         var bytes = File.ReadAllBytes(changed);
         bytes[^1] ^= 1;
         File.WriteAllBytes(changed, bytes);
@@ -99,7 +100,7 @@ public sealed class VFSLastGoodTests : IDisposable
     public async Task A_merge_or_full_pack_in_file_mode_never_touches_the_mounted_copy()
     {
         await Keep(false, 2);
-        var copy = File.ReadAllBytes(KeptCopy.PackPath(VFSPackerNames.Dll));
+        var copy = File.ReadAllBytes(VFSLastGood.PackPath(VFSPackerNames.Dll));
         VFSManager.Instance.RemoveAll();
         LastGood.Mount(VFSPackerNames.Dll);
         var patch = _temp.PathOf("Dll_Patch_2_3");
@@ -110,7 +111,7 @@ public sealed class VFSLastGoodTests : IDisposable
         Assert.False(VFSManager.Instance.MergePacker(VFSPackerNames.Dll, patch));
         Assert.Throws<InvalidOperationException>(() => VFSManager.Instance.MergePacker(VFSPackerNames.Dll, full));
 
-        Assert.Equal(copy, File.ReadAllBytes(KeptCopy.PackPath(VFSPackerNames.Dll)));
+        Assert.Equal(copy, File.ReadAllBytes(VFSLastGood.PackPath(VFSPackerNames.Dll)));
     }
 
     // Mounts "Dll" at the version (memory mode: pack 1 with a patch to it; file mode: the pack

@@ -16,10 +16,4 @@ public sealed class KeptCopy
 
     /// <summary>SHA-256 of NAME_patch.good; none when no patch was read in front of the pack.</summary>
     public string? PatchSha256;
-
-    /// <summary>The copy of pack <paramref name="name"/>.</summary>
-    public static string PackPath(string name) => VFSDefine.GetLocalPath(name) + Suffix;
-
-    /// <summary>The copy of the patch of pack <paramref name="name"/>.</summary>
-    public static string PatchPath(string name) => VFSDefine.GetLocalPathchPath(name) + Suffix;
 }

@@ -82,7 +82,7 @@ public class AppConfig : Config
 
     /// <summary>
     /// Frames after the hot-update entry returned after which a start counts as healthy, for game
-    /// code that never calls <see cref="Driver.MarkGameReady"/>; 0 turns the crash counting and the
+    /// code that never calls <c>Driver.MarkGameReady</c>; 0 turns the crash counting and the
     /// last good version off.
     /// </summary>
     public int HealthyAfterFrames = 300;
