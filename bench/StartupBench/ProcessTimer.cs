@@ -7,6 +7,8 @@ using System.Text.RegularExpressions;
 /// <summary>Runs the benchmark's child processes: timed to a marker line, run to their end, or served in the background.</summary>
 internal sealed class ProcessTimer(string workingDirectory)
 {
+    private const int SIGTERM = 15;
+
     private readonly HashSet<Process> _timed = [];
     private bool _stopped;
 
@@ -60,7 +62,12 @@ internal sealed class ProcessTimer(string workingDirectory)
             }
             if (endAtMarker)
             {
-                process.Kill(entireProcessTree: true);
+                // Asked to stop, as a player closing it: a kill would count as a crashed start of
+                // its "Dll" version, and two of them would hold that version back.
+                if (kill(process.Id, SIGTERM) != 0 || !process.WaitForExit(TimeSpan.FromSeconds(10)))
+                {
+                    process.Kill(entireProcessTree: true);
+                }
             }
             process.WaitForExit();
         }
@@ -200,4 +207,7 @@ internal sealed class ProcessTimer(string workingDirectory)
         }
         return info;
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using GameShell;
 using GameShell.Platform;
 using GameShell.Platform.Input;
 using GameShell.Platform.Logging;
@@ -57,6 +58,7 @@ public sealed class HelloSdk : Component
                 return;
             }
             LoginProgress = 0.5f;
+            ReportFallback();
             SDK.invoke("setCallbackLoginState", new KXParam(), OnLoginState);
             Login();
         });
@@ -89,6 +91,20 @@ public sealed class HelloSdk : Component
         param.put(KXKey.KEY_eventName, "round_over");
         param.put(KXKey.KEY_eventValue, score.ToString(CultureInfo.InvariantCulture));
         SDK.invoke("logCustomEvent", param, (code, msg, _) => Log.Info($"HelloGame: custom event reported: {code} {msg}"));
+    }
+
+    // A start that runs the last good version because a newer one kept crashing tells the team, once the event log is up.
+    private static void ReportFallback()
+    {
+        if (VFSManager.Instance.LastGood.Fallback is not { } fallback)
+        {
+            return;
+        }
+        var param = new KXParam();
+        param.put(KXKey.KEY_event, "shell_fallback");
+        param.put(KXKey.KEY_eventName, string.Create(CultureInfo.InvariantCulture, $"{fallback.BadVersion}->{fallback.GoodVersion}"));
+        param.put(KXKey.KEY_eventValue, fallback.Reason ?? "");
+        SDK.invoke("logCustomEvent", param, (code, msg, _) => Log.Info($"HelloGame: shell_fallback reported: {code} {msg}"));
     }
 
     private void Login()

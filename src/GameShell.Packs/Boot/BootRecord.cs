@@ -33,6 +33,17 @@ public sealed class BootRecord
     /// <summary>The record of <paramref name="version"/> in <see cref="Bad"/>, or none.</summary>
     public BadVersion? BadRecordOf(int version) => Bad.Find(b => b.Version == version);
 
+    /// <summary>A copy that shares nothing with this record.</summary>
+    public BootRecord Clone() => new()
+    {
+        Starting = Starting,
+        State = State,
+        CrashedStarts = CrashedStarts,
+        LastCrash = LastCrash,
+        LastGood = LastGood.ToDictionary(k => k.Key, k => new KeptCopy { Version = k.Value.Version, Sha256 = k.Value.Sha256, PatchSha256 = k.Value.PatchSha256 }, StringComparer.Ordinal),
+        Bad = Bad.ConvertAll(b => new BadVersion { Version = b.Version, When = b.When, Reason = b.Reason, Starts = b.Starts }),
+    };
+
     /// <summary>The record as the file holds it.</summary>
     public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, BootRecordJsonContext.Default.BootRecord);
 

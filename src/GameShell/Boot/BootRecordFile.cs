@@ -22,7 +22,7 @@ internal sealed class BootRecordFile(string path)
     {
         lock (_lock)
         {
-            return BootRecord.FromJson(Load().ToJson());
+            return Load().Clone();
         }
     }
 

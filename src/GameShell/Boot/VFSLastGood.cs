@@ -21,8 +21,14 @@ public sealed class VFSLastGood
     private BootRecordFile? _record;
     private Task _copying = Task.CompletedTask;
 
-    /// <summary>True when this start runs the last good copies because the newer "Dll" version kept crashing.</summary>
-    public bool IsFallbackStart { get; internal set; }
+    /// <summary>
+    /// Set when this start runs the last good copies because a newer "Dll" version kept crashing:
+    /// which versions and why, for the game to report (HelloGame sends it as the SDK event "shell_fallback").
+    /// </summary>
+    public FallbackStart? Fallback { get; internal set; }
+
+    /// <summary>True when this start runs the last good copies.</summary>
+    public bool IsFallbackStart => Fallback != null;
 
     /// <summary>The copy of pack <paramref name="name"/>: vfs/NAME.good.</summary>
     public static string PackPath(string name) => VFSDefine.GetLocalPath(name) + KeptCopy.Suffix;

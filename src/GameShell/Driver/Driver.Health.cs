@@ -12,6 +12,9 @@ public partial class Driver
     // Whether the hot-update code loaded so far calls MarkGameReady itself.
     private bool _codeCallsReady;
 
+    // The version that kept crashing, when the device had nothing else to run: the player's retry runs it anyway.
+    private int _triesAgain = -1;
+
     /// <summary>
     /// Game code calls this once its first scene is up: the start counts as healthy, so its "Dll"
     /// version (and the packs the game keeps, <see cref="VFSAgent.KeepLastGood"/>) becomes the last
@@ -73,7 +76,8 @@ public partial class Driver
     // The hot-update assembly image about to be loaded: code that calls MarkGameReady is healthy only by that call.
     private void Inspect(byte[] image) => _codeCallsReady |= _boot is { IsOn: true } && BootGuard.CallsMarkGameReady(image);
 
-    private BadVersion? HeldBackOf(int version, ResVersionConfig? manifest) => _boot?.HeldBack(version, OfferedVersion(manifest));
+    private BadVersion? HeldBackOf(int version, ResVersionConfig? manifest) =>
+        version == _triesAgain ? null : _boot?.HeldBack(version, OfferedVersion(manifest));
 
     private static int OfferedVersion(ResVersionConfig? manifest) => manifest == null ? -1 : DllVersion(manifest);
 
@@ -91,11 +95,14 @@ public partial class Driver
             var notice = UpdateNotice.NoLastGood(bad.Version, bad.Starts);
             Log.Error($"[Driver] {why}, and this device has no last good version to run instead: {notice}");
             run.Progress.Enter("no last good version to run instead of " + why);
+            // Held back for good, a start that was only killed too early twice would lock the
+            // player out; the panel's retry is the player's choice to run the version once more.
+            _triesAgain = bad.Version;
             DriverLoadView.Instance.ShowErrorPanel(notice);
             run.End();
             return;
         }
-        lastGood.IsFallbackStart = true;
+        lastGood.Fallback = new FallbackStart(bad.Version, version, bad.Starts, bad.Reason);
         // The game's own pack updates see no manifest on this start, as when the CDN cannot be reached.
         ConfigManager.Ins.ResVersionConfig = null;
         Log.Warning(UpdateNotice.Fallback(bad.Version, bad.Starts, version));

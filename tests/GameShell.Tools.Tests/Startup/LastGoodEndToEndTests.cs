@@ -44,12 +44,14 @@ public sealed class LastGoodEndToEndTests : IDisposable
         }
         var downloads = _rig.RequestsFor("/vfs/").Count;
 
-        var fallback = Run(app, mode, crash, "fallback", frames: 120);
+        var fallback = Run(app, mode, crash, "fallback", frames: 300);
         Assert.True(fallback.Code == 0, fallback.Text);
         Assert.Contains(UpdateNotice.Fallback(3, 2, 2), fallback.Log);
         Assert.Contains("HelloGame running from Dll pack version 2", fallback.Log);
         Assert.Contains("HelloGame: Res pack version 2 mounted", fallback.Log);
         Assert.DoesNotContain("CrashingGame running from", fallback.Log);
+        // The game tells its team through the SDK's event log (its service is not there in this test).
+        Assert.Contains("HelloGame: shell_fallback reported: ", fallback.Log);
         // Nothing is downloaded for the bad version, and the game's own pack is offered no update.
         Assert.Equal(downloads, _rig.RequestsFor("/vfs/").Count);
         _rig.Tool.Ok("inspect-data", _rig.DataDir);

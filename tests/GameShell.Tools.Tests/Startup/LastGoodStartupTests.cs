@@ -106,6 +106,12 @@ public sealed class LastGoodStartupTests : IDisposable
         Assert.Contains("启动失败: " + UpdateNotice.NoLastGood(2, 2), _rig.Log.Errors);
         Assert.False(GameShell.Driver.inst!.Startup.ReachedGame);
         Assert.Equal(-1, VFSManager.Instance.ReadMountedVersion(VFSPackerNames.Dll));
+
+        // The panel's retry runs the version once more: nothing else could run.
+        GameShell.Driver.inst.StartLoadDll();
+        RunToTheEntry();
+        Assert.Contains(_rig.Failures, f => f.Contains("version 2 is broken", StringComparison.Ordinal));
+        Assert.Equal(3, Record().CrashedStarts);
     }
 
     private void Start(bool memoryMode)
