@@ -45,10 +45,9 @@ public sealed class BootRecord
     };
 
     /// <summary>The record as the file holds it.</summary>
-    public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, BootRecordJsonContext.Default.BootRecord);
+    public byte[] ToJson() => BootRecordJson.Write(this);
 
     /// <summary>Reads the bytes of a boot record.</summary>
     /// <exception cref="JsonException">The bytes are not a boot record.</exception>
-    public static BootRecord FromJson(ReadOnlySpan<byte> json) =>
-        JsonSerializer.Deserialize(json, BootRecordJsonContext.Default.BootRecord) ?? throw new JsonException("the boot record is null");
+    public static BootRecord FromJson(ReadOnlySpan<byte> json) => BootRecordJson.Read(json);
 }
