@@ -54,7 +54,7 @@ public sealed class ShellRuntime
     public TimeRecorder TimeRecorder { get; } = new();
 
     /// <summary>How often this process decoded its configuration records and parsed pack tables.</summary>
-    public ShellCounters Counters { get; } = new();
+    internal ShellCounters Counters => PackFiles.Counters;
 
     internal ConfigManager Config => _config ??= new ConfigManager();
 

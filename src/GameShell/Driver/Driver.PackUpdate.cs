@@ -219,6 +219,7 @@ public partial class Driver
             yield break;
         }
         var reason = damage!.Message;
+        run.DamagedPack = damagedPack;
         VFSManager.Instance.RemovePacker(VFSPackerNames.Dll, true);
         if (!VFSPackHealth.MarkDamaged(damagedPack, reason))
         {
@@ -266,7 +267,16 @@ public partial class Driver
     {
         if (run.EntryAssembly is { } assembly)
         {
-            CallEntry(run.Recorder, assembly);
+            try
+            {
+                CallEntry(run.Recorder, assembly);
+            }
+            catch when (run.DamagedPack != null)
+            {
+                // The repaired load's span ends with it, whatever the entry does.
+                run.Recorder.End(run.LoadSpan);
+                throw;
+            }
         }
         run.Recorder.End(run.LoadSpan);
         yield break;

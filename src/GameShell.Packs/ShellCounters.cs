@@ -7,7 +7,7 @@ namespace GameShell;
 /// Base64 (by record type) and the pack tables parsed (by the file they came from). The start-up
 /// hands each result on, so a test can see that nothing was read twice.
 /// </summary>
-public sealed class ShellCounters
+internal sealed class ShellCounters
 {
     private readonly ConcurrentDictionary<string, int> _decodes = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _tableParses = new(StringComparer.Ordinal);
