@@ -30,7 +30,7 @@ internal static class CdnIndexPage
             : [];
         if (platforms.Count == 0)
         {
-            page.Append("<p>No platform folder with a manifest (PLATFORM/config/" + Encode(ConfigManager.ResVersionConfigName) + ") yet.</p>\n");
+            page.Append("<p>No platform folder with a manifest (PLATFORM/config/" + Encode(ResVersionNames.ManifestFileName) + ") yet.</p>\n");
         }
         foreach (var platform in platforms)
         {

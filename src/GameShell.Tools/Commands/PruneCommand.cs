@@ -42,7 +42,7 @@ internal sealed partial class PruneCommand : ICommand
         var cdn = args.Positionals("CDN_DIR")[0];
         var keep = (int)CommandArgs.Number("--keep", args.Required("--keep"), 1, int.MaxValue);
         var keyPath = args.Required("--key");
-        var platformDir = Path.Combine(cdn, VFSDefine.CheckFileName(args.Optional("--platform") ?? PublishCommand.DefaultPlatform));
+        var platformDir = Path.Combine(cdn, ResVersionNames.CheckFileName(args.Optional("--platform") ?? PublishCommand.DefaultPlatform));
         using var manifest = SignedManifest.Open(platformDir, keyPath);
         var record = manifest.Record;
         var oldest = (record.Packers ?? []).Where(p => p.PackName != null).GroupBy(p => p.PackName!)
@@ -55,7 +55,7 @@ internal sealed partial class PruneCommand : ICommand
             console.Out.WriteLine(FormattableString.Invariant($"nothing to prune: no pack in {manifest.Path} has more than {keep} versions"));
             return CommandRunner.Success;
         }
-        var vfsDir = Path.Combine(platformDir, VFSDefine.VFSFolderName);
+        var vfsDir = Path.Combine(platformDir, ResVersionNames.VFSFolderName);
         IEnumerable<ResConfig> kept = [.. (record.Packers ?? []).Except(droppedPacks), .. record.Packers_Examine ?? [], .. (record.Patchs ?? []).Except(droppedPatches)];
         var keptFiles = kept.SelectMany(FilesOf).ToHashSet(StringComparer.Ordinal);
         var files = droppedPacks.Concat<ResConfig>(droppedPatches).SelectMany(FilesOf).Distinct(StringComparer.Ordinal)
