@@ -24,6 +24,7 @@ internal static class CommandRunner
         new KeygenCommand(),
         new SignCommand(),
         new PublishCommand(),
+        new PruneCommand(),
         new ServeCommand(),
         new EncodeTextCommand(),
         new ConfigCommand("get"),

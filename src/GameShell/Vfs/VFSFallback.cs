@@ -23,16 +23,23 @@ public static class VFSFallback
     /// <returns>The version mounted, or −1 when no copy qualifies (nothing is mounted then).</returns>
     public static int Mount(string name, string reason, int atLeast = -1, int except = -1)
     {
+        using var packs = new VFSLocalPacks(name);
+        return Mount(name, reason, atLeast, packs, except);
+    }
+
+    /// <summary>As <see cref="Mount(string, string, int, int)"/>, on the packers <paramref name="packs"/> holds or opens.</summary>
+    internal static int Mount(string name, string reason, int atLeast, VFSLocalPacks packs, int except = -1)
+    {
         VFSManager.Instance.RemovePacker(name, true);
         foreach (var copy in Copies(name))
         {
-            if (!IsLoadable(copy.Path))
+            if (!IsLoadable(copy.Path, packs))
             {
                 continue;
             }
             try
             {
-                copy.Mount();
+                copy.Mount(packs);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or VFSPackCorruptException)
             {
@@ -53,13 +60,20 @@ public static class VFSFallback
     }
 
     /// <summary>Whether the device has a copy of <paramref name="name"/> that passes the structure check.</summary>
-    public static bool HasLoadable(string name) => Copies(name).Any(c => IsLoadable(c.Path));
+    public static bool HasLoadable(string name)
+    {
+        using var packs = new VFSLocalPacks(name);
+        return HasLoadable(name, packs);
+    }
 
-    private static bool IsLoadable(string path)
+    /// <summary>As <see cref="HasLoadable(string)"/>; the copies' packers stay open in <paramref name="packs"/> for the mount.</summary>
+    internal static bool HasLoadable(string name, VFSLocalPacks packs) => Copies(name).Any(c => IsLoadable(c.Path, packs));
+
+    private static bool IsLoadable(string path, VFSLocalPacks packs)
     {
         try
         {
-            return VFSManager.Exists(path) && VFSPackHealth.FindFault(path, VFSCheckLevel.Structure) == null;
+            return VFSManager.Exists(path) && VFSPackHealth.FindFault(path, VFSCheckLevel.Structure, packs) == null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -70,12 +84,12 @@ public static class VFSFallback
 
     private static IEnumerable<Copy> Copies(string name)
     {
-        yield return new Copy("local pack", VFSDefine.GetLocalPath(name), () => VFSAgent.MountLocal(name));
+        yield return new Copy("local pack", VFSDefine.GetLocalPath(name), packs => packs.MountLocal());
         // The copy the game was last ready on: checked against its recorded digest, mounted from its bytes.
-        yield return new Copy("last good copy", VFSLastGood.PackPath(name), () => VFSManager.Instance.LastGood.Mount(name));
+        yield return new Copy("last good copy", VFSLastGood.PackPath(name), _ => VFSManager.Instance.LastGood.Mount(name));
         var packaged = VFSDefine.GetStreamingAssetsPath(name);
-        yield return new Copy("packaged pack", packaged, () => VFSManager.Instance.AddPacker(name, packaged));
+        yield return new Copy("packaged pack", packaged, packs => VFSManager.Instance.AddPacker(name, packaged, packs.Take(packaged)));
     }
 
-    private sealed record Copy(string What, string Path, Action Mount);
+    private sealed record Copy(string What, string Path, Action<VFSLocalPacks> Mount);
 }
