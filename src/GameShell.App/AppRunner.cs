@@ -33,6 +33,7 @@ internal static class AppRunner
                 Log.AddSink(fileLog);
             }
             build = AppBuild.Open(options.AppDirectory);
+            ShellApp.NewRuntime();
             var app = ShellApp.CheckSettings(build.Scene);
             ShellApp.UsePackMode(options.PackMode ?? app?.PackMode ?? VFSPackMode.Memory);
             PrepareDataFolder(options.DataDirectory);

@@ -14,12 +14,11 @@ namespace GameShell.Platform;
 /// <summary>
 /// The small engine the shell runs on: the scene, component callbacks, frame tasks, clocks, input,
 /// settings and storage. One frame is <see cref="Step"/> (logic) then <see cref="Draw"/> (commands);
-/// hosts add input before and presentation after. The last engine created is <see cref="Current"/>,
-/// the way engine code without a reference reaches it.
+/// hosts add input before and presentation after. The last engine created is <see cref="Current"/>
+/// (kept by the current <see cref="PlatformRuntime"/>), the way engine code without a reference reaches it.
 /// </summary>
 public sealed class Engine
 {
-    private static Engine? s_current;
 
     private readonly List<GameObject> _roots = [];
     private readonly List<ISceneDrawer> _drawers = [];
@@ -36,24 +35,21 @@ public sealed class Engine
         SortingLayers = options.SortingLayers;
         Gui = new GUISystem(this);
         _messages = new EngineMessageQueue(this);
-        s_current = this;
+        PlatformRuntime.Current.Engine = this;
     }
 
     /// <summary>The running engine. Throws when none was created.</summary>
-    public static Engine Current => s_current ?? throw new InvalidOperationException("No engine is running.");
+    public static Engine Current => PlatformRuntime.Current.Engine ?? throw new InvalidOperationException("No engine is running.");
 
     /// <summary>The running engine, for code that may also run without one (made before it, or in a tool).</summary>
     /// <returns>False when no engine was created.</returns>
     public static bool TryGetCurrent([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Engine? engine)
     {
-        engine = s_current;
+        engine = PlatformRuntime.Current.Engine;
         return engine != null;
     }
 
-    public static bool HasCurrent => s_current != null;
-
-    /// <summary>No engine running, as in a new process.</summary>
-    internal static void ResetCurrent() => s_current = null;
+    public static bool HasCurrent => PlatformRuntime.Current.Engine != null;
 
     public GameTime Time { get; }
 

@@ -7,12 +7,23 @@ using GameShell.Platform.Scenes;
 namespace GameShell;
 
 /// <summary>
-/// The app's composition in one place: the component types a scene may name, the first scene, the
-/// developer's timeline hotkey, and the frame loop over the host. The executable and the test
-/// rigs both compose the app here.
+/// The app's composition in one place: the process's runtime, the component types a scene may
+/// name, the first scene, the developer's timeline hotkey, and the frame loop over the host. The
+/// executable and the test rigs both compose the app here.
 /// </summary>
 public static class ShellApp
 {
+    /// <summary>
+    /// Makes and installs the shell's runtime for this run, over the engine layer the process has
+    /// (so log sinks added before stay); the start-up time recorder counts from here.
+    /// </summary>
+    public static ShellRuntime NewRuntime()
+    {
+        var runtime = new ShellRuntime(PlatformRuntime.Current);
+        ShellRuntime.Install(runtime);
+        return runtime;
+    }
+
     /// <summary>
     /// Opens <paramref name="host"/> on the build's window settings, then composes the build's scene
     /// into <paramref name="engine"/> as <see cref="Load"/> does.

@@ -77,7 +77,7 @@ public sealed class CheckedTestFramework : XunitTestFramework
                     {
                         var error = new InvalidOperationException(
                             "The test passed but left state behind for the next one: " + string.Join("; ", left) +
-                            ". Reset it through TestProcess.Reset() and remove folders in Dispose.");
+                            ". Give the process new runtimes through TestProcess.Reset() and remove folders in Dispose.");
                         message = new TestFailed(passed.Test, passed.ExecutionTime, passed.Output, error);
                     }
                     break;

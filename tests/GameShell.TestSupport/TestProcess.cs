@@ -1,46 +1,48 @@
+using GameShell.Platform;
+
 namespace GameShell.TestSupport;
 
 /// <summary>
-/// The one way tests reset process-wide state: the engine layer's and the shell's statics, plus the
-/// resets other assemblies add (an assembly whose sources a test project compiles in cannot be
-/// referenced from here, so its tests add their reset with <see cref="AddState"/>).
+/// The one way tests start from a new process's state: a new <see cref="ShellRuntime"/> with its
+/// engine layer, plus the runtimes other assemblies add (an assembly whose sources a test project
+/// compiles in cannot be referenced from here, so its tests add theirs with <see cref="AddState"/>).
 /// </summary>
 public static class TestProcess
 {
-    private static readonly List<(Action Reset, Func<IEnumerable<string>> LeftOver)> s_added = [];
+    private static readonly List<(Action Install, Func<IEnumerable<string>> LeftOver)> s_added = [];
 
     /// <summary>
-    /// Adds a reset and its check to every <see cref="Reset"/> and <see cref="LeftOver"/> of this
-    /// process; call it from the test assembly's module initializer.
+    /// Adds a runtime to every <see cref="Reset"/> of this process: <paramref name="installNew"/>
+    /// installs a new one, <paramref name="leftOver"/> says what the current one holds. Call it from
+    /// the test assembly's module initializer.
     /// </summary>
-    public static void AddState(Action reset, Func<IEnumerable<string>> leftOver)
+    public static void AddState(Action installNew, Func<IEnumerable<string>> leftOver)
     {
         lock (s_added)
         {
-            s_added.Add((reset, leftOver));
+            s_added.Add((installNew, leftOver));
         }
     }
 
-    /// <summary>Every static back as a new process has it; live downloads and mounted packs are closed.</summary>
+    /// <summary>New runtimes, as a new process has them; the replaced shell runtime's live downloads and mounted packs are closed.</summary>
     public static void Reset()
     {
-        ShellState.ResetForTests();
-        GameShell.Platform.PlatformState.ResetForTests();
-        foreach (var (reset, _) in Added())
+        ShellRuntime.Install(new ShellRuntime());
+        foreach (var (install, _) in Added())
         {
-            reset();
+            install();
         }
     }
 
-    /// <summary>What is set now that a new process would not have, one line per item.</summary>
+    /// <summary>What the current runtimes hold that a new process would not, one line per item.</summary>
     public static IReadOnlyList<string> LeftOver() =>
         [
-            .. ShellState.LeftOverForTests(),
-            .. GameShell.Platform.PlatformState.LeftOverForTests(),
+            .. ShellRuntime.Current.LeftOverForTests(),
+            .. PlatformRuntime.Current.LeftOverForTests(),
             .. Added().SelectMany(a => a.LeftOver()),
         ];
 
-    private static (Action Reset, Func<IEnumerable<string>> LeftOver)[] Added()
+    private static (Action Install, Func<IEnumerable<string>> LeftOver)[] Added()
     {
         lock (s_added)
         {

@@ -1,38 +1,49 @@
 using GameShell.Platform;
 using GameShell.Platform.Logging;
+using GameShell.Platform.Storage;
 using GameShell.TestSupport;
 using GameShell.TestSupport.Java;
 using GameShell.Tests.Vfs;
+using Microsoft.Win32.SafeHandles;
 
 namespace GameShell.Tests;
 
-/// <summary>Each process-wide value a test may change is named by the leak check and put back by the one reset.</summary>
+/// <summary>Each process-wide value a test may change is named by the leak check and gone with a new runtime.</summary>
 public sealed class ProcessStateTests : IDisposable
 {
-    public void Dispose() => TestProcess.Reset();
+    private readonly TempFolder _temp = new();
 
-    public static TheoryData<string, Action> Changes => new()
+    public void Dispose()
     {
-        { "VFSDefine.DataPaths", () => VFSDefine.DataPaths = new DataPaths("/nowhere/data", "/nowhere/app") },
-        { "VFSDownLoad.FreeSpace", () => VFSDownLoad.FreeSpace = _ => 0 },
-        { "CDNType 2", () => DownLoadManager.CDNType = DownLoadManager.FallBackCDN },
-        { "FallBackTime 3", () => DownLoadManager.FallBackTime = 3 },
-        { "IsFallBackUrl True", () => DownLoadManager.IsFallBackUrl = true },
-        { "CDNChangeCallback", () => DownLoadManager.CDNChangeCallback = _ => { } },
-        { "TransferFactory", () => DownLoadManager.Instance.TransferFactory = new NoTransfers() },
-        { "1 pack(s)", () => VFSManager.Instance.AddPacker("Dll", RawPack.Full(1, ("a", "b"))) },
-        { "MemoryLogSink", () => Log.AddSink(new MemoryLogSink()) },
-        { "StandInJavaRuntime", () => new StandInJavaRuntime().Install() },
+        TestProcess.Reset();
+        _temp.Dispose();
+    }
+
+    public static TheoryData<string, Action<string>> Changes => new()
+    {
+        { "VFSDefine.DataPaths", _ => VFSDefine.DataPaths = new DataPaths("/nowhere/data", "/nowhere/app") },
+        { "VFSDownLoad.FreeSpace", _ => VFSDownLoad.FreeSpace = _ => 0 },
+        { "CDNType 2", _ => DownLoadManager.CDNType = DownLoadManager.FallBackCDN },
+        { "FallBackTime 3", _ => DownLoadManager.FallBackTime = 3 },
+        { "IsFallBackUrl True", _ => DownLoadManager.IsFallBackUrl = true },
+        { "CDNChangeCallback", _ => DownLoadManager.CDNChangeCallback = _ => { } },
+        { "TransferFactory", _ => DownLoadManager.Instance.TransferFactory = new NoTransfers() },
+        { "VFSFileLayer.Current", _ => VFSFileLayer.Current = new FailingLayer() },
+        { "FileRangeCopy.UseFor", _ => FileRangeCopy.UseFor = _ => true },
+        { "update lock", folder => ShellRuntime.Current.UpdateLock = FileLock.TryTake(Path.Combine(folder, GameShell.Driver.UpdateLockName)) },
+        { "1 pack(s)", _ => VFSManager.Instance.AddPacker("Dll", RawPack.Full(1, ("a", "b"))) },
+        { "MemoryLogSink", _ => Log.AddSink(new MemoryLogSink()) },
+        { "StandInJavaRuntime", _ => new StandInJavaRuntime().Install() },
     };
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_changed_value_is_reported_until_the_reset_puts_it_back(string named, Action change)
+    public void A_changed_value_is_reported_until_a_new_runtime(string named, Action<string> change)
     {
         TestProcess.Reset();
         Assert.Empty(TestProcess.LeftOver());
 
-        change();
+        change(_temp.Root);
         Assert.Contains(TestProcess.LeftOver(), line => line.Contains(named, StringComparison.Ordinal));
 
         TestProcess.Reset();
@@ -51,6 +62,23 @@ public sealed class ProcessStateTests : IDisposable
         Assert.True(download.IsDone);
         Assert.False(Engine.HasCurrent);
         Assert.Empty(TestProcess.LeftOver());
+    }
+
+    private sealed class FailingLayer : IVFSFileLayer
+    {
+        public SafeFileHandle Create(string path) => throw new NotSupportedException();
+
+        public SafeFileHandle OpenWrite(string path) => throw new NotSupportedException();
+
+        public void Write(SafeFileHandle file, ReadOnlySpan<byte> bytes, long offset) => throw new NotSupportedException();
+
+        public void Flush(SafeFileHandle file, string path) => throw new NotSupportedException();
+
+        public void Rename(string source, string target) => throw new NotSupportedException();
+
+        public void Replace(string source, string target) => throw new NotSupportedException();
+
+        public void Delete(string path) => throw new NotSupportedException();
     }
 
     private sealed class NoTransfers : IWebTransferFactory

@@ -16,6 +16,8 @@ namespace GameShell.Platform.Gui;
 public sealed class GUISystem
 {
     private static readonly MouseButton[] s_buttons = Enum.GetValues<MouseButton>();
+    // The pass running on this thread, set only for its duration: engines on other threads keep their own.
+    [ThreadStatic]
     private static GUISystem? s_running;
 
     private readonly Engine _engine;

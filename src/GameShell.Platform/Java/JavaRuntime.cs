@@ -2,20 +2,18 @@ namespace GameShell.Platform.Java;
 
 /// <summary>
 /// Where engine code finds Java. An Android build registers its JNI-backed runtime at start-up;
-/// elsewhere the default stands for "no Java here" and fails every lookup.
+/// elsewhere the default stands for "no Java here" and fails every lookup. The registered one
+/// belongs to the current <see cref="PlatformRuntime"/>.
 /// </summary>
 public static class JavaRuntime
 {
-    private static IJavaRuntime s_current = new NoJavaRuntime();
-
-    public static IJavaRuntime Current => Volatile.Read(ref s_current);
+    public static IJavaRuntime Current => PlatformRuntime.Current.Java;
 
     /// <summary>Installs <paramref name="runtime"/> (null puts back the one without Java); returns the one it replaced.</summary>
-    public static IJavaRuntime Register(IJavaRuntime? runtime) =>
-        Interlocked.Exchange(ref s_current, runtime ?? new NoJavaRuntime());
+    public static IJavaRuntime Register(IJavaRuntime? runtime) => PlatformRuntime.Current.ExchangeJava(runtime ?? None);
 
-    /// <summary>Whether a runtime other than the one without Java is installed.</summary>
-    internal static bool HasRuntime => Current is not NoJavaRuntime;
+    /// <summary>The runtime without Java; it has no state, so one serves every process.</summary>
+    internal static IJavaRuntime None { get; } = new NoJavaRuntime();
 
     /// <summary>Shorthand for <c>Current.FindClass</c>.</summary>
     /// <exception cref="JavaException">The class does not exist or Java is not there.</exception>

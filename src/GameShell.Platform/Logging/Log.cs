@@ -2,12 +2,11 @@ namespace GameShell.Platform.Logging;
 
 /// <summary>
 /// The engine's log at three levels. Process-wide like the engine itself: components and the
-/// hot-update code write to it without holding a reference, sinks decide where lines go.
+/// hot-update code write to it without holding a reference, sinks decide where lines go. The sinks
+/// belong to the current <see cref="PlatformRuntime"/>.
 /// </summary>
 public static class Log
 {
-    private static readonly object s_gate = new();
-    private static ILogSink[] s_sinks = [new ConsoleLogSink()];
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
@@ -17,47 +16,17 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        // Copy-on-write array: writers never take the lock.
-        foreach (var sink in Volatile.Read(ref s_sinks))
+        foreach (var sink in PlatformRuntime.Current.Sinks)
         {
             sink.Write(level, message);
         }
     }
 
-    public static void AddSink(ILogSink sink)
-    {
-        lock (s_gate)
-        {
-            s_sinks = [.. s_sinks, sink];
-        }
-    }
+    public static void AddSink(ILogSink sink) => PlatformRuntime.Current.ChangeSinks(sinks => [.. sinks, sink]);
 
-    public static void RemoveSink(ILogSink sink)
-    {
-        lock (s_gate)
-        {
-            s_sinks = s_sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
-        }
-    }
-
-    /// <summary>The sinks in order.</summary>
-    internal static IReadOnlyList<ILogSink> Sinks => Volatile.Read(ref s_sinks);
-
-    /// <summary>Puts back the sinks of a new process: the console only.</summary>
-    internal static void Reset()
-    {
-        lock (s_gate)
-        {
-            s_sinks = [new ConsoleLogSink()];
-        }
-    }
+    public static void RemoveSink(ILogSink sink) =>
+        PlatformRuntime.Current.ChangeSinks(sinks => sinks.Where(s => !ReferenceEquals(s, sink)).ToArray());
 
     /// <summary>Removes every sink, the console's included (tests and quiet tools).</summary>
-    public static void ClearSinks()
-    {
-        lock (s_gate)
-        {
-            s_sinks = [];
-        }
-    }
+    public static void ClearSinks() => PlatformRuntime.Current.ChangeSinks(_ => []);
 }

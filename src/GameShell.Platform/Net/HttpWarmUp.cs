@@ -12,12 +12,11 @@ namespace GameShell.Platform.Net;
 public static class HttpWarmUp
 {
     private static readonly byte[] s_answer = "HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8.ToArray();
-    private static int s_started;
 
-    /// <summary>Starts the warm-up once per process; later calls do nothing.</summary>
+    /// <summary>Starts the warm-up once per process (its <see cref="PlatformRuntime"/>); later calls do nothing.</summary>
     /// <returns>The warm-up; it never fails (a machine without a loopback interface only starts cold).</returns>
     public static Task Start() =>
-        Interlocked.Exchange(ref s_started, 1) == 0 ? Task.Run(RunAsync) : Task.CompletedTask;
+        PlatformRuntime.Current.StartWarmUp() ? Task.Run(RunAsync) : Task.CompletedTask;
 
     /// <summary>One warm-up exchange.</summary>
     /// <returns>True when the whole answer came back through the client.</returns>

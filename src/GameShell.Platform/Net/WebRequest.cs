@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Security;
@@ -27,10 +26,6 @@ public sealed class WebRequest : IWebTransfer
 
     // Before the client, which sends it: static fields are set in the order written.
     private static readonly string s_userAgent = MakeUserAgent();
-
-    // The last refused certificate per host, noted during the handshake (which does not know its
-    // request) and read when a request to that host fails it.
-    private static readonly ConcurrentDictionary<string, CertificateRejectedException> s_rejected = new(StringComparer.OrdinalIgnoreCase);
 
     // One client for the process: connections to the same CDN are pooled across requests.
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
@@ -300,7 +295,7 @@ public sealed class WebRequest : IWebTransfer
         }
         catch (Exception ex)
         {
-            _exception = ex is HttpRequestException { InnerException: AuthenticationException } && s_rejected.TryGetValue(Uri.IdnHost, out var rejected)
+            _exception = ex is HttpRequestException { InnerException: AuthenticationException } && PlatformRuntime.Current.RejectedCertificates.TryGetValue(Uri.IdnHost, out var rejected)
                 ? new CertificateRejectedException(rejected.Subject, rejected.Problems, rejected.NotBefore, rejected.NotAfter, ex)
                 : ex;
             _error = _exception.Message;
@@ -347,7 +342,7 @@ public sealed class WebRequest : IWebTransfer
         var host = (sender as SslStream)?.TargetHostName ?? "";
         if (errors == SslPolicyErrors.None)
         {
-            s_rejected.TryRemove(host, out _);
+            PlatformRuntime.Current.RejectedCertificates.TryRemove(host, out _);
             return true;
         }
         var problems = new List<string>();
@@ -365,7 +360,7 @@ public sealed class WebRequest : IWebTransfer
             problems.Add(flags.Count > 0 ? string.Join(", ", flags) : "chain errors");
         }
         var cert = certificate as X509Certificate2 ?? (certificate == null ? null : new X509Certificate2(certificate));
-        s_rejected[host] = new CertificateRejectedException(
+        PlatformRuntime.Current.RejectedCertificates[host] = new CertificateRejectedException(
             cert?.Subject ?? host,
             string.Join(", ", problems),
             cert?.NotBefore.ToUniversalTime() ?? DateTime.MinValue,

@@ -6,16 +6,15 @@ namespace GameShell;
 /// </summary>
 public sealed class ConfigManager
 {
-    private static ConfigManager? s_ins;
-
     private string? _url;
     private string? _backUrl;
 
-    private ConfigManager()
+    internal ConfigManager()
     {
     }
 
-    public static ConfigManager Ins => s_ins ??= new ConfigManager();
+    /// <summary>The current <see cref="ShellRuntime"/>'s manager.</summary>
+    public static ConfigManager Ins => ShellRuntime.Current.Config;
 
     public static string AppConfigName => "AppConfig.json";
 
@@ -88,8 +87,6 @@ public sealed class ConfigManager
         appConfig == null || !hasManifest || !string.Equals(appConfig.AppVersion, checkVersion, StringComparison.Ordinal);
 
     /// <summary>Starts the next test from a fresh manager, as a new process would.</summary>
-    internal static void Reset() => s_ins = null;
-
     private static T Decode<T>(string? configByteStr) where T : Config, new() =>
         string.IsNullOrEmpty(configByteStr) ? new T() : Config.ToObjectByBase64String<T>(configByteStr);
 

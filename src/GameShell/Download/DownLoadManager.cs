@@ -12,9 +12,6 @@ public sealed class DownLoadManager
     public const int MainCDN = 1;
     public const int FallBackCDN = 2;
 
-    private static DownLoadManager? s_instance;
-    private static int s_cdnType = MainCDN;
-
     /// <summary>Told the new <see cref="CDNType"/> whenever it changes.</summary>
     public static Action<int>? CDNChangeCallback;
 
@@ -27,63 +24,40 @@ public sealed class DownLoadManager
     /// <summary>Live downloads in registration order.</summary>
     public readonly List<DownLoadFile> downLoads = [];
 
-    private DownLoadManager()
+    internal DownLoadManager()
     {
     }
 
-    public static DownLoadManager Instance => s_instance ??= new DownLoadManager();
+    /// <summary>The current <see cref="ShellRuntime"/>'s manager.</summary>
+    public static DownLoadManager Instance => ShellRuntime.Current.Downloads;
 
     /// <summary>Makes every download's transfers; real HTTP requests unless a test puts in its own.</summary>
     public IWebTransferFactory TransferFactory { get; set; } = new WebRequests();
 
+    internal bool HasTransferFactoryReplaced => TransferFactory is not WebRequests;
+
     /// <summary>CDN in use: 1 main, 2 fallback. Setting a new value tells <see cref="CDNChangeCallback"/>.</summary>
     public static int CDNType
     {
-        get => s_cdnType;
+        get => ShellRuntime.Current.CdnType;
         set
         {
-            if (value == s_cdnType)
+            var runtime = ShellRuntime.Current;
+            if (value == runtime.CdnType)
             {
                 return;
             }
-            s_cdnType = value;
+            runtime.CdnType = value;
             CDNChangeCallback?.Invoke(value);
         }
     }
 
-    /// <summary>No live downloads and the CDN state of a new process; tests start from here.</summary>
-    internal static void Reset()
+    /// <summary>The public CDN fields as a new process has them; <see cref="ShellRuntime.Install"/> calls it.</summary>
+    internal static void UseDefaults()
     {
-        foreach (var downLoad in s_instance?.downLoads.ToList() ?? [])
-        {
-            downLoad.Dispose();
-        }
-        s_instance = null;
-        s_cdnType = MainCDN;
         CDNChangeCallback = null;
         FallBackTime = 0;
         IsFallBackUrl = false;
-    }
-
-    /// <summary>What differs from a new process, for the tests' check that nothing leaks into the next test.</summary>
-    internal static IEnumerable<string> LeftOver()
-    {
-        if (s_instance is { downLoads.Count: > 0 })
-        {
-            yield return $"DownLoadManager holds {s_instance.downLoads.Count} live download(s)";
-        }
-        if (s_cdnType != MainCDN || FallBackTime != 0 || IsFallBackUrl)
-        {
-            yield return $"DownLoadManager CDN state is CDNType {s_cdnType}, FallBackTime {FallBackTime}, IsFallBackUrl {IsFallBackUrl}";
-        }
-        if (CDNChangeCallback != null)
-        {
-            yield return "DownLoadManager.CDNChangeCallback is set";
-        }
-        if (s_instance != null && s_instance.TransferFactory is not WebRequests)
-        {
-            yield return "DownLoadManager.TransferFactory is replaced";
-        }
     }
 
     public void AddDownLoad(DownLoadFile downLoad) => downLoads.Add(downLoad);

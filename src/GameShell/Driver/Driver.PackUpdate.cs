@@ -25,10 +25,6 @@ public partial class Driver
     // Seconds before an update that failed at a fault of the disk, with its download kept, is tried once more.
     private const double UpdateAgainSeconds = 1;
 
-    // Held from the pack check to the mount. Kept per process: a start-up task that was stopped and
-    // started again takes its own lock over instead of waiting for itself.
-    private static FileLock? s_updateLock;
-
     // Why the last update ended without completing, in the player's words; none when it completed.
     private string? _updateProblem;
 
@@ -41,10 +37,12 @@ public partial class Driver
     /// <summary>This shell's version, compared with a manifest's <c>MinShellVersion</c>.</summary>
     public static System.Version ShellVersion => typeof(Driver).Assembly.GetName().Version ?? new System.Version(0, 0);
 
+    // Held from the pack check to the mount, by the process's runtime.
     internal static void ReleaseUpdateLock()
     {
-        s_updateLock?.Dispose();
-        s_updateLock = null;
+        var runtime = ShellRuntime.Current;
+        runtime.UpdateLock?.Dispose();
+        runtime.UpdateLock = null;
     }
 
     /// <summary>
@@ -56,11 +54,11 @@ public partial class Driver
     {
         var manifest = ConfigManager.Ins.ResVersionConfig;
         var waiting = false;
-        while (s_updateLock == null)
+        while (ShellRuntime.Current.UpdateLock == null)
         {
             try
             {
-                s_updateLock = FileLock.TryTake(VFSDefine.VFSRootPath + "/" + UpdateLockName);
+                ShellRuntime.Current.UpdateLock = FileLock.TryTake(VFSDefine.VFSRootPath + "/" + UpdateLockName);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -68,7 +66,7 @@ public partial class Driver
                 VFSFallback.Mount(VFSPackerNames.Dll, "the data folder cannot be written");
                 yield break;
             }
-            if (s_updateLock == null)
+            if (ShellRuntime.Current.UpdateLock == null)
             {
                 if (!waiting)
                 {

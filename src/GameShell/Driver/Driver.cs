@@ -50,10 +50,10 @@ public partial class Driver : Component
     public string? DriverLang;
     public string? Version;
 
-    // An explicit static constructor pins the recorder's base time to the type's first use.
+    // The fields take the current runtime's values when the type is first used.
     static Driver()
     {
-        ResetStatics();
+        UseDefaults(ShellRuntime.Current);
     }
 
     public override int ExecutionOrder => 1;
@@ -94,19 +94,18 @@ public partial class Driver : Component
     {
     }
 
-    /// <summary>Fresh process-wide state, as a new process would have it; tests start from here.</summary>
+    /// <summary>The public static fields as a new process has them, with <paramref name="runtime"/>'s time recorder; <see cref="ShellRuntime.Install"/> calls it.</summary>
     [MemberNotNull(nameof(timeRecorder))]
-    internal static void ResetStatics(TimeRecorder? recorder = null)
+    internal static void UseDefaults(ShellRuntime runtime)
     {
         inst = null;
         minPrior = 9;
         isWX = false;
         loading = null;
-        timeRecorder = recorder ?? new TimeRecorder();
+        timeRecorder = runtime.TimeRecorder;
         resDefines = null;
         PlayerLvl = 0;
         isOnline = true;
-        ReleaseUpdateLock();
     }
 
     /// <exception cref="DriverSettingException">The <c>AppConfig</c> or <c>DriverLang</c> setting is not Base64 of a JSON object, or names an unusable manifest key.</exception>

@@ -27,19 +27,19 @@ internal static class FileRangeCopy
         "nfs", "nfs4", "cifs", "smb2", "smb3", "ceph",
     };
 
-    // Cleared for the rest of the process once the system says it cannot do the copy.
-    private static bool s_available = OperatingSystem.IsLinux();
-
-    /// <summary>Whether copies into the file at a path should go through the kernel; replaceable for tests and benchmarks.</summary>
-    internal static Func<string, bool> UseFor { get; set; } = OffloadsCopies;
-
-    internal static bool HasUseForReplaced => !UseFor.Equals((Func<string, bool>)OffloadsCopies);
-
-    internal static void Reset()
+    /// <summary>
+    /// Whether copies into the file at a path should go through the kernel; replaceable for tests
+    /// and benchmarks. Kept by the current <see cref="ShellRuntime"/>, as is whether the system can
+    /// copy at all (cleared for the rest of the process once it says it cannot).
+    /// </summary>
+    internal static Func<string, bool> UseFor
     {
-        UseFor = OffloadsCopies;
-        s_available = OperatingSystem.IsLinux();
+        get => ShellRuntime.Current.RangeCopyUseFor;
+        set => ShellRuntime.Current.RangeCopyUseFor = value;
     }
+
+    /// <summary>Puts the choice by file system back.</summary>
+    internal static void Reset() => UseFor = OffloadsCopies;
 
     /// <summary>
     /// Copies up to <paramref name="length"/> bytes; fewer when the source ends first or the kernel
@@ -50,7 +50,8 @@ internal static class FileRangeCopy
     public static long Copy(SafeFileHandle source, long sourceOffset, SafeFileHandle target, long targetOffset, long length, Action<long>? copied)
     {
         long done = 0;
-        while (s_available && done < length)
+        var runtime = ShellRuntime.Current;
+        while (runtime.RangeCopyAvailable && done < length)
         {
             long from = sourceOffset + done, to = targetOffset + done;
             nint n;
@@ -61,7 +62,7 @@ internal static class FileRangeCopy
             catch (EntryPointNotFoundException)
             {
                 // An older C library without the call.
-                s_available = false;
+                runtime.RangeCopyAvailable = false;
                 break;
             }
             if (n < 0)
@@ -73,7 +74,7 @@ internal static class FileRangeCopy
                 }
                 if (error is EXDEV or ENOSYS or EOPNOTSUPP)
                 {
-                    s_available = false;
+                    runtime.RangeCopyAvailable = false;
                     break;
                 }
                 throw new IOException($"Copying {length - done} bytes between files failed: {Marshal.GetPInvokeErrorMessage(error)} (errno {error}).");
@@ -88,11 +89,11 @@ internal static class FileRangeCopy
         return done;
     }
 
-    private static bool OffloadsCopies(string path)
+    internal static bool OffloadsCopies(string path)
     {
         try
         {
-            return s_available && s_offloading.Contains(new DriveInfo(Path.GetFullPath(path)).DriveFormat);
+            return ShellRuntime.Current.RangeCopyAvailable && s_offloading.Contains(new DriveInfo(Path.GetFullPath(path)).DriveFormat);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {

@@ -15,14 +15,12 @@ internal sealed class FileWriteBack(SafeFileHandle file, long start)
 
     private const uint SYNC_FILE_RANGE_WRITE = 2;
 
-    private static bool s_available = OperatingSystem.IsLinux();
-
     private long _started;
 
     /// <summary>The file now holds <paramref name="length"/> bytes from the start position on.</summary>
     public void Written(long length)
     {
-        if (!s_available || length - _started < Step)
+        if (!ShellRuntime.Current.WriteBackAvailable || length - _started < Step)
         {
             return;
         }
@@ -31,12 +29,12 @@ internal sealed class FileWriteBack(SafeFileHandle file, long start)
             if (sync_file_range(file, start + _started, length - _started, SYNC_FILE_RANGE_WRITE) != 0)
             {
                 // Not for this file or this system (a pipe, an old kernel): the flush does it all.
-                s_available = false;
+                ShellRuntime.Current.WriteBackAvailable = false;
             }
         }
         catch (EntryPointNotFoundException)
         {
-            s_available = false;
+            ShellRuntime.Current.WriteBackAvailable = false;
         }
         _started = length;
     }

@@ -10,22 +10,16 @@ public static class VFSDefine
     /// <summary>Pack files have no extension.</summary>
     public const string FileExtension = "";
 
-    private static DataPaths? s_paths;
-    private static string? s_rootPath;
-
     /// <summary>
     /// The data directories the paths come from; by default those of the running engine. Setting
-    /// them (tests, tools) makes <see cref="VFSRootPath"/> be worked out again on next use.
+    /// them (tests, tools) makes <see cref="VFSRootPath"/> be worked out again on next use. Kept by
+    /// the current <see cref="ShellRuntime"/>.
     /// </summary>
     /// <exception cref="InvalidOperationException">Read with none set and no engine running.</exception>
     public static DataPaths DataPaths
     {
-        get => s_paths ?? Engine.Current.Paths;
-        set
-        {
-            s_paths = value;
-            s_rootPath = null;
-        }
+        get => ShellRuntime.Current.DataPaths ?? Engine.Current.Paths;
+        set => ShellRuntime.Current.DataPaths = value;
     }
 
     /// <summary>The writable data directory's "vfs" folder with "/" separators; created on first use.</summary>
@@ -33,24 +27,16 @@ public static class VFSDefine
     {
         get
         {
-            if (s_rootPath == null)
+            var runtime = ShellRuntime.Current;
+            if (runtime.VfsRootPath == null)
             {
                 var root = Join(DataPaths.PersistentDataPath, VFSFolderName).Replace('\\', '/');
                 Directory.CreateDirectory(root);
-                s_rootPath = root;
+                runtime.VfsRootPath = root;
             }
-            return s_rootPath;
+            return runtime.VfsRootPath;
         }
     }
-
-    /// <summary>Back to the running engine's data directories.</summary>
-    internal static void Reset()
-    {
-        s_paths = null;
-        s_rootPath = null;
-    }
-
-    internal static bool HasDataPathsSet => s_paths != null;
 
     /// <summary>The local pack file, such as {writable}/vfs/Dll.</summary>
     /// <exception cref="InvalidDataException"><paramref name="name"/> is not a plain file name.</exception>

@@ -65,13 +65,14 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
 
     /// <summary>
     /// Free bytes on the disk that holds the given folder; replaceable so tests can stand for a
-    /// full disk. By default the file system's own figure for the current user.
+    /// full disk. By default the file system's own figure for the current user. Kept by the current
+    /// <see cref="ShellRuntime"/>.
     /// </summary>
-    public static Func<string, long> FreeSpace { get; set; } = DiskFreeSpace;
-
-    internal static bool HasFreeSpaceReplaced => !FreeSpace.Equals((Func<string, long>)DiskFreeSpace);
-
-    internal static void ResetFreeSpace() => FreeSpace = DiskFreeSpace;
+    public static Func<string, long> FreeSpace
+    {
+        get => ShellRuntime.Current.FreeSpace;
+        set => ShellRuntime.Current.FreeSpace = value;
+    }
 
     public int TotalDownloadCount => downLoadFiles.Count;
 
@@ -601,7 +602,7 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
 
     private static long DiskSize(string directory) => new DriveInfo(Path.GetFullPath(directory)).TotalSize;
 
-    private static long DiskFreeSpace(string directory) => new DriveInfo(Path.GetFullPath(directory)).AvailableFreeSpace;
+    internal static long DiskFreeSpace(string directory) => new DriveInfo(Path.GetFullPath(directory)).AvailableFreeSpace;
 
     private static string RemoteUrl(string? root, string name) =>
         string.IsNullOrEmpty(root) ? "" : root.TrimEnd('/') + "/" + VFSDefine.VFSFolderName + "/" + name;

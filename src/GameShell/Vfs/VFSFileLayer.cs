@@ -13,18 +13,22 @@ public sealed class VFSFileLayer : IVFSFileLayer
     private const int ENOTSUP = 95;
     private const int EOPNOTSUPP_MAC = 102;
 
-    private static readonly VFSFileLayer s_system = new();
-
     private VFSFileLayer()
     {
     }
 
-    /// <summary>The layer the update writes through; the real file system unless a test put another in.</summary>
-    public static IVFSFileLayer Current { get; set; } = s_system;
+    /// <summary>The layer the update writes through (kept by the current <see cref="ShellRuntime"/>); the real file system unless a test put another in.</summary>
+    public static IVFSFileLayer Current
+    {
+        get => ShellRuntime.Current.FileLayer;
+        set => ShellRuntime.Current.FileLayer = value;
+    }
 
-    internal static bool IsReplaced => !ReferenceEquals(Current, s_system);
+    /// <summary>The real file system; it has no state, so one serves every process.</summary>
+    internal static VFSFileLayer System { get; } = new();
 
-    internal static void Reset() => Current = s_system;
+    /// <summary>Puts the real file system back.</summary>
+    internal static void Reset() => Current = System;
 
     /// <summary>
     /// Removes a file written aside after the step that wrote it failed. A file that cannot be

@@ -10,26 +10,19 @@ namespace GameShell;
 /// </summary>
 public sealed class VFSManager
 {
-    private static VFSManager? s_instance;
 
     private readonly Dictionary<string, VFSPacker> packers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<VFSPacker>> patchs = new(StringComparer.Ordinal);
 
-    private VFSManager()
+    internal VFSManager()
     {
     }
 
-    public static VFSManager Instance => s_instance ??= new VFSManager();
+    /// <summary>The current <see cref="ShellRuntime"/>'s registry.</summary>
+    public static VFSManager Instance => ShellRuntime.Current.Packs;
 
-    /// <summary>Nothing mounted, memory mode, as a new process has it.</summary>
-    internal static void Reset()
-    {
-        s_instance?.RemoveAll();
-        s_instance = null;
-    }
-
-    /// <summary>How many packs and patches are mounted (0 before first use).</summary>
-    internal static int MountedCount => s_instance == null ? 0 : s_instance.packers.Count + s_instance.patchs.Values.Sum(p => p.Count);
+    /// <summary>How many packs and patches are mounted.</summary>
+    internal int MountedCount => packers.Count + patchs.Values.Sum(p => p.Count);
 
     /// <summary>True: memory mode; false: file mode.</summary>
     public bool IsUseByte { get; set; } = true;

@@ -3,24 +3,15 @@ namespace GameShell;
 /// <summary>The shell's way to the packaged data directory: forwards to the current platform's implementation.</summary>
 public sealed class PlatformHelper
 {
-    private static PlatformHelper? s_ins;
-
     /// <summary>For the hot-update code; the shell does not use it.</summary>
     public int LuaDelegateId;
 
-    private PlatformHelper()
+    internal PlatformHelper()
     {
     }
 
-    public static PlatformHelper Ins => s_ins ??= new PlatformHelper();
-
-    /// <summary>Made again on next use, with the platforms behind it, as in a new process.</summary>
-    internal static void Reset()
-    {
-        s_ins = null;
-        Platform<Platform_Desktop>.Reset();
-        Platform<Platform_Android>.Reset();
-    }
+    /// <summary>The current <see cref="ShellRuntime"/>'s helper.</summary>
+    public static PlatformHelper Ins => ShellRuntime.Current.PlatformHelper;
 
     /// <summary>
     /// The Android asset manager in an Android build; elsewhere the packaged data directory is a

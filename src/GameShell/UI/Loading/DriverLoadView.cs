@@ -14,8 +14,6 @@ namespace GameShell;
 /// </summary>
 public sealed class DriverLoadView
 {
-    private static DriverLoadView? s_instance;
-
     private float _fadeTargetProgress;
     private float _fadeSpeed;
     private float _progress;
@@ -35,7 +33,8 @@ public sealed class DriverLoadView
     private Button? _retryBtn;
     private Text? _retryBtnText;
 
-    public static DriverLoadView Instance => s_instance ??= new DriverLoadView();
+    /// <summary>The current <see cref="ShellRuntime"/>'s view.</summary>
+    public static DriverLoadView Instance => ShellRuntime.Current.FirstLoadingView;
 
     /// <summary>The progress shown now, 0 to 1.</summary>
     public float progress => _progress;
@@ -216,9 +215,6 @@ public sealed class DriverLoadView
     public const string UpdateAppTitle = "请更新应用";
 
     public const string RestartTitle = "请重新启动游戏";
-
-    /// <summary>A fresh view, as a new process would have it.</summary>
-    internal static void Reset() => s_instance = null;
 
     // A view bound again (to the same root or another) keeps exactly one click handler of its own.
     private void BindRegistrationClick(Button button)

@@ -18,8 +18,6 @@ namespace GameShell;
 /// </summary>
 public sealed class GameLoadingView
 {
-    private static GameLoadingView? s_inst;
-
     private float _progress;
     private float _fadeTargetProgress;
     private float _fadeSpeed;
@@ -51,7 +49,8 @@ public sealed class GameLoadingView
     private FrameTask? _smoothCor;
     private FrameTask? _delayCor;
 
-    public static GameLoadingView inst => s_inst ??= new GameLoadingView();
+    /// <summary>The current <see cref="ShellRuntime"/>'s view.</summary>
+    public static GameLoadingView inst => ShellRuntime.Current.GameLoadingView;
 
     /// <summary>Told each time the view's wanted visibility changes.</summary>
     public Action<bool>? SetActiveCallback;
@@ -442,9 +441,6 @@ public sealed class GameLoadingView
     public void SetSdkNotice(string content)
     {
     }
-
-    /// <summary>A fresh view, as a new process would have it.</summary>
-    internal static void Reset() => s_inst = null;
 
     private void _CheckAuto()
     {
