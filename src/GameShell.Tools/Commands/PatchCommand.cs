@@ -30,8 +30,9 @@ internal sealed class PatchCommand : ICommand
     }
 
     /// <summary>Writes the patch from the full pack <paramref name="oldPath"/> to the full pack <paramref name="newPath"/>.</summary>
+    /// <returns>What the patch carries.</returns>
     /// <exception cref="ToolException">One of the two is not a readable full pack.</exception>
-    public static void Make(string oldPath, string newPath, string output, ToolConsole console)
+    public static PatchContent Make(string oldPath, string newPath, string output, ToolConsole console)
     {
         using var oldPack = PackFiles.OpenPack(oldPath, VFSPackType.Packer, "OLD");
         using var newPack = PackFiles.OpenPack(newPath, VFSPackType.Packer, "NEW");
@@ -49,5 +50,7 @@ internal sealed class PatchCommand : ICommand
             PackFiles.WritePack(output, writer, (file, stream) => stream.Write(newPack.Read(file.FileName)), phase.Report);
         }
         console.Out.WriteLine($"patch {oldPack.Version} -> {newPack.Version}: {changed.Count} new or changed, {removed.Count} removed, written to {output}");
+        var added = changed.Where(f => !oldFiles.ContainsKey(f.FileName)).ToList();
+        return new PatchContent(changed.Except(added).ToList(), added, removed);
     }
 }

@@ -3,7 +3,7 @@ using GameShell.Tools.Cli;
 
 namespace GameShell.Tools.Commands;
 
-/// <summary>One version of a game onto a CDN folder: its packs, the patches from the last version, the signed manifest.</summary>
+/// <summary>One version of a game onto a CDN folder: its packs, the patches from the versions still in the field, the signed manifest.</summary>
 internal sealed class PublishCommand : ICommand
 {
     public const string DefaultPlatform = "Android";
@@ -15,17 +15,21 @@ internal sealed class PublishCommand : ICommand
     public string Usage => $"""
         Usage: gameshell publish CDN_DIR [--assembly FILE ...] [--aot FILE ...] [--pack NAME=DIR ...]
                                  --version N --key FILE [--split N] [--platform NAME]
+                                 [--patch-from N|all] [--max-patch-share S]
 
         Makes or updates the CDN folder CDN_DIR (the root that AppConfig's CDN and CDN2 name) for
         one new version N of the game, below CDN_DIR/PLATFORM, for each pack published:
           vfs/NAME_Packer_N_MD5             the full pack: "Dll" built from the assemblies (as
                                             dll-pack does), another NAME from the files below DIR
                                             (as pack does); or its parts NAME_Packer_N_Split_I_MD5
-          vfs/NAME_Patch_OLD_N_MD5          the patch from the version the manifest listed before, if any
+          vfs/NAME_Patch_OLD_N_MD5          the patches from the last versions the manifest lists
+                                            (--patch-from), each at most a share of the full pack
           {"config/" + ConfigManager.ResVersionConfigName,-34}the manifest, listing them all
           {"config/" + ConfigManager.ResVersionConfigName + ResVersionSignature.Suffix,-34}its signature, made with the private key FILE
-        Earlier packs and patches stay, so clients on older versions still find theirs. The folder
-        is plain static files: any web server or CDN can serve it ("gameshell serve" does locally).
+        Earlier packs and patches stay, so clients on older versions still find theirs. A device
+        takes a patch only from exactly its own version; at a version without one it downloads the
+        full pack. The folder is plain static files: any web server or CDN can serve it ("gameshell
+        serve" does locally).
 
         Versions only go up. A version below the one on the CDN is refused: devices never go back
         to a lower version, so to roll back, publish the old assemblies and files again as a new,
@@ -41,10 +45,16 @@ internal sealed class PublishCommand : ICommand
           --key FILE       the private key from "gameshell keygen"
           --split N        serve each full pack as N parts
           --platform NAME  the platform folder (default {DefaultPlatform})
+          --patch-from N   write patches from the last N versions whose full packs are in the CDN
+                           folder (default {PatchOptions.DefaultFrom}; 0: none; "all": every one)
+          --max-patch-share S
+                           leave out a patch larger than S times the full pack (default 1: never
+                           a patch larger than the full pack); devices at that version take the
+                           full pack
 
         """;
 
-    public IReadOnlyCollection<string> ValueOptions { get; } = ["--assembly", "--aot", "--pack", "--version", "--key", "--split", "--platform"];
+    public IReadOnlyCollection<string> ValueOptions { get; } = ["--assembly", "--aot", "--pack", "--version", "--key", "--split", "--platform", "--patch-from", "--max-patch-share"];
 
     public int Run(CommandArgs args, ToolConsole console)
     {
@@ -54,6 +64,7 @@ internal sealed class PublishCommand : ICommand
         var split = args.Optional("--split") is { } text ? (int)CommandArgs.Number("--split", text, 1, 10_000) : 0;
         var platformDir = Path.Combine(cdn, VFSDefine.CheckFileName(args.Optional("--platform") ?? DefaultPlatform));
         var sources = Sources(args);
+        var patchOptions = PatchOptions.Parse(args);
         // Read first: a bad key or manifest stops the command before anything is written.
         KeygenCommand.ReadPrivateKey(keyPath).Dispose();
         var manifestPath = ManifestFile.PathIn(platformDir);
@@ -80,13 +91,13 @@ internal sealed class PublishCommand : ICommand
                     continue;
                 }
                 packs.Add(new PackUpload(source.Name, pack, split));
-                if (previous != null)
+                var release = PackRelease.Make(manifest, source.Name, version, pack, Path.Combine(platformDir, VFSDefine.VFSFolderName), work,
+                    patchOptions, console);
+                patches.AddRange(release.Patches);
+                foreach (var row in release.Rows)
                 {
-                    var old = Path.Combine(work, source.Name + "_previous");
-                    RestorePack(previous, Path.Combine(platformDir, VFSDefine.VFSFolderName), old);
-                    var patch = Path.Combine(work, ResVersionNames.Patch(source.Name, previous.Version, version));
-                    PatchCommand.Make(old, pack, patch, console);
-                    patches.Add(new PatchUpload(source.Name, previous.Version, patch));
+                    console.Out.WriteLine(FormattableString.Invariant(
+                        $"a device at {source.Name} version {row.FromVersion} downloads {row.Download}, {row.Size} bytes{(row.Note == null ? "" : ": " + row.Note)}"));
                 }
             }
             if (packs.Count == 0)
@@ -176,31 +187,6 @@ internal sealed class PublishCommand : ICommand
         {
             throw new ToolException(
                 $"version {current.Version} of {current.PackName} is already published in {platformDir} with other content; give a new, higher --version.");
-        }
-    }
-
-    // The previous full pack, as the CDN folder holds it (whole or in parts), checked against its digest.
-    private static void RestorePack(PackResConfig entry, string vfsDir, string target)
-    {
-        var names = entry.SplitCount > 1
-            ? Enumerable.Range(0, entry.SplitCount).Select(i => ResVersionNames.SplitPart(entry.PackName!, entry.Version, i))
-            : [entry.Name!];
-        using (var output = new FileStream(target, FileMode.Create, FileAccess.Write))
-        {
-            foreach (var name in names)
-            {
-                var path = Path.Combine(vfsDir, ResVersionNames.Hash(name, entry.MD5));
-                if (!File.Exists(path))
-                {
-                    throw new ToolException($"the manifest lists {entry.Name}, but {path} is missing; the patch from version {entry.Version} cannot be made.");
-                }
-                using var input = File.OpenRead(path);
-                input.CopyTo(output);
-            }
-        }
-        if (!string.Equals(PackFiles.Md5(target), entry.MD5, StringComparison.OrdinalIgnoreCase))
-        {
-            throw new ToolException($"the files of {entry.Name} in {vfsDir} do not match the manifest's MD5 {entry.MD5}; the patch cannot be made.");
         }
     }
 }
