@@ -33,44 +33,37 @@ internal static class AppRunner
                 Log.AddSink(fileLog);
             }
             build = AppBuild.Open(options.AppDirectory);
-            ShellApp.NewRuntime();
-            var app = ShellApp.CheckSettings(build.Scene);
-            ShellApp.UsePackMode(options.PackMode ?? app?.PackMode ?? VFSPackMode.Memory);
-            PrepareDataFolder(options.DataDirectory);
-            var engine = build.CreateEngine(options.DataDirectory);
-            if (options.CdnUrl != null)
+            var launch = ShellApp.Prepare(build, new ShellLaunchOptions
             {
-                engine.Preferences.SetString(Driver.AdvanceServiceUrlKey, options.CdnUrl);
-                engine.Preferences.SetString(Driver.AdvanceServiceUrlBakKey, options.CdnUrl);
-            }
-
-            // The game goes on after an engine-reported error, as an engine would; the exit code still tells.
-            string? firstError = null;
-            engine.UnhandledException += (where, ex) => firstError ??= $"{where}: {ex.Message}";
+                DataDirectory = options.DataDirectory,
+                PackMode = options.PackMode,
+                CdnUrl = options.CdnUrl,
+            });
 
             // The shell does not know the SDK; the app that ships both gives each run its own.
             SdkRuntime.Install(new SdkRuntime());
             using var host = hostFactory(options);
-            var loop = ShellApp.Start(build, engine, host);
+            var loop = launch.Start(host);
             loop.Run(options.Frames);
             if (options.ScreenshotPath != null)
             {
                 host.SaveScreenshot(options.ScreenshotPath);
                 Log.Info($"Screenshot saved to {Path.GetFullPath(options.ScreenshotPath)}");
             }
-            if (options.PrintSpans)
+            if (options.PrintSpans && launch.Recorder != null)
             {
-                PrintSpans();
+                PrintSpans(launch.Recorder);
             }
-            if (firstError != null)
+            if (launch.Errors.Count > 0)
             {
-                Console.Error.WriteLine($"GameShell: the run had errors; the first was {firstError}");
+                var (where, ex) = launch.Errors[0];
+                Console.Error.WriteLine($"GameShell: the run had errors; the first was {where}: {ex.Message}");
                 return RunHadErrors;
             }
-            if (options.Frames > 0 && Driver.inst is { } driver && !driver.Startup.ReachedGame)
+            if (options.Frames > 0 && launch.Startup is { ReachedGame: false } startup)
             {
                 Console.Error.WriteLine(FormattableString.Invariant(
-                    $"GameShell: had not reached the game after {options.Frames} frames: {driver.Startup.Describe()}"));
+                    $"GameShell: had not reached the game after {options.Frames} frames: {startup.Describe()}"));
                 return GameNotReached;
             }
             return Success;
@@ -99,32 +92,9 @@ internal static class AppRunner
         }
     }
 
-    /// <summary>Creates the data folder when missing, with an error that says what is wrong with it.</summary>
-    /// <exception cref="IOException">The path is a file, or the folder cannot be created.</exception>
-    private static void PrepareDataFolder(string path)
+    private static void PrintSpans(TimeRecorder recorder)
     {
-        var full = Path.GetFullPath(path);
-        if (File.Exists(full))
-        {
-            throw new IOException($"the data folder {full} is a file: give --data a folder");
-        }
-        try
-        {
-            Directory.CreateDirectory(full);
-        }
-        catch (UnauthorizedAccessException)
-        {
-            throw new IOException($"cannot create the data folder {full}: permission denied");
-        }
-        catch (IOException e)
-        {
-            throw new IOException($"cannot create the data folder {full}: {e.Message}", e);
-        }
-    }
-
-    private static void PrintSpans()
-    {
-        foreach (var span in Driver.timeRecorder.mList)
+        foreach (var span in recorder.mList)
         {
             span.RefreshInfo();
             Console.WriteLine(FormattableString.Invariant($"span {span.name}: start {span.start:F1} ms, cost {span.cost:F1} ms"));

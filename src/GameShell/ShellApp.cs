@@ -26,14 +26,41 @@ public static class ShellApp
 
     /// <summary>
     /// Opens <paramref name="host"/> on the build's window settings, then composes the build's scene
-    /// into <paramref name="engine"/> as <see cref="Load"/> does.
+    /// into <paramref name="engine"/> as <see cref="Load(Engine, SceneFile, Type[])"/> does.
     /// </summary>
     /// <returns>The loop that runs the app's frames on <paramref name="host"/>.</returns>
     /// <exception cref="SceneFileException">The scene names an unknown component type or holds a bad setting.</exception>
-    public static FrameLoop Start(AppBuild build, Engine engine, IFrameHost host)
+    public static FrameLoop Start(AppBuild build, Engine engine, IFrameHost host) => Start(build, engine, host, null, out _);
+
+    /// <summary>
+    /// Prepares one run of the app on <paramref name="build"/>, as the executable does before its
+    /// first frame: makes the process's runtime, checks the Driver's settings, holds the pack mode,
+    /// makes the data folder, the engine on it (with the CDN override) and the error hook. Tests
+    /// that start "a new process" start it here too.
+    /// </summary>
+    /// <exception cref="DriverSettingException">A Driver setting cannot be used.</exception>
+    /// <exception cref="IOException">The data folder is a file or cannot be created.</exception>
+    public static ShellLaunch Prepare(AppBuild build, ShellLaunchOptions options)
+    {
+        var runtime = NewRuntime();
+        var settings = ReadSettings(build.Scene);
+        settings.ThrowIfFaulty();
+        UsePackMode(options.PackMode ?? settings.SetAppConfig?.PackMode ?? VFSPackMode.Memory);
+        PrepareDataFolder(options.DataDirectory);
+        var engine = build.CreateEngine(options.DataDirectory, options.Clock);
+        if (options.CdnUrl != null)
+        {
+            engine.Preferences.SetString(Driver.AdvanceServiceUrlKey, options.CdnUrl);
+            engine.Preferences.SetString(Driver.AdvanceServiceUrlBakKey, options.CdnUrl);
+        }
+        return new ShellLaunch(runtime, build, engine, settings);
+    }
+
+    /// <param name="drivers">The scene's Drivers, which <paramref name="settings"/> were handed to.</param>
+    internal static FrameLoop Start(AppBuild build, Engine engine, IFrameHost host, StartupSettings? settings, out IReadOnlyList<Driver> drivers)
     {
         host.Open(engine, build.Scene.Window);
-        Load(engine, build.Scene);
+        drivers = Load(engine, build.Scene, settings);
         return new FrameLoop(engine, host);
     }
 
@@ -49,18 +76,9 @@ public static class ShellApp
     /// <exception cref="DriverSettingException">A setting cannot be used.</exception>
     public static AppConfig? CheckSettings(SceneFile scene)
     {
-        string? Setting(string name) =>
-            scene.FindSetting(nameof(Driver), name) ?? scene.FindSetting(typeof(Driver).FullName!, name);
-        AppConfig? decoded = null;
-        Driver.CheckSettings(Setting(nameof(Driver.AppConfig)), Setting(nameof(Driver.DriverLang)), app =>
-        {
-            decoded = app;
-            if (app?.UpdateType == UpdateType.Update)
-            {
-                HttpWarmUp.Start();
-            }
-        });
-        return decoded;
+        var settings = ReadSettings(scene);
+        settings.ThrowIfFaulty();
+        return settings.SetAppConfig;
     }
 
     /// <summary>Holds the packs of this run in <paramref name="mode"/>, before the scene's start-up mounts any.</summary>
@@ -75,7 +93,12 @@ public static class ShellApp
     /// <paramref name="moreComponentTypes"/>, for tests), and adds the timeline hotkey.
     /// </summary>
     /// <exception cref="SceneFileException">The scene names an unknown component type or holds a bad setting.</exception>
-    public static void Load(Engine engine, SceneFile scene, params Type[] moreComponentTypes)
+    public static void Load(Engine engine, SceneFile scene, params Type[] moreComponentTypes) => Load(engine, scene, null, moreComponentTypes);
+
+    /// <param name="settings">The Driver's settings as <see cref="Prepare"/> decoded them, handed to the scene's Driver before it is created; none: it decodes its own.</param>
+    /// <returns>The scene's Drivers.</returns>
+
+    internal static IReadOnlyList<Driver> Load(Engine engine, SceneFile scene, StartupSettings? settings, params Type[] moreComponentTypes)
     {
         var types = new ComponentTypeRegistry()
             .RegisterAssembly(typeof(Engine).Assembly)
@@ -84,7 +107,57 @@ public static class ShellApp
         {
             types.Register(type);
         }
-        SceneLoader.Load(engine, scene, types);
+        var drivers = new List<Driver>();
+        // Creation callbacks wait until the settings are handed over.
+        using (engine.DeferCreationCallbacks())
+        {
+            foreach (var root in SceneLoader.Load(engine, scene, types))
+            {
+                root.GetComponentsInChildren(drivers, includeInactive: true);
+            }
+            if (settings != null)
+            {
+                drivers.ForEach(d => d.UseSettings(settings));
+            }
+        }
         TimelineHotkey.Ensure(engine);
+        return drivers;
+    }
+
+    // The settings of the scene's Driver, decoded; an updating app warms the HTTP stack up meanwhile.
+    private static StartupSettings ReadSettings(SceneFile scene)
+    {
+        string? Setting(string name) =>
+            scene.FindSetting(nameof(Driver), name) ?? scene.FindSetting(typeof(Driver).FullName!, name);
+        return StartupSettings.Read(Setting(nameof(Driver.AppConfig)), Setting(nameof(Driver.DriverLang)), app =>
+        {
+            if (app?.UpdateType == UpdateType.Update)
+            {
+                HttpWarmUp.Start();
+            }
+        });
+    }
+
+    /// <summary>Creates the data folder when missing, with an error that says what is wrong with it.</summary>
+    /// <exception cref="IOException">The path is a file, or the folder cannot be created.</exception>
+    private static void PrepareDataFolder(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (File.Exists(full))
+        {
+            throw new IOException($"the data folder {full} is a file: give --data a folder");
+        }
+        try
+        {
+            Directory.CreateDirectory(full);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            throw new IOException($"cannot create the data folder {full}: permission denied");
+        }
+        catch (IOException e)
+        {
+            throw new IOException($"cannot create the data folder {full}: {e.Message}", e);
+        }
     }
 }

@@ -27,19 +27,21 @@ public sealed class TimelinePictureTests : IDisposable
     public void After_start_up_the_timeline_shows_the_spans_bars_where_the_layout_puts_them()
     {
         var build = AppBuild.Open(RepoPaths.SampleApp);
-        var engine = build.CreateEngine(Path.Combine(_root, "data"));
+        var launch = ShellApp.Prepare(build, new ShellLaunchOptions { DataDirectory = Path.Combine(_root, "data") });
+        var engine = launch.Engine;
         var shot = Path.Combine(_root, "timeline.png");
         TimeRecorderDisplay display;
         using (var host = new RaylibHost())
         {
-            var loop = ShellApp.Start(build, engine, host);
+            var loop = launch.Start(host);
+            var recorder = launch.Recorder!;
             // A span of a few frames gives a bar wide enough to check along.
-            var frames = Driver.timeRecorder.Start("first frames");
+            var frames = recorder.Start("first frames");
             loop.Run(6);
-            Driver.timeRecorder.End(frames);
+            recorder.End(frames);
             loop.Run(10);
 
-            Driver.timeRecorder.ShowTimeline();
+            recorder.ShowTimeline();
             loop.Run(14);
             host.SaveScreenshot(shot);
             TestPictures.Add(shot);

@@ -74,16 +74,14 @@ public sealed class LoadingPhasesPictureTests : IDisposable
         var app = Path.Combine(_root, "app");
         CopyFolder(RepoPaths.SampleApp, app);
         var build = AppBuild.Open(app);
-        var engine = build.CreateEngine(Path.Combine(_root, "data"));
-        engine.Preferences.SetString(Driver.AdvanceServiceUrlKey, LoopbackWebApp.BaseUrl(server));
-        engine.Preferences.SetString(Driver.AdvanceServiceUrlBakKey, LoopbackWebApp.BaseUrl(server));
-        var errors = new List<string>();
-        engine.UnhandledException += (where, ex) => errors.Add($"{where}: {ex}");
+        var launch = ShellApp.Prepare(build, new ShellLaunchOptions { DataDirectory = Path.Combine(_root, "data"), CdnUrl = LoopbackWebApp.BaseUrl(server) });
+        var engine = launch.Engine;
+        var errors = launch.Errors;
         using var log = new LogCapture();
 
         using (var host = new RaylibHost())
         {
-            var loop = ShellApp.Start(build, engine, host);
+            var loop = launch.Start(host);
             bool RunUntil(Func<bool> done)
             {
                 for (var i = 0; i < 3000; i++)

@@ -86,8 +86,7 @@ public sealed class ConfigManager
     internal static bool IsReleaseFor(AppConfig? appConfig, bool hasManifest, string? checkVersion) =>
         appConfig == null || !hasManifest || !string.Equals(appConfig.AppVersion, checkVersion, StringComparison.Ordinal);
 
-    /// <summary>Starts the next test from a fresh manager, as a new process would.</summary>
-    private static T Decode<T>(string? configByteStr) where T : Config, new() =>
+    internal static T Decode<T>(string? configByteStr) where T : Config, new() =>
         string.IsNullOrEmpty(configByteStr) ? new T() : Config.ToObjectByBase64String<T>(configByteStr);
 
     // The root callback normalises the record's own root (the record is changed) and returns it.

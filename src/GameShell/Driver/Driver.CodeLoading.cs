@@ -40,22 +40,33 @@ public partial class Driver
     /// <exception cref="MissingMethodException">Its "UpdateCLR" has no public static "Start()".</exception>
     public void LoadCLRAssmblies(List<string> CLRMetaAssemblyFiles)
     {
-        for (var i = 0; i < CLRMetaAssemblyFiles.Count; i++)
+        if (LoadAssemblies(CLRMetaAssemblyFiles) is { } last)
         {
-            var name = CLRMetaAssemblyFiles[i];
+            CallEntry(Recorder, last);
+        }
+    }
+
+    /// <returns>The last assembly of the list, whose entry is the game's; none for an empty list.</returns>
+    private Assembly? LoadAssemblies(List<string> files)
+    {
+        Assembly? assembly = null;
+        foreach (var name in files)
+        {
             _loadingFile = name;
             var image = DriverInit.ReadDllBytes(name)
                 ?? throw new FileNotFoundException($"The \"{VFSPackerNames.Dll}\" pack has no assembly \"{name}\".", name);
-            var assembly = Engine.Interpreter.LoadAssembly(image);
+            assembly = Engine.Interpreter.LoadAssembly(image);
             _loadingFile = null;
             Log.Info("LoadCLRAssmblies:" + name);
-            if (i == CLRMetaAssemblyFiles.Count - 1)
-            {
-                var id = timeRecorder.Start("InitDll");
-                InitDll(assembly);
-                timeRecorder.End(id);
-            }
         }
+        return assembly;
+    }
+
+    private void CallEntry(TimeRecorder recorder, Assembly assembly)
+    {
+        var id = recorder.Start("InitDll");
+        InitDll(assembly);
+        recorder.End(id);
     }
 
     /// <summary>Calls "UpdateCLR"."Start" in <paramref name="assembly"/>; an error it throws comes out as it is.</summary>

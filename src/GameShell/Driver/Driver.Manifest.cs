@@ -23,14 +23,8 @@ public partial class Driver
     // few tries (alternating with the fallback) are enough before the manifest is refused.
     private const int SignatureTries = 5;
 
-    // Why the CDN gave nothing to start, in the log's words, for the line of a start-up that ends without a pack.
-    private string? _cdnProblem;
-
     // The notice the retry notice took the place of, to put back once the download goes on.
     private string? _noticeBeforeRetry;
-
-    // Why the manifest could not be had, in the player's words, for the error panel.
-    private string? _manifestProblem;
 
     /// <summary>
     /// The manifest frame task: fetches "ResVersionConfig.json" from the CDN (fallback CDN on
@@ -38,7 +32,9 @@ public partial class Driver
     /// stores the manifest and switches it to the review lists when this app is the version under
     /// review. A manifest that fails, is refused or cannot be read keeps the stored one.
     /// </summary>
-    public IEnumerator InitResVersion()
+    public IEnumerator InitResVersion() => FetchManifest(CurrentRun);
+
+    private IEnumerator FetchManifest(StartupContext run)
     {
         var advance = Engine.Preferences.GetString(AdvanceServiceUrlKey, "");
         if (!string.IsNullOrEmpty(advance))
@@ -53,10 +49,10 @@ public partial class Driver
         var keys = ConfigManager.Ins.AppConfig?.ManifestKeys() ?? [];
         // Asked together, both arrive in one round trip.
         var signature = keys.Count == 0 ? null : SignatureDownload(url, backUrl);
-        _startupWork.Enter("fetching the manifest config/" + ConfigManager.ResVersionConfigName,
+        run.Progress.Enter("fetching the manifest config/" + ConfigManager.ResVersionConfigName,
             signature == null ? [download] : [download, signature]);
-        _manifestProblem = null;
-        _cdnProblem = null;
+        run.ManifestProblem = null;
+        run.CdnProblem = null;
         var limit = ConfigManager.Ins.AppConfig?.OfflineStartAfterSeconds ?? 0;
         var since = Engine.Time.RealtimeSinceStartup;
         while (!download.IsDone)
@@ -64,7 +60,7 @@ public partial class Driver
             ShowRetryNotice();
             if (limit > 0 && Engine.Time.RealtimeSinceStartup - since >= limit)
             {
-                GiveUpManifest(download, signature, limit);
+                GiveUpManifest(run, download, signature, limit);
                 yield break;
             }
             yield return null;
@@ -76,7 +72,7 @@ public partial class Driver
             signature?.Dispose();
             if (download.IsRefused)
             {
-                RefuseManifest(TooLong(download));
+                RefuseManifest(run, TooLong(download));
                 yield break;
             }
             Log.Warning("下载远端版本配置错误 " + download.Error);
@@ -88,7 +84,7 @@ public partial class Driver
             signature = SignatureDownload(url, backUrl);
         }
         var manifest = new ManifestAnswer();
-        yield return ReadManifest(bytes, keys, signature, manifest);
+        yield return ReadManifest(run, bytes, keys, signature, manifest);
         if (manifest.Value == null)
         {
             yield break;
@@ -98,18 +94,18 @@ public partial class Driver
         var other = answered == url ? backUrl : url;
         if (other != answered && BelowTheFloor(manifest.Value) is { } floor)
         {
-            yield return AskTheOtherCdn(other, keys, manifest.Value, floor);
+            yield return AskTheOtherCdn(run, other, keys, manifest.Value, floor);
         }
     }
 
     // A stale edge of one CDN can serve an old manifest, validly signed; the other CDN may have the
     // current one. Of the two, the start-up keeps the one offering the newer "Dll" pack.
-    private IEnumerator AskTheOtherCdn(string url, List<string> keys, ResVersionConfig first, string floor)
+    private IEnumerator AskTheOtherCdn(StartupContext run, string url, List<string> keys, ResVersionConfig first, string floor)
     {
         Log.Warning($"[Driver] {floor}; asking the other CDN: {url}");
         var download = ManifestDownload(url, url, SignatureTries);
         var signature = keys.Count == 0 ? null : SignatureDownload(url, url);
-        _startupWork.Enter("asking the other CDN for the manifest config/" + ConfigManager.ResVersionConfigName,
+        run.Progress.Enter("asking the other CDN for the manifest config/" + ConfigManager.ResVersionConfigName,
             signature == null ? [download] : [download, signature]);
         yield return WaitShowingRetries(download);
         var manifest = new ManifestAnswer();
@@ -120,7 +116,7 @@ public partial class Driver
         }
         else
         {
-            yield return ReadManifest(download.Data, keys, signature, manifest);
+            yield return ReadManifest(run, download.Data, keys, signature, manifest);
         }
         var firstVersion = DllVersion(first);
         if (manifest.Value != null && DllVersion(manifest.Value) > firstVersion)
@@ -148,21 +144,21 @@ public partial class Driver
     /// Checks the signature of a manifest's bytes (when public keys are configured) and reads them;
     /// a refusal is logged and leaves <paramref name="answer"/> empty.
     /// </summary>
-    private IEnumerator ReadManifest(byte[] bytes, List<string> keys, DownLoadFile? signature, ManifestAnswer answer)
+    private IEnumerator ReadManifest(StartupContext run, byte[] bytes, List<string> keys, DownLoadFile? signature, ManifestAnswer answer)
     {
         if (signature != null)
         {
-            _startupWork.Enter("fetching the manifest's signature", signature);
+            run.Progress.Enter("fetching the manifest's signature", signature);
             yield return WaitShowingRetries(signature);
             // Arrived means data with a success status, whichever try brought it.
             if (signature.Data == null)
             {
-                RefuseManifest(SignatureMissing(signature));
+                RefuseManifest(run, SignatureMissing(signature));
                 yield break;
             }
             if (!ResVersionSignature.Verify(keys, bytes, Encoding.UTF8.GetString(signature.Data), out var reason))
             {
-                RefuseManifest(reason);
+                RefuseManifest(run, reason);
                 yield break;
             }
         }
@@ -174,7 +170,7 @@ public partial class Driver
         catch (JsonException e)
         {
             // Treated like a refused manifest: the start goes on with what the device has.
-            RefuseManifest("the manifest is not valid JSON: " + e.Message);
+            RefuseManifest(run, "the manifest is not valid JSON: " + e.Message);
         }
     }
 
@@ -247,10 +243,10 @@ public partial class Driver
     private static string TooLong(DownLoadFile manifest) => "the manifest is refused: " + manifest.LastFailure!.Text + " (AppConfig ManifestMaxBytes)";
 
     // A manifest the start-up does not take: the start goes on with what the device has.
-    private void RefuseManifest(string why)
+    private static void RefuseManifest(StartupContext run, string why)
     {
         Log.Warning("下载远端版本配置错误 " + why);
-        _cdnProblem = why;
+        run.CdnProblem = why;
     }
 
     // Why no signature came, in words that say what happened rather than that tries ran out.
@@ -306,7 +302,7 @@ public partial class Driver
     }
 
     // The bounded wait is over: the game starts from the pack it has, or the start-up says why it cannot.
-    private void GiveUpManifest(DownLoadFile download, DownLoadFile? signature, int limit)
+    private void GiveUpManifest(StartupContext run, DownLoadFile download, DownLoadFile? signature, int limit)
     {
         var failure = download.LastFailure;
         var why = failure?.Text ?? "no answer yet";
@@ -321,8 +317,8 @@ public partial class Driver
         }
         Log.Warning(string.Format(CultureInfo.InvariantCulture,
             "下载远端版本配置错误 no manifest within {0} s ({1}) and no pack on the device to start offline", limit, why));
-        _cdnProblem = failure == null ? null : "no manifest: " + why;
-        _manifestProblem = failure == null ? null : RetryNotice.Words(failure);
+        run.CdnProblem = failure == null ? null : "no manifest: " + why;
+        run.ManifestProblem = failure == null ? null : RetryNotice.Words(failure);
     }
 
     private static DownLoadFile SignatureDownload(string url, string backUrl)

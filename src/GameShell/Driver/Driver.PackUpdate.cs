@@ -25,11 +25,8 @@ public partial class Driver
     // Seconds before an update that failed at a fault of the disk, with its download kept, is tried once more.
     private const double UpdateAgainSeconds = 1;
 
-    // Why the last update ended without completing, in the player's words; none when it completed.
-    private string? _updateProblem;
-
     /// <summary>Why the last update of the "Dll" pack ended without completing, as the first loading view shows it; none when it completed.</summary>
-    public string? UpdateProblem => _updateProblem;
+    public string? UpdateProblem => _run?.UpdateProblem;
 
     // The "Dll" pack file being read while code loads: the one to blame when the bytes are bad.
     private string? _loadingFile;
@@ -46,13 +43,12 @@ public partial class Driver
     }
 
     /// <summary>
-    /// Brings the "Dll" pack up to date and mounts it, holding the data folder's update lock so that
-    /// instances sharing the folder update one at a time; the others wait, then find it current.
-    /// A data folder that cannot be written runs the packs it has.
+    /// Takes the data folder's update lock, so that instances sharing the folder update one at a
+    /// time: the others wait, then find the packs current. A data folder that cannot be written
+    /// runs the packs it has, and the update is passed over.
     /// </summary>
-    private IEnumerator UpdateDllPack()
+    private IEnumerator UpdateLockStep(StartupContext run)
     {
-        var manifest = ConfigManager.Ins.ResVersionConfig;
         var waiting = false;
         while (ShellRuntime.Current.UpdateLock == null)
         {
@@ -64,6 +60,7 @@ public partial class Driver
             {
                 Log.Warning($"[Driver] the data folder {VFSDefine.DataPaths.PersistentDataPath} cannot be written ({e.Message}): updates cannot be saved; starting the packs it has");
                 VFSFallback.Mount(VFSPackerNames.Dll, "the data folder cannot be written");
+                run.SkipTo(StartupStep.PackMounted);
                 yield break;
             }
             if (ShellRuntime.Current.UpdateLock == null)
@@ -72,13 +69,13 @@ public partial class Driver
                 {
                     Log.Info($"[Driver] another instance is updating the packs in {VFSDefine.VFSRootPath}; waiting for it");
                     DriverLoadView.Instance.SetNotice(UpdateWaitNotice);
-                    _startupWork.Enter("waiting for another instance to finish updating the packs in " + VFSDefine.VFSRootPath);
+                    run.Progress.Enter("waiting for another instance to finish updating the packs in " + VFSDefine.VFSRootPath);
                     waiting = true;
                 }
                 yield return null;
             }
         }
-        if (manifest != null)
+        if (ConfigManager.Ins.ResVersionConfig is { } manifest)
         {
             VFSStaleDownloads.Remove(manifest);
         }
@@ -87,30 +84,53 @@ public partial class Driver
             Log.Info("[Driver] the other instance has finished its update");
             DriverLoadView.Instance.SetNotice("启动中");
         }
-        _updateProblem = null;
+        run.UpdateProblem = null;
+    }
+
+    /// <summary>Checks the device's copies of the "Dll" pack, under the update lock, for the update to plan from and mount.</summary>
+    private IEnumerator PackHealthStep(StartupContext run)
+    {
+        run.Packs = Prepare(run, () => Agent().CheckLocal());
+        if (run.Packs == null)
+        {
+            ReleaseUpdateLock();
+            run.SkipTo(StartupStep.PackMounted);
+        }
+        yield break;
+    }
+
+    /// <summary>
+    /// Brings the "Dll" pack up to date from what the pack health step found and mounts it, then
+    /// lets go of the update lock. An update that ends at a fault of the disk with its download
+    /// kept is tried once more.
+    /// </summary>
+    private IEnumerator UpdateStep(StartupContext run)
+    {
+        var manifest = ConfigManager.Ins.ResVersionConfig;
         try
         {
             for (var attempt = 1; ; attempt++)
             {
-                var job = PlanUpdate(manifest);
+                var packs = attempt == 1 ? run.Packs : Prepare(run, () => Agent().CheckLocal());
+                var job = packs == null ? null : Prepare(run, () => Agent(manifest).CreateDownLoadOrInit(packs));
                 if (job == null)
                 {
                     break;
                 }
-                var download = timeRecorder.Start("StartDownLoaderDLL");
+                var download = run.Recorder.Start("StartDownLoaderDLL");
                 job.WillTryAgain = attempt == 1;
                 job.Send();
-                _startupWork.Enter(job);
+                run.Progress.Enter(job);
                 yield return WaitForPack(job);
                 job.FinishDownLoad();
                 // Named in the line of a start-up that ends without a pack.
-                _cdnProblem = job.Refused ?? _cdnProblem;
-                timeRecorder.End(download);
+                run.CdnProblem = job.Refused ?? run.CdnProblem;
+                run.Recorder.End(download);
                 if (job.Notice == null)
                 {
                     break;
                 }
-                ShowUpdateProblem(job.Notice);
+                ShowUpdateProblem(run, job.Notice);
                 if (!job.EndedWithKeptDownload || attempt > 1)
                 {
                     break;
@@ -128,110 +148,139 @@ public partial class Driver
         }
         finally
         {
+            run.Packs = null;
             ReleaseUpdateLock();
         }
     }
 
-    // The agent's job, or none once it mounted the local files. A fault of the disk while it checks,
-    // copies or mounts the device's packs ends the update there: the device runs what it has.
-    private VFSDownLoad? PlanUpdate(ResVersionConfig? manifest)
+    private static VFSAgent Agent(ResVersionConfig? manifest = null) => new(VFSPackerNames.Dll, manifest);
+
+    // What the agent gives, or none. A fault of the disk while it checks, copies or mounts the
+    // device's packs ends the update there: the device runs what it has.
+    private T? Prepare<T>(StartupContext run, Func<T?> work) where T : class
     {
         try
         {
-            return new VFSAgent(VFSPackerNames.Dll, manifest).CreateDownLoadOrInit();
+            return work();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"[Driver] the packs of {VFSPackerNames.Dll} cannot be prepared: {e.Message}; starting what the device has");
             VFSManager.Instance.RemovePacker(VFSPackerNames.Dll, true);
             VFSFallback.Mount(VFSPackerNames.Dll, "the packs cannot be prepared");
-            ShowUpdateProblem(UpdateNotice.For(e, 0, 0));
+            ShowUpdateProblem(run, UpdateNotice.For(e, 0, 0));
             return null;
+        }
+        catch
+        {
+            // Whatever else ends the start-up lets the other instances update.
+            ReleaseUpdateLock();
+            throw;
         }
     }
 
     // The reason stays on the first loading view while the game starts; with nothing to start, the
     // error panel gives it instead of a network reason.
-    private void ShowUpdateProblem(string notice)
+    private static void ShowUpdateProblem(StartupContext run, string notice)
     {
-        _updateProblem = notice;
+        run.UpdateProblem = notice;
         DriverLoadView.Instance.SetNotice(notice);
     }
 
     /// <summary>
-    /// Loads the hot-update code. Code that cannot be read from the pack (a list file or an assembly
-    /// whose bytes are bad) marks the pack file damaged: it is set aside, the pack is brought up
-    /// again from the CDN, and all of the code is loaded once more from it, into a fresh load context:
-    /// nothing loaded from the damaged pack is used. A second failure ends the start-up. Once an
-    /// entry has run in this process, its code stays in use, so the repaired pack runs at the next start.
+    /// Loads the hot-update code, for the entry step to call. Code that cannot be read from the pack
+    /// (a list file or an assembly whose bytes are bad) marks the pack file damaged: it is set aside,
+    /// the pack is brought up again from the CDN, and all of the code is loaded once more from it,
+    /// into a fresh load context: nothing loaded from the damaged pack is used. A second failure ends
+    /// the start-up. Once an entry has run in this process, its code stays in use, so the repaired
+    /// pack runs at the next start.
     /// </summary>
-    private IEnumerator LoadDllWithRepair()
+    private IEnumerator CodeLoadStep(StartupContext run)
     {
-        // One span for the stage, a repair included: it ends when the code has loaded or given up.
-        var load = timeRecorder.Start("LoadDLL");
-        var damagedPack = TryLoadDll(out var damage);
+        // One span for the stage, a repair included: it ends when the entry has run or the load gave up.
+        var load = run.LoadSpan = run.Recorder.Start("LoadDLL");
+        var damagedPack = TryLoadDll(run, out var damage);
         if (damagedPack == null)
         {
-            timeRecorder.End(load);
             yield break;
         }
         var reason = damage!.Message;
         VFSManager.Instance.RemovePacker(VFSPackerNames.Dll, true);
         if (!VFSPackHealth.MarkDamaged(damagedPack, reason))
         {
-            timeRecorder.End(load);
-            GiveUp(damagedPack, damage, "it cannot be set aside to be fetched again");
+            run.Recorder.End(load);
+            GiveUp(run, damagedPack, damage, "it cannot be set aside to be fetched again");
         }
         Log.Warning($"[Driver] the code in {damagedPack} could not be loaded ({reason}); fetching the pack again");
-        yield return UpdateDllPack();
+        yield return Pipeline.Run(run, StartupStep.UpdateLock, StartupStep.Update);
         if (VFSManager.Instance.ReadVersion(VFSPackerNames.Dll) < 0)
         {
-            timeRecorder.End(load);
-            _startupWork.Enter("no \"" + VFSPackerNames.Dll + "\" pack to load after setting the damaged one aside");
-            DriverLoadView.Instance.ShowErrorPanel(_updateProblem ?? NoPackReason);
+            run.Recorder.End(load);
+            run.Progress.Enter("no \"" + VFSPackerNames.Dll + "\" pack to load after setting the damaged one aside");
+            DriverLoadView.Instance.ShowErrorPanel(run.UpdateProblem ?? NoPackReason);
+            run.End();
             yield break;
         }
-        if (_startupWork.ReachedGame)
+        if (run.Progress.ReachedGame)
         {
-            timeRecorder.End(load);
+            run.Recorder.End(load);
             Log.Error($"[Driver] the code in {damagedPack} could not be loaded and the pack was fetched again, but code loaded earlier in this process has run; the repaired pack runs at the next start");
-            _startupWork.Enter("the repaired \"" + VFSPackerNames.Dll + "\" pack runs at the next start: code loaded earlier in this process has run");
+            run.Progress.Enter("the repaired \"" + VFSPackerNames.Dll + "\" pack runs at the next start: code loaded earlier in this process has run");
             DriverLoadView.Instance.ShowRestartPanel(RepairedRestartReason);
+            run.End();
             yield break;
         }
         Engine.Interpreter.StartOver();
         try
         {
-            damagedPack = TryLoadDll(out damage);
+            damagedPack = TryLoadDll(run, out damage);
         }
-        finally
+        catch
         {
-            timeRecorder.End(load);
+            run.Recorder.End(load);
+            throw;
         }
         if (damagedPack != null)
         {
-            GiveUp(damagedPack, damage!, "it is still damaged after it was fetched again");
+            run.Recorder.End(load);
+            GiveUp(run, damagedPack, damage!, "it is still damaged after it was fetched again");
         }
+    }
+
+    /// <summary>Calls the entry of the code the code load step loaded, inside the span "InitDll", and ends the span "LoadDLL".</summary>
+    private IEnumerator EntryStep(StartupContext run)
+    {
+        if (run.EntryAssembly is { } assembly)
+        {
+            CallEntry(run.Recorder, assembly);
+        }
+        run.Recorder.End(run.LoadSpan);
+        yield break;
     }
 
     // The code cannot be loaded and nothing more can be done here: the player sees the error panel,
     // whose retry starts the start-up again.
     [System.Diagnostics.CodeAnalysis.DoesNotReturn]
-    private void GiveUp(string pack, Exception damage, string why)
+    private static void GiveUp(StartupContext run, string pack, Exception damage, string why)
     {
         Log.Error($"[Driver] the code in {pack} cannot be loaded: {why}");
-        _startupWork.Enter($"the code in {pack} cannot be loaded ({why})");
+        run.Progress.Enter($"the code in {pack} cannot be loaded ({why})");
         DriverLoadView.Instance.ShowErrorPanel(DamagedPackReason);
         System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(damage);
     }
 
     /// <returns>The pack file to blame when code could not be read from it; null when the code loaded.</returns>
-    private string? TryLoadDll(out Exception? damage)
+    private string? TryLoadDll(StartupContext run, out Exception? damage)
     {
         damage = null;
         try
         {
-            LoadDll();
+            run.Progress.Enter("loading the hot-update code");
+            _loadingFile = DriverDefine.PatchAotDllsName;
+            LoadMetadataForAOTAssemblies(DriverInit.GetDllFileList(DriverDefine.PatchAotDllsName));
+            _loadingFile = DriverDefine.UpdateDllListsName;
+            run.EntryAssembly = LoadAssemblies(DriverInit.GetDllFileList(DriverDefine.UpdateDllListsName));
+            _loadingFile = null;
             return null;
         }
         catch (Exception e) when (_loadingFile != null && e is InvalidDataException or IOException or BadImageFormatException)
@@ -244,18 +293,6 @@ public partial class Driver
             damage = e;
             return source;
         }
-    }
-
-    private void LoadDll()
-    {
-        _startupWork.Enter("loading the hot-update code");
-        _loadingFile = DriverDefine.PatchAotDllsName;
-        var images = DriverInit.GetDllFileList(DriverDefine.PatchAotDllsName);
-        LoadMetadataForAOTAssemblies(images);
-        _loadingFile = DriverDefine.UpdateDllListsName;
-        var assemblies = DriverInit.GetDllFileList(DriverDefine.UpdateDllListsName);
-        LoadCLRAssmblies(assemblies);
-        _loadingFile = null;
     }
 
     // A game built for a newer shell stops here, before anything is downloaded for it.

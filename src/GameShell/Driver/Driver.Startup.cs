@@ -51,6 +51,7 @@ public partial class Driver
         rawImage = view?.FindChild("di")?.GetComponent<RawImage>();
         LoadBG();
         DriverLoadView.Instance.Init(view);
+        DriverLoadView.Instance.Control = this;
         loading = DriverLoadView.Instance;
         _loadingCor = StartFrameTask(DriverLoadView.Instance.SetProgress(0.2f, "启动中", 3));
     }
@@ -80,33 +81,69 @@ public partial class Driver
         _startupTask = StartFrameTask(StartDownLoaderDLL());
     }
 
+    void IStartupControl.Retry() => StartLoadDll();
+
     /// <summary>
-    /// The start-up frame task: the manifest (host and web modes), the "Dll" pack update, then the
-    /// hot-update code and its entry. Errors in these steps end the task.
+    /// The start-up frame task: the steps of <see cref="Pipeline"/> over a new run's context — the
+    /// manifest (host and web modes), the "Dll" pack update, then the hot-update code and its
+    /// entry. Errors in these steps end the task.
     /// </summary>
     public IEnumerator StartDownLoaderDLL()
     {
-        if (PlayMode >= EDriverPlayMode.HostPlayMode)
+        yield return Pipeline.Run(_run = NewRun());
+    }
+
+    /// <summary>The steps of the start-up frame task, in order; a step is added here by name.</summary>
+    public StartupPipeline Pipeline => _pipeline ??= new StartupPipeline(
+    [
+        new(StartupStep.Manifest, ManifestStep),
+        new(StartupStep.ShellVersion, ShellVersionStep),
+        new(StartupStep.UpdateLock, UpdateLockStep),
+        new(StartupStep.PackHealth, PackHealthStep),
+        new(StartupStep.Update, UpdateStep),
+        new(StartupStep.PackMounted, PackMountedStep),
+        new(StartupStep.CodeLoad, CodeLoadStep),
+        new(StartupStep.Entry, EntryStep),
+    ]);
+
+    // The settings were decoded at creation: every run starts from them.
+    private StartupContext NewRun() => new(_settings ?? StartupSettings.Read(AppConfig, DriverLang), _startupWork, Recorder);
+
+    // The run a step of the start-up called on its own (by the hot-update code) belongs to.
+    private StartupContext CurrentRun => _run ??= NewRun();
+
+    private IEnumerator ManifestStep(StartupContext run)
+    {
+        if (PlayMode < EDriverPlayMode.HostPlayMode)
         {
-            var resVersion = timeRecorder.Start("InitResVersion");
-            yield return InitResVersion();
-            timeRecorder.End(resVersion);
-        }
-        if (NeedsNewerShell(ConfigManager.Ins.ResVersionConfig))
-        {
-            _startupWork.Enter("the game on the CDN needs a newer app");
             yield break;
         }
-        yield return UpdateDllPack();
+        var resVersion = run.Recorder.Start("InitResVersion");
+        yield return FetchManifest(run);
+        run.Recorder.End(resVersion);
+    }
+
+    private IEnumerator ShellVersionStep(StartupContext run)
+    {
+        if (NeedsNewerShell(ConfigManager.Ins.ResVersionConfig))
+        {
+            run.Progress.Enter("the game on the CDN needs a newer app");
+            run.End();
+        }
+        yield break;
+    }
+
+    private IEnumerator PackMountedStep(StartupContext run)
+    {
         if (VFSManager.Instance.ReadVersion(VFSPackerNames.Dll) < 0)
         {
             // Nothing to load and nothing to wait for: say so, and let the player try again.
-            _startupWork.Enter("no \"" + VFSPackerNames.Dll + "\" pack to load (none on the device, none from the CDN"
-                + (_cdnProblem == null ? ")" : ": " + _cdnProblem + ")"));
-            DriverLoadView.Instance.ShowErrorPanel(_updateProblem ?? (_manifestProblem == null ? NoPackReason : _manifestProblem + "。" + NoPackReason));
-            yield break;
+            run.Progress.Enter("no \"" + VFSPackerNames.Dll + "\" pack to load (none on the device, none from the CDN"
+                + (run.CdnProblem == null ? ")" : ": " + run.CdnProblem + ")"));
+            DriverLoadView.Instance.ShowErrorPanel(run.UpdateProblem ?? (run.ManifestProblem == null ? NoPackReason : run.ManifestProblem + "。" + NoPackReason));
+            run.End();
         }
-        yield return LoadDllWithRepair();
+        yield break;
     }
 
     /// <summary>

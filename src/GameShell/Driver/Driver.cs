@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using System.Text.Json;
 using GameShell.Platform.Logging;
 using GameShell.Platform.Scenes;
 using GameShell.Platform.Tasks;
@@ -12,7 +11,7 @@ namespace GameShell;
 /// reads the configuration records carried in its own settings, and runs the start-up on its first
 /// frame. It survives scene changes and records one frame line per frame.
 /// </summary>
-public partial class Driver : Component
+public partial class Driver : Component, IStartupControl
 {
     public enum EDriverPlayMode
     {
@@ -38,6 +37,10 @@ public partial class Driver : Component
     public FrameTask? _loadingCor;
     private FrameTask? _startupTask;
     private bool _settingsRead;
+    private StartupSettings? _settings;
+    private StartupPipeline? _pipeline;
+    private StartupContext? _run;
+    private TimeRecorder? _recorder;
     private readonly StartupProgress _startupWork = new();
     public bool isWSProtocol = true;
     public EDriverPlayMode PlayMode = EDriverPlayMode.EditorSimulateMode;
@@ -79,6 +82,9 @@ public partial class Driver : Component
     /// <summary>Where the start-up stands, and whether it has reached the hot-update entry.</summary>
     public StartupProgress Startup => _startupWork;
 
+    /// <summary>The recorder of this Driver's start-up spans.</summary>
+    public TimeRecorder Recorder => _recorder ?? timeRecorder;
+
     /// <summary>No effect; kept for the hot-update code.</summary>
     public void ProxyCDN()
     {
@@ -118,19 +124,27 @@ public partial class Driver : Component
         LuaLoadVFS = true;
         IsReadConfig = true;
         inst = this;
+        GameLoadingView.inst.TaskOwner = this;
         // Enum.ToString, not an interpolation hole: that would JIT generic formatting code at start-up.
         Log.Info("资源系统运行模式：" + PlayMode.ToString());
         Log.Info("=============================Game Start================================");
-        var id = timeRecorder.Start("Driver.Awake");
+        _recorder = timeRecorder;
+        var id = _recorder.Start("Driver.Awake");
         timeRecorder.AddFrameLine();
         GameObject.MarkKeepAcrossScenes();
         InitParameter();
         timeRecorder.End(id);
-        DecodeSetting(nameof(AppConfig), AppConfig, ConfigManager.Ins.InitAppConfig);
-        CheckKeys(ConfigManager.Ins.AppConfig);
-        DecodeSetting(nameof(DriverLang), DriverLang, ConfigManager.Ins.InitDriverLangConfig);
+        // The app decoded them before the scene started; a Driver made otherwise decodes its own.
+        if (_settings == null || !_settings.Match(AppConfig, DriverLang))
+        {
+            _settings = StartupSettings.Read(AppConfig, DriverLang);
+        }
+        _settings.StoreIn(ConfigManager.Ins);
         _settingsRead = true;
     }
+
+    /// <summary>Hands the Driver the settings the app decoded from its scene, before its creation sequence runs.</summary>
+    internal void UseSettings(StartupSettings settings) => _settings = settings;
 
     protected override void Start()
     {
@@ -156,45 +170,6 @@ public partial class Driver : Component
     /// </summary>
     /// <param name="decoded">Called with the decoded application configuration (none when the setting is empty) before its keys are checked, which is the slow part.</param>
     /// <exception cref="DriverSettingException">A setting is not Base64 of a JSON object, or names a key that is not a P-256 public key.</exception>
-    public static void CheckSettings(string? appConfig, string? driverLang, Action<AppConfig?>? decoded = null)
-    {
-        AppConfig? app = null;
-        DecodeSetting(nameof(AppConfig), appConfig, v => app = string.IsNullOrEmpty(v) ? null : GameShell.Config.ToObjectByBase64String<AppConfig>(v));
-        decoded?.Invoke(app);
-        CheckKeys(app);
-        DecodeSetting(nameof(DriverLang), driverLang, v => _ = string.IsNullOrEmpty(v) ? null : GameShell.Config.ToObjectByBase64String<DriverLangConfig>(v));
-    }
-
-    // The failure still ends the creation sequence; this only says which setting is at fault.
-    private static void DecodeSetting(string setting, string? value, Action<string?> init)
-    {
-        try
-        {
-            init(value);
-        }
-        catch (FormatException ex)
-        {
-            throw new DriverSettingException(setting, $"is not valid Base64: {ex.Message}", ex);
-        }
-        catch (JsonException ex)
-        {
-            throw new DriverSettingException(setting, $"is not valid JSON: {ex.Message}", ex);
-        }
-    }
-
-    // Only an updating app checks signatures; a key it cannot use would refuse every manifest.
-    private static void CheckKeys(AppConfig? app)
-    {
-        if (app?.UpdateType != UpdateType.Update)
-        {
-            return;
-        }
-        foreach (var key in app.ManifestKeys())
-        {
-            if (!ResVersionSignature.IsUsableKey(key, out var problem))
-            {
-                throw new DriverSettingException(nameof(AppConfig), $"has a manifest key (ResVersionPublicKey or ResVersionPublicKeys) that is {problem}");
-            }
-        }
-    }
+    public static void CheckSettings(string? appConfig, string? driverLang, Action<AppConfig?>? decoded = null) =>
+        StartupSettings.Read(appConfig, driverLang, decoded).ThrowIfFaulty();
 }

@@ -35,7 +35,14 @@ public sealed class VFSAgent
     /// </summary>
     /// <exception cref="InvalidOperationException">An update is needed and the CDN URLs cannot be built.</exception>
     /// <exception cref="IOException">The packaged pack cannot be copied out, or a local file cannot be read or set aside.</exception>
-    public VFSDownLoad? CreateDownLoadOrInit()
+    public VFSDownLoad? CreateDownLoadOrInit() => CreateDownLoadOrInit(CheckLocal());
+
+    /// <summary>
+    /// Checks the local pack and patch (<see cref="VFSPackHealth"/>), setting a damaged one aside,
+    /// and copies the packaged pack out when there is no local one.
+    /// </summary>
+    /// <exception cref="IOException">The packaged pack cannot be copied out, or a local file cannot be read or set aside.</exception>
+    public VFSLocalPacks CheckLocal()
     {
         var level = ConfigManager.Ins.AppConfig?.PackCheckLevel ?? VFSCheckLevel.Structure;
         var localPath = VFSDefine.GetLocalPath(Name);
@@ -47,6 +54,16 @@ public sealed class VFSAgent
         {
             packagedInPlace = !CopyPackaged(packaged, localPath);
         }
+        return new VFSLocalPacks(Name, packagedInPlace);
+    }
+
+    /// <summary>As <see cref="CreateDownLoadOrInit()"/>, from the copies <see cref="CheckLocal"/> found.</summary>
+    /// <exception cref="InvalidOperationException">An update is needed and the CDN URLs cannot be built.</exception>
+    /// <exception cref="IOException">A local file cannot be read.</exception>
+    public VFSDownLoad? CreateDownLoadOrInit(VFSLocalPacks local)
+    {
+        var packaged = VFSDefine.GetStreamingAssetsPath(Name);
+        var packagedInPlace = local.PackagedInPlace;
         if (packagedInPlace && VFSManager.Exists(packaged) && (ResVersionConfig?.GetPackConfig(Name)?.Version ?? -1) == (int)VFSPacker.ReadVersion(packaged))
         {
             // Read where it lies, it is what the manifest asks for: nothing to fetch.
@@ -136,7 +153,7 @@ public sealed class VFSAgent
     /// Records the version <paramref name="name"/> is mounted at as the newest seen, when it is newer.
     /// The agent and its job do it for every pack they bring up, the game's own packs included.
     /// </summary>
-    public static void RememberMounted(string name) => VFSNewestVersion.Remember(name, VFSManager.Instance.ReadMountedVersion(name));
+    public static void RememberMounted(string name) => VFSNewestVersion.RememberMounted(name);
 
     // Equality alone would let an old manifest, validly signed but stale or replayed, roll the
     // device back; the newest version mounted here is the floor. Below it, a copy on the device at

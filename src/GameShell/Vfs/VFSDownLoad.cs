@@ -246,7 +246,7 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
     {
         MountUpdate();
         // Whatever ends up mounted, the update or the local pack kept, is the floor for later manifests.
-        VFSAgent.RememberMounted(VFSName);
+        VFSNewestVersion.RememberMounted(VFSName);
     }
 
     private void MountUpdate()

@@ -26,6 +26,9 @@ public static class VFSNewestVersion
         }
     }
 
+    /// <summary>Raises the record to the version <paramref name="name"/> is mounted at, when that is newer.</summary>
+    public static void RememberMounted(string name) => Remember(name, VFSManager.Instance.ReadMountedVersion(name));
+
     /// <summary>Raises the record to <paramref name="version"/> when that is newer; a record that cannot be written is logged.</summary>
     public static void Remember(string name, int version)
     {

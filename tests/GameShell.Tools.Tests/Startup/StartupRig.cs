@@ -3,7 +3,6 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using GameShell.Platform;
 using GameShell.Platform.Hosting;
-using GameShell.Platform.Scenes;
 using GameShell.Platform.Timing;
 using GameShell.TestSupport;
 using Microsoft.AspNetCore.Builder;
@@ -24,8 +23,9 @@ internal sealed partial class StartupRig : IDisposable
     public const string AppVersion = "1.0.0";
 
     private WebApplication? _server;
-    private Engine? _engine;
+    private ShellLaunch? _launch;
     private FrameLoop? _loop;
+    private LogCapture? _log;
 
     public StartupRig()
     {
@@ -33,14 +33,12 @@ internal sealed partial class StartupRig : IDisposable
         PublicKey = Regex.Match(Tool.Out, "ResVersionPublicKey: (\\S+)").Groups[1].Value;
         Directory.CreateDirectory(StreamingAssets);
         Directory.CreateDirectory(Resources);
-        TestProcess.Reset();
-        Log = new LogCapture();
     }
 
     public ToolRun Tool { get; } = new();
 
     /// <summary>The log of the current start; each start takes a new one.</summary>
-    public LogCapture Log { get; private set; }
+    public LogCapture Log => _log ?? throw new InvalidOperationException("Start the app first.");
 
     public string PublicKey { get; }
 
@@ -74,7 +72,10 @@ internal sealed partial class StartupRig : IDisposable
     /// <summary>The body of a faulted answer, sent as a web page (none: empty).</summary>
     public string? FaultPage { get; set; }
 
-    public Engine Engine => _engine ?? throw new InvalidOperationException("Start the app first.");
+    public Engine Engine => _launch?.Engine ?? throw new InvalidOperationException("Start the app first.");
+
+    /// <summary>The current start's outcome, as the app reads it.</summary>
+    public ShellLaunch Launch => _launch ?? throw new InvalidOperationException("Start the app first.");
 
     private string StreamingAssets => Tool.PathOf("app/StreamingAssets");
 
@@ -159,35 +160,29 @@ internal sealed partial class StartupRig : IDisposable
         ResVersionPublicKey = PublicKey,
     };
 
-    /// <summary>A new process: fresh shell singletons, a new engine on the rig's data folder, the scene with the Driver.</summary>
+    /// <summary>
+    /// A new process, prepared as the app prepares one: fresh shell singletons, the app build with
+    /// the Driver's scene, a new engine on the rig's data folder and manual clock, the scene loaded.
+    /// </summary>
     public void Start(AppConfig config, Action<Engine>? beforeScene = null, string playMode = "OfflinePlayMode")
     {
-        Log.Dispose();
+        _log?.Dispose();
         TestProcess.Reset();
-        Log = new LogCapture();
+        _log = new LogCapture();
         var clock = new ManualClock();
-        _engine = new Engine(new EngineOptions
-        {
-            Paths = new DataPaths(DataDir, StreamingAssets),
-            ResourcesDirectory = Resources,
-            Clock = clock,
-            SortingLayers = ["Default", "TopLayer"],
-        });
-        _loop = new FrameLoop(_engine, new HeadlessHost(paced: false));
-        VFSDefine.DataPaths = _engine.Paths;
-        _engine.UnhandledException += (where, ex) => Failures.Add($"{where}: {ex}");
-        beforeScene?.Invoke(_engine);
-        var path = Tool.PathOf(AppBuild.SceneFileName);
-        File.WriteAllText(path, SceneJson(config, playMode));
-        ShellApp.Load(_engine, SceneFile.Load(path));
+        var build = AppBuild.Open(WriteAppBuild(config, playMode));
+        _launch = ShellApp.Prepare(build, new ShellLaunchOptions { DataDirectory = DataDir, Clock = clock });
+        _launch.Engine.UnhandledException += (where, ex) => Failures.Add($"{where}: {ex}");
+        beforeScene?.Invoke(_launch.Engine);
+        _loop = _launch.Start(new HeadlessHost(paced: false));
         _clock = clock;
     }
 
     /// <summary>Writes the scene beside the rig's package and resources, for the app run as a process (<c>--app</c>); returns that folder.</summary>
-    public string WriteAppBuild(AppConfig config)
+    public string WriteAppBuild(AppConfig config, string playMode = "OfflinePlayMode")
     {
         var app = Path.GetDirectoryName(StreamingAssets)!;
-        File.WriteAllText(Path.Combine(app, AppBuild.SceneFileName), SceneJson(config, "OfflinePlayMode"));
+        File.WriteAllText(Path.Combine(app, AppBuild.SceneFileName), SceneJson(config, playMode));
         return app;
     }
 
@@ -200,7 +195,11 @@ internal sealed partial class StartupRig : IDisposable
             ["Version"] = "1.0",
             ["AppConfig"] = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(config.ToJson())),
         };
-        var scene = new { objects = new object[] { new { name = "URoot", components = new[] { new { type = "Driver", settings } } } } };
+        var scene = new
+        {
+            sortingLayers = new[] { "Default", "TopLayer" },
+            objects = new object[] { new { name = "URoot", components = new[] { new { type = "Driver", settings } } } },
+        };
         return JsonSerializer.Serialize(scene);
     }
 
@@ -244,12 +243,16 @@ internal sealed partial class StartupRig : IDisposable
         .Order(StringComparer.Ordinal).ToList();
 
     /// <summary>Span names the time recorder holds, in order.</summary>
-    public List<string> Spans() => GameShell.Driver.timeRecorder.mList.Select(t => t.name ?? "").ToList();
+    public List<string> Spans() => Launch.Recorder!.mList.Select(t => t.name ?? "").ToList();
 
     public void Dispose()
     {
-        Log.Dispose();
-        TestProcess.Reset();
+        // A rig whose app ran only as a process touched nothing of this one (and may run beside other tests).
+        if (_log != null)
+        {
+            _log.Dispose();
+            TestProcess.Reset();
+        }
         _server?.StopAsync().GetAwaiter().GetResult();
         (_server as IDisposable)?.Dispose();
         Tool.Dispose();

@@ -36,6 +36,9 @@ public sealed class DriverLoadView
     /// <summary>The current <see cref="ShellRuntime"/>'s view.</summary>
     public static DriverLoadView Instance => ShellRuntime.Current.FirstLoadingView;
 
+    /// <summary>The start-up the error panel's retry button starts again; set by the Driver that shows the view.</summary>
+    internal IStartupControl? Control { get; set; }
+
     /// <summary>The progress shown now, 0 to 1.</summary>
     public float progress => _progress;
 
@@ -259,7 +262,7 @@ public sealed class DriverLoadView
     private void Retry()
     {
         HidePanel();
-        Driver.inst?.StartLoadDll();
+        Control?.Retry();
     }
 
     private void OpenRegistrationPage(Button button)

@@ -52,6 +52,9 @@ public sealed class GameLoadingView
     /// <summary>The current <see cref="ShellRuntime"/>'s view.</summary>
     public static GameLoadingView inst => ShellRuntime.Current.GameLoadingView;
 
+    /// <summary>The component the view's frame tasks run on: the Driver, which sets itself here when it is created.</summary>
+    internal Component? TaskOwner { get; set; }
+
     /// <summary>Told each time the view's wanted visibility changes.</summary>
     public Action<bool>? SetActiveCallback;
 
@@ -484,8 +487,8 @@ public sealed class GameLoadingView
     private CanvasGroup? Group() =>
         _viewGO == null ? null : _viewGO.GetComponent<CanvasGroup>() ?? _viewGO.AddComponent<CanvasGroup>();
 
-    private static Driver Runner() =>
-        Driver.inst ?? throw new InvalidOperationException("The game loading view runs its frame tasks on the Driver component, and there is none.");
+    private Component Runner() =>
+        TaskOwner ?? throw new InvalidOperationException("The game loading view runs its frame tasks on the Driver component, and there is none.");
 
     private static void Stop(ref FrameTask? task)
     {
