@@ -7,9 +7,10 @@ namespace GameShell.Platform;
 
 /// <summary>
 /// The engine layer's state for one process: the running engine, the log's sinks, the Java
-/// runtime, the certificate refusals noted during handshakes and whether the HTTP warm-up has
-/// run. The static API (<see cref="Engine.Current"/>, <see cref="Log"/>, <see cref="JavaRuntime"/>)
-/// reads it through <see cref="Current"/>.
+/// runtime, the certificate refusals noted during handshakes, the wake-up a finished transfer
+/// leaves for the frame loop and whether the HTTP warm-up has run. The static API
+/// (<see cref="Engine.Current"/>, <see cref="Log"/>, <see cref="JavaRuntime"/>,
+/// <see cref="TransferSignal"/>) reads it through <see cref="Current"/>.
 /// </summary>
 public sealed class PlatformRuntime
 {
@@ -28,6 +29,9 @@ public sealed class PlatformRuntime
 
     /// <summary>The last refused certificate per host, noted during the handshake (which does not know its request).</summary>
     internal ConcurrentDictionary<string, CertificateRejectedException> RejectedCertificates { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>At most one wake-up is held: several transfers ending during one sleep need one frame.</summary>
+    internal SemaphoreSlim TransferEnded { get; } = new(0, 1);
 
     // Copy-on-write array: writers never take the lock.
     internal ILogSink[] Sinks => Volatile.Read(ref _sinks);

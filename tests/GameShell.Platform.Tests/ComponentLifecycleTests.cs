@@ -3,6 +3,7 @@ using GameShell.TestSupport;
 
 namespace GameShell.Platform.Tests;
 
+[Collection(EngineProcessCollection.Name)]
 public sealed class ComponentLifecycleTests : IDisposable
 {
     private static readonly List<string> s_trace = [];

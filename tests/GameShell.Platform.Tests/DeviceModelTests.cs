@@ -2,6 +2,7 @@ using GameShell.TestSupport;
 
 namespace GameShell.Platform.Tests;
 
+[Collection(EngineProcessCollection.Name)]
 public sealed class DeviceModelTests : IDisposable
 {
     private readonly string _root = TestTemp.NewFolder("devicemodel");

@@ -5,6 +5,7 @@ using GameShell.TestSupport;
 
 namespace GameShell.Platform.Tests;
 
+[Collection(EngineProcessCollection.Name)]
 public sealed class FrameTaskSchedulerTests : IDisposable
 {
     private readonly TestEngine _t = new();

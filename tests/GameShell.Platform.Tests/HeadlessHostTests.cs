@@ -4,6 +4,7 @@ using GameShell.TestSupport;
 
 namespace GameShell.Platform.Tests;
 
+[Collection(EngineProcessCollection.Name)]
 public sealed class HeadlessHostTests : IDisposable
 {
     private readonly TestEngine _t = new();

@@ -3,6 +3,7 @@ using GameShell.TestSupport;
 
 namespace GameShell.Platform.Tests;
 
+[Collection(EngineProcessCollection.Name)]
 public sealed class SceneLoaderTests : IDisposable
 {
     private readonly TestEngine _t = new();

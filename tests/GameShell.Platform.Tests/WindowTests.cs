@@ -7,6 +7,7 @@ using static Raylib_cs.Raylib;
 
 namespace GameShell.Platform.Tests;
 
+[Collection(EngineProcessCollection.Name)]
 public sealed class WindowTests : IDisposable
 {
     private readonly TestEngine _t = new();

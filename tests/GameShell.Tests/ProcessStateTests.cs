@@ -9,6 +9,7 @@ using Microsoft.Win32.SafeHandles;
 namespace GameShell.Tests;
 
 /// <summary>Each process-wide value a test may change is named by the leak check and gone with a new runtime.</summary>
+[Collection(ShellProcessCollection.Name)]
 public sealed class ProcessStateTests : IDisposable
 {
     private readonly TempFolder _temp = new();

@@ -8,6 +8,7 @@ using GameShell.TestSupport;
 
 namespace GameShell.Platform.Tests.Gui;
 
+[Collection(EngineProcessCollection.Name)]
 public sealed class GUITests : IDisposable
 {
     private readonly TestEngine _t = new();

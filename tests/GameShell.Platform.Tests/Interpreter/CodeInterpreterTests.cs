@@ -3,6 +3,7 @@ using GameShell.TestSupport;
 
 namespace GameShell.Platform.Tests.Interpreter;
 
+[Collection(EngineProcessCollection.Name)]
 public class CodeInterpreterTests
 {
     public static TheoryData<string, byte[]> NotMetadataImages => new()

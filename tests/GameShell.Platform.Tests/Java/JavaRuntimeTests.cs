@@ -3,6 +3,7 @@ using GameShell.TestSupport.Java;
 
 namespace GameShell.Platform.Tests.Java;
 
+[Collection(EngineProcessCollection.Name)]
 public class JavaRuntimeTests
 {
     [Fact]

@@ -6,6 +6,7 @@ using WebRequest = GameShell.Platform.Net.WebRequest;
 
 namespace GameShell.Platform.Tests.Net;
 
+[Collection(EngineProcessCollection.Name)]
 public sealed class FramePacerTests : IDisposable
 {
     private readonly LoopbackHttpServer _server = LoopbackHttpServer.Start();

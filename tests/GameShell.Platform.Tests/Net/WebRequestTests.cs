@@ -4,6 +4,7 @@ using WebRequest = GameShell.Platform.Net.WebRequest;
 
 namespace GameShell.Platform.Tests.Net;
 
+[Collection(EngineProcessCollection.Name)]
 public sealed class WebRequestTests : IDisposable
 {
     private readonly LoopbackHttpServer _server = LoopbackHttpServer.Start();

@@ -3,6 +3,7 @@ using GameShell.TestSupport;
 
 namespace GameShell.Platform.Tests.Scenes;
 
+[Collection(EngineProcessCollection.Name)]
 public class EngineMessageTests
 {
     [Fact]

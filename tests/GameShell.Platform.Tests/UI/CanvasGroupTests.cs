@@ -5,6 +5,7 @@ using GameShell.Platform.UI;
 namespace GameShell.Platform.Tests.UI;
 
 /// <summary>The opacity a graphic is drawn with under canvas groups, read from the draw commands.</summary>
+[Collection(EngineProcessCollection.Name)]
 public sealed class CanvasGroupTests : UISceneTest
 {
 

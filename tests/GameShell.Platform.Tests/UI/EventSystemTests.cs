@@ -11,6 +11,7 @@ namespace GameShell.Platform.Tests.UI;
 /// read from the frames' draw commands. Two images overlap at (150, 150): "A" (100..200) and,
 /// drawn after it, "B" (120..220).
 /// </summary>
+[Collection(EngineProcessCollection.Name)]
 public sealed class EventSystemTests : UISceneTest
 {
     private static readonly Vector2 s_overlap = new(150, 150);

@@ -5,6 +5,7 @@ using GameShell.Platform.UI;
 namespace GameShell.Platform.Tests.UI;
 
 /// <summary>Where rect transforms put a graphic on an 800 by 600 screen, read from the draw command.</summary>
+[Collection(EngineProcessCollection.Name)]
 public sealed class RectTransformTests : UISceneTest
 {
 

@@ -8,6 +8,7 @@ namespace GameShell.Platform.Tests.UI;
 /// 10 px a Latin character is 6 wide, a CJK one 10, a line 12 high with its glyph tops 1 below it
 /// (a newline's empty quad sits 7 lower, still on its own line).
 /// </summary>
+[Collection(EngineProcessCollection.Name)]
 public sealed class TextLayoutTests : UISceneTest
 {
     private const float LineHeight = 12;

@@ -6,6 +6,7 @@ using GameShell.TestSupport;
 
 namespace GameShell.Platform.Tests.UI;
 
+[Collection(EngineProcessCollection.Name)]
 public sealed class UIRendererTests : IDisposable
 {
     private readonly UIScene _scene = new();

@@ -3,6 +3,7 @@ using GameShell.TestSupport;
 
 namespace GameShell.Tests.Config;
 
+[Collection(ShellProcessCollection.Name)]
 public sealed class ConfigManagerTests : IDisposable
 {
     public ConfigManagerTests() => TestProcess.Reset();

@@ -4,6 +4,7 @@ using GameShell.TestSupport;
 namespace GameShell.Tests.Download;
 
 /// <summary>When an attempt counts as failed, which URL the next one takes, and when it is sent: on a manual clock over scripted transfers.</summary>
+[Collection(ShellProcessCollection.Name)]
 public sealed class DownLoadAttemptRulesTests : IDisposable
 {
     private const string Main = "http://main.test/f";

@@ -5,6 +5,7 @@ using GameShell.TestSupport;
 
 namespace GameShell.Tests.Download;
 
+[Collection(ShellProcessCollection.Name)]
 public sealed class DownLoadFileTests : IDisposable
 {
     private const int StallBytes = 700_001;

@@ -4,6 +4,7 @@ using GameShell.TestSupport;
 namespace GameShell.Tests.Download;
 
 /// <summary>Networks and servers that answer badly, on the loopback servers: each is a failed attempt with its reason, retried after a wait.</summary>
+[Collection(ShellProcessCollection.Name)]
 public sealed class DownLoadHostileNetworkTests : IDisposable
 {
     private readonly DownloadRig _rig = new();

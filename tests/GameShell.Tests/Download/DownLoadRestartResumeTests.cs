@@ -8,6 +8,7 @@ namespace GameShell.Tests.Download;
 /// A file download stopped mid-way, as a killed or restarted app leaves it (a partial ".temp" file
 /// and, when the answer had one, its validator beside it), taken up by a new download object.
 /// </summary>
+[Collection(ShellProcessCollection.Name)]
 public sealed class DownLoadRestartResumeTests : IDisposable
 {
     private const int HeldBytes = 600_001;

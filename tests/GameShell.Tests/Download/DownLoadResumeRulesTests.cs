@@ -4,6 +4,7 @@ using GameShell.TestSupport;
 namespace GameShell.Tests.Download;
 
 /// <summary>How a download continues its ".temp" part, or the bytes it holds in memory, after a broken attempt: on a manual clock over scripted transfers.</summary>
+[Collection(ShellProcessCollection.Name)]
 public sealed class DownLoadResumeRulesTests : IDisposable
 {
     private const string LastModified = "Mon, 01 Jan 2024 00:00:00 GMT";

@@ -2,6 +2,7 @@ using GameShell.TestSupport;
 
 namespace GameShell.Tests.Download;
 
+[Collection(ShellProcessCollection.Name)]
 public sealed class DownLoadRetryTests : IDisposable
 {
     private readonly DownloadRig _rig = new();

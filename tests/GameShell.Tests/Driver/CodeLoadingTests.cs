@@ -4,6 +4,7 @@ using static GameShell.Driver;
 
 namespace GameShell.Tests.Driver;
 
+[Collection(ShellProcessCollection.Name)]
 public sealed class CodeLoadingTests
 {
     private static DriverScene NewScene()

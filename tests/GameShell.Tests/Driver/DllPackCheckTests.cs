@@ -3,6 +3,7 @@ using GameShell.TestSupport;
 namespace GameShell.Tests.Driver;
 
 /// <summary>What a "Dll" pack must hold before it takes the place of the device's pack, one fault at a time.</summary>
+[Collection(ShellProcessCollection.Name)]
 public sealed class DllPackCheckTests : IDisposable
 {
     private readonly string _folder = TestTemp.NewFolder("dllcheck");

@@ -6,6 +6,7 @@ using GameShell.Tests.UI.Loading;
 namespace GameShell.Tests.Driver;
 
 /// <summary>The first loading view during a real pack download, on the sample app's scene and a loopback CDN.</summary>
+[Collection(ShellProcessCollection.Name)]
 public sealed class DownloadProgressTests
 {
     [Fact]

@@ -2,6 +2,7 @@ using GameShell.TestSupport;
 
 namespace GameShell.Tests.Driver;
 
+[Collection(ShellProcessCollection.Name)]
 public sealed class DriverInitTests : IDisposable
 {
     public DriverInitTests() => TestProcess.Reset();

@@ -2,6 +2,7 @@ using static GameShell.Driver;
 
 namespace GameShell.Tests.Driver;
 
+[Collection(ShellProcessCollection.Name)]
 public sealed class DriverTests
 {
     private static Dictionary<string, object?> Settings(params (string Key, object? Value)[] pairs) =>

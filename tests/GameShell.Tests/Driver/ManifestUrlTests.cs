@@ -1,5 +1,7 @@
+
 namespace GameShell.Tests.Driver;
 
+[Collection(ShellProcessCollection.Name)]
 public sealed class ManifestUrlTests
 {
     [Theory]

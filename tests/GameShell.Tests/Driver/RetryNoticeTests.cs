@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Http;
 namespace GameShell.Tests.Driver;
 
 /// <summary>The first loading view's notice while the manifest keeps failing, on the sample app's scene and a loopback CDN.</summary>
+[Collection(ShellProcessCollection.Name)]
 public sealed class RetryNoticeTests
 {
     private const string Notice = LoadingScene.FirstViewPath + "/NoticePanel/Text";

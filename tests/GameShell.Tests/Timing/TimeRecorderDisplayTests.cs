@@ -12,6 +12,7 @@ namespace GameShell.Tests.Timing;
 /// The timeline's layout, read from the GUI's recorded draw commands. Most cases use a screen of
 /// 1000 × 1000, where one layout unit is one pixel and the visible width is 1000.
 /// </summary>
+[Collection(ShellProcessCollection.Name)]
 public sealed class TimeRecorderDisplayTests : IDisposable
 {
     private static readonly DateTime s_base = new(2024, 5, 1, 12, 0, 0, DateTimeKind.Local);

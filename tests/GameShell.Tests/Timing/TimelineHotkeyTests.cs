@@ -3,6 +3,7 @@ using GameShell.TestSupport;
 
 namespace GameShell.Tests.Timing;
 
+[Collection(ShellProcessCollection.Name)]
 public sealed class TimelineHotkeyTests : IDisposable
 {
     private readonly TestEngine _t;

@@ -9,6 +9,7 @@ namespace GameShell.Tests.Vfs;
 /// A pack update stopped mid-download, as a killed app leaves it, and run again: the digest takes
 /// in the bytes held from before and the rest as it arrives, whatever the server answers.
 /// </summary>
+[Collection(ShellProcessCollection.Name)]
 public sealed class VFSDownLoadResumeTests : IDisposable
 {
     private const int HeldBytes = 500_001;

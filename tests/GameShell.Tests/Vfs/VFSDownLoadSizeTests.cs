@@ -5,6 +5,7 @@ using GameShell.Tests.Download;
 namespace GameShell.Tests.Vfs;
 
 /// <summary>The manifest's size of an update against the length the CDN answers, and the disk check that rests on it.</summary>
+[Collection(ShellProcessCollection.Name)]
 public sealed class VFSDownLoadSizeTests : IDisposable
 {
     private const long Unbelievable = 1L << 60;

@@ -3,6 +3,7 @@ using GameShell.TestSupport;
 namespace GameShell.Tests.Vfs;
 
 /// <summary>Planning and the job's own figures; whole updates against a CDN are in the tool's start-up tests.</summary>
+[Collection(ShellProcessCollection.Name)]
 public sealed class VFSDownLoadTests : IDisposable
 {
     private const string Root = "http://127.0.0.1:9/cdn/Android";

@@ -4,6 +4,7 @@ using GameShell.TestSupport;
 
 namespace GameShell.Tests.Vfs;
 
+[Collection(ShellProcessCollection.Name)]
 public sealed class VFSManagerTests : IDisposable
 {
     private readonly TempFolder _temp = new();

@@ -3,6 +3,7 @@ using System.Buffers.Binary;
 namespace GameShell.Tests.Vfs;
 
 /// <summary>Breaks bytes of a known-good patch pack and expects a clear error naming the file.</summary>
+[Collection(ShellProcessCollection.Name)]
 public sealed class VFSPackerCorruptionTests : IDisposable
 {
     // Layout of the fixture: remove count at 10, "gone" at 14, DataLength at 20, Count at 28,

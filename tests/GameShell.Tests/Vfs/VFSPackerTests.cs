@@ -3,6 +3,7 @@ using GameShell.TestSupport;
 
 namespace GameShell.Tests.Vfs;
 
+[Collection(ShellProcessCollection.Name)]
 public sealed class VFSPackerTests : IDisposable
 {
     private readonly TempFolder _temp = new();

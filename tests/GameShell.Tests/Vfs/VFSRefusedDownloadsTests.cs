@@ -3,6 +3,7 @@ using GameShell.TestSupport;
 
 namespace GameShell.Tests.Vfs;
 
+[Collection(ShellProcessCollection.Name)]
 public sealed class VFSRefusedDownloadsTests : IDisposable
 {
     private const string First = "0123456789abcdef0123456789abcdef";

@@ -3,6 +3,7 @@ using GameShell.TestSupport;
 
 namespace GameShell.Tests.Vfs;
 
+[Collection(ShellProcessCollection.Name)]
 public sealed class VFSStaleDownloadsTests : IDisposable
 {
     private const string Current = "0123456789abcdef0123456789abcdef";

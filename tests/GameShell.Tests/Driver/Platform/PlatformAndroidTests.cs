@@ -3,6 +3,7 @@ using GameShell.TestSupport;
 
 namespace GameShell.Tests.Driver.Platform;
 
+[Collection(ShellProcessCollection.Name)]
 public sealed class PlatformAndroidTests : IDisposable
 {
     private const string Packaged = "jar:file:///data/app/game.apk!/assets";

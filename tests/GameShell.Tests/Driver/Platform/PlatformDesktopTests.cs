@@ -3,6 +3,7 @@ using GameShell.TestSupport;
 namespace GameShell.Tests.Driver.Platform;
 
 /// <summary>The desktop build's current platform, reached the way the shell reaches it.</summary>
+[Collection(ShellProcessCollection.Name)]
 public sealed class PlatformDesktopTests : IDisposable
 {
     private readonly LogCapture _log = new();

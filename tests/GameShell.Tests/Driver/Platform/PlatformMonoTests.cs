@@ -2,6 +2,7 @@ using GameShell.TestSupport;
 
 namespace GameShell.Tests.Driver.Platform;
 
+[Collection(ShellProcessCollection.Name)]
 public sealed class PlatformMonoTests : IDisposable
 {
     private readonly TestEngine _test = new();

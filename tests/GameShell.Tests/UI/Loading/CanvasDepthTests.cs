@@ -4,6 +4,7 @@ using GameShell.TestSupport;
 
 namespace GameShell.Tests.UI.Loading;
 
+[Collection(ShellProcessCollection.Name)]
 public sealed class CanvasDepthTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using GameShell.TestSupport;
 
 namespace GameShell.Tests.UI.Loading;
 
+[Collection(ShellProcessCollection.Name)]
 public sealed class CommonStoryTextTests
 {
     private const double Tick = 0.02;

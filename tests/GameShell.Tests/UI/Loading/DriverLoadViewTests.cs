@@ -5,6 +5,7 @@ using GameShell.Platform.UI;
 
 namespace GameShell.Tests.UI.Loading;
 
+[Collection(ShellProcessCollection.Name)]
 public sealed class DriverLoadViewTests
 {
     private const string Percent = LoadingScene.FirstViewPath + "/ProgressBar/txtPercent";

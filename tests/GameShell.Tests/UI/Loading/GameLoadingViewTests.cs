@@ -2,6 +2,7 @@ using static GameShell.GameLoadingTaskType;
 
 namespace GameShell.Tests.UI.Loading;
 
+[Collection(ShellProcessCollection.Name)]
 public sealed class GameLoadingViewTests
 {
     private const string Percent = LoadingScene.GameViewPath + "/ProgressBar/txtPercent";
