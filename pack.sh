@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Makes the NuGet packages a game team uses, all of one version (Version.props), into
-# artifacts/packages: GameShell.Platform, GameShell and GameShell.Sdk (the API hot-update code
-# compiles against), GameShell.Tools (the "gameshell" .NET tool, carrying the shell) and
+# artifacts/packages: GameShell.Platform, GameShell.Packs, GameShell and GameShell.Sdk (the API
+# hot-update code compiles against), GameShell.Tools (the "gameshell" .NET tool, carrying the shell) and
 # GameShell.Templates ("dotnet new gameshell-game"). Usage: ./pack.sh [--out DIR] writes DIR/packages
 # instead, with every intermediate file below DIR/build (default DIR: artifacts).
 set -euo pipefail
@@ -24,7 +24,7 @@ rm -rf "$packages" "$build/shell"
 
 echo "pack.sh: the shell the tool carries (framework-dependent, every platform's window library) ..."
 dotnet publish src/GameShell.App "${common[@]}" -o "$build/shell"
-for project in src/GameShell.Platform src/GameShell src/GameShell.Sdk templates/GameShell.Templates; do
+for project in src/GameShell.Platform src/GameShell.Packs src/GameShell src/GameShell.Sdk templates/GameShell.Templates; do
   echo "pack.sh: $project ..."
   dotnet pack "$project" "${common[@]}" -o "$packages"
 done

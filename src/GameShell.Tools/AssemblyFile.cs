@@ -9,12 +9,14 @@ internal static class AssemblyFile
 {
     /// <summary>
     /// The assemblies the shell brings at run time. Hot-update code compiles against them but must not
-    /// ship them in its "Dll" pack: a second copy would be loaded beside the shell's own.
+    /// ship them in its "Dll" pack: a second copy would be loaded beside the shell's own. The tool
+    /// does not reference the shell itself, so that one is named.
     /// </summary>
     public static readonly IReadOnlySet<string> ShellAssemblyNames = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
     {
         typeof(GameShell.Platform.Engine).Assembly.GetName().Name!,
-        typeof(GameShell.Driver).Assembly.GetName().Name!,
+        typeof(VFSPacker).Assembly.GetName().Name!,
+        "GameShell",
         typeof(KXSDK.KXSDK).Assembly.GetName().Name!,
         "GameShell.Platform.Raylib",
         "GameShell.App",

@@ -78,7 +78,7 @@ internal static class PackFiles
         {
             try
             {
-                VFSDefine.CheckFileName(part);
+                ResVersionNames.CheckFileName(part);
             }
             catch (InvalidDataException e)
             {

@@ -6,15 +6,15 @@ namespace GameShell;
 
 /// <summary>
 /// The shell's state for one process: the configuration, the pack registry, the downloads and their
-/// transfers, the CDN decision, the data paths and the file hooks the update writes through, the
-/// loading views, the platform helpers, the start-up time recorder and the update lock, with the
-/// engine layer's own state in <see cref="Platform"/>. The shell's static API reads it through
+/// transfers, the CDN decision, the data paths, the loading views, the platform helpers, the
+/// start-up time recorder and the update lock, with the pack layer's own state (the file hooks the
+/// update writes through) in <see cref="PackFiles"/> and the engine layer's in <see cref="Platform"/>. The shell's static API reads it through
 /// <see cref="Current"/>; the public static fields that compiled game code binds to stay fields,
 /// and <see cref="Install"/> gives them a new process's values.
 /// </summary>
 public sealed class ShellRuntime
 {
-    private static ShellRuntime s_current = new(PlatformRuntime.Current);
+    private static ShellRuntime s_current = new(PlatformRuntime.Current, PacksRuntime.Current);
 
     private readonly ConcurrentDictionary<Type, Lazy<object>> _platforms = new();
     private ConfigManager? _config;
@@ -33,9 +33,15 @@ public sealed class ShellRuntime
 
     /// <summary>A new process's state over the engine layer <paramref name="platform"/>.</summary>
     public ShellRuntime(PlatformRuntime platform)
+        : this(platform, new PacksRuntime())
+    {
+    }
+
+    private ShellRuntime(PlatformRuntime platform, PacksRuntime packFiles)
     {
         ArgumentNullException.ThrowIfNull(platform);
         Platform = platform;
+        PackFiles = packFiles;
     }
 
     /// <summary>The runtime of this process.</summary>
@@ -78,15 +84,8 @@ public sealed class ShellRuntime
 
     internal Func<string, long> FreeSpace { get; set; } = VFSDownLoad.DiskFreeSpace;
 
-    internal IVFSFileLayer FileLayer { get; set; } = VFSFileLayer.System;
-
-    internal Func<string, bool> RangeCopyUseFor { get; set; } = FileRangeCopy.OffloadsCopies;
-
-    /// <summary>Cleared once the system says it cannot copy a range inside the kernel.</summary>
-    internal bool RangeCopyAvailable { get; set; } = OperatingSystem.IsLinux();
-
-    /// <summary>Cleared once the system says it cannot start a file's write-back early.</summary>
-    internal bool WriteBackAvailable { get; set; } = OperatingSystem.IsLinux();
+    /// <summary>The pack layer's state: the file layer the update writes through and the system's file abilities.</summary>
+    internal PacksRuntime PackFiles { get; }
 
     /// <summary>
     /// The data folder's update lock, held from the pack check to the mount. Kept per process: a
@@ -110,6 +109,7 @@ public sealed class ShellRuntime
         }
         Volatile.Write(ref s_current, runtime);
         PlatformRuntime.Install(runtime.Platform);
+        PacksRuntime.Install(runtime.PackFiles);
         Driver.UseDefaults(runtime);
         DownLoadManager.UseDefaults();
         PlatformMono.platformMono = null;
@@ -151,13 +151,9 @@ public sealed class ShellRuntime
         {
             yield return "VFSDefine.DataPaths is set";
         }
-        if (!RangeCopyUseFor.Equals((Func<string, bool>)FileRangeCopy.OffloadsCopies))
+        foreach (var line in PackFiles.LeftOverForTests())
         {
-            yield return "FileRangeCopy.UseFor is replaced";
-        }
-        if (!ReferenceEquals(FileLayer, VFSFileLayer.System))
-        {
-            yield return "VFSFileLayer.Current is replaced";
+            yield return line;
         }
         if (!FreeSpace.Equals((Func<string, long>)VFSDownLoad.DiskFreeSpace))
         {

@@ -17,13 +17,14 @@ public sealed class StaticFieldsTests
 
     private static readonly string[] s_assemblies =
     [
-        "GameShell", "GameShell.Platform", "GameShell.Platform.Raylib", "GameShell.App", "GameShell.Tools", "GameShell.Sdk",
+        "GameShell", "GameShell.Packs", "GameShell.Platform", "GameShell.Platform.Raylib", "GameShell.App", "GameShell.Tools", "GameShell.Sdk",
     ];
 
     private static readonly Dictionary<string, string> s_allowed = new(StringComparer.Ordinal)
     {
         ["GameShell.ShellRuntime.s_current"] = "the current runtime itself",
         ["GameShell.Platform.PlatformRuntime.s_current"] = "the current runtime itself",
+        ["GameShell.PacksRuntime.s_current"] = "the current runtime itself",
         ["KXSDK.SdkRuntime.s_current"] = "the current runtime itself",
 
         ["GameShell.Driver.inst"] = ShellField,

@@ -15,7 +15,7 @@ internal sealed class DllPackCommand : ICommand
         Writes the "Dll" full pack to FILE: every assembly and supplementary image zlib-compressed
         under its file name, "{DriverDefine.UpdateDllListsName}" listing the assemblies in the order given and
         "{DriverDefine.PatchAotDllsName}" listing the images. The shell loads the assemblies in that order and
-        calls "{GameShell.Driver.EntryTypeName}"."{GameShell.Driver.EntryMethodName}" in the last one, so the last --assembly must define that type.
+        calls "{DriverDefine.EntryTypeName}"."{DriverDefine.EntryMethodName}" in the last one, so the last --assembly must define that type.
         The shell's own assemblies ({string.Join(", ", AssemblyFile.ShellAssemblyNames.Order(StringComparer.Ordinal))}) are
         left out with a warning: the shell supplies them at run time.
 
@@ -57,9 +57,9 @@ internal sealed class DllPackCommand : ICommand
         var assemblyNames = Add(stored, kept, "--assembly");
         var imageNames = Add(stored, images, "--aot");
         var entry = kept[^1];
-        if (!AssemblyFile.DefinesTopLevelType(File.ReadAllBytes(entry), GameShell.Driver.EntryTypeName))
+        if (!AssemblyFile.DefinesTopLevelType(File.ReadAllBytes(entry), DriverDefine.EntryTypeName))
         {
-            throw new ToolException($"The last --assembly {entry} defines no type \"{GameShell.Driver.EntryTypeName}\"; put the assembly with the entry last.");
+            throw new ToolException($"The last --assembly {entry} defines no type \"{DriverDefine.EntryTypeName}\"; put the assembly with the entry last.");
         }
         stored.Add(DriverDefine.UpdateDllListsName, ZLibData.Compress(DllListFile.Write(assemblyNames)));
         stored.Add(DriverDefine.PatchAotDllsName, ZLibData.Compress(DllListFile.Write(imageNames)));

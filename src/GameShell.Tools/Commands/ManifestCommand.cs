@@ -24,7 +24,7 @@ internal sealed class ManifestCommand : ICommand
           --patch NAME:OLD=FILE  a patch of pack NAME from version OLD; new version from its header
           --split NAME=N         serve NAME's full pack as N parts (NAME_Packer_VERSION_Split_I_MD5,
                                  MD5 of the whole pack) instead of one file
-          --file MANIFEST        the manifest's file name (default {ConfigManager.ResVersionConfigName})
+          --file MANIFEST        the manifest's file name (default {ResVersionNames.ManifestFileName})
 
         """;
 
@@ -60,7 +60,7 @@ internal sealed class ManifestCommand : ICommand
         string? manifestName = null)
     {
         var manifestPath = ManifestFile.PathIn(cdn, manifestName);
-        var vfsDir = Path.Combine(cdn, VFSDefine.VFSFolderName);
+        var vfsDir = Path.Combine(cdn, ResVersionNames.VFSFolderName);
         Directory.CreateDirectory(vfsDir);
         Directory.CreateDirectory(Path.GetDirectoryName(manifestPath)!);
         var manifest = ManifestFile.ReadIfExists(manifestPath) ?? new ResVersionConfig();
@@ -95,7 +95,7 @@ internal sealed class ManifestCommand : ICommand
 
     private static PackResConfig PublishPack(PackUpload pack, string vfsDir, Action<long, long> progress)
     {
-        var name = VFSDefine.CheckFileName(pack.Name);
+        var name = ResVersionNames.CheckFileName(pack.Name);
         var version = HeaderVersion(pack.File, VFSPackType.Packer, "--pack");
         var entry = new PackResConfig
         {
@@ -119,7 +119,7 @@ internal sealed class ManifestCommand : ICommand
 
     private static ResConfig PublishPatch(PatchUpload patch, string vfsDir, Action<long, long> progress)
     {
-        var name = VFSDefine.CheckFileName(patch.Name);
+        var name = ResVersionNames.CheckFileName(patch.Name);
         var entry = new ResConfig { Name = ResVersionNames.Patch(name, patch.OldVersion, HeaderVersion(patch.File, VFSPackType.Pathch, "--patch")) };
         Describe(entry, patch.File);
         PackFiles.CopyRange(patch.File, 0, entry.Size, Path.Combine(vfsDir, ResVersionNames.Hash(entry.Name, entry.MD5)), progress);

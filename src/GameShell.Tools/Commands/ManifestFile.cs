@@ -8,7 +8,7 @@ internal static class ManifestFile
 {
     /// <summary>The manifest's place below a platform's CDN root.</summary>
     public static string PathIn(string platformDir, string? fileName = null) =>
-        Path.Combine(platformDir, "config", VFSDefine.CheckFileName(fileName ?? ConfigManager.ResVersionConfigName));
+        Path.Combine(platformDir, "config", ResVersionNames.CheckFileName(fileName ?? ResVersionNames.ManifestFileName));
 
     /// <summary>The manifest at <paramref name="path"/>, or none when there is no file.</summary>
     /// <exception cref="ToolException">The file is not a manifest.</exception>
@@ -20,7 +20,7 @@ internal static class ManifestFile
         }
         try
         {
-            return Config.ToObject<ResVersionConfig>(File.ReadAllText(path));
+            return ResVersionConfigReader.Read(File.ReadAllBytes(path));
         }
         catch (JsonException e)
         {

@@ -24,8 +24,8 @@ internal sealed class PublishCommand : ICommand
                                             (as pack does); or its parts NAME_Packer_N_Split_I_MD5
           vfs/NAME_Patch_OLD_N_MD5          the patches from the last versions the manifest lists
                                             (--patch-from), each at most a share of the full pack
-          {"config/" + ConfigManager.ResVersionConfigName,-34}the manifest, listing them all
-          {"config/" + ConfigManager.ResVersionConfigName + ResVersionSignature.Suffix,-34}its signature, made with the private key FILE
+          {"config/" + ResVersionNames.ManifestFileName,-34}the manifest, listing them all
+          {"config/" + ResVersionNames.ManifestFileName + ResVersionSignature.Suffix,-34}its signature, made with the private key FILE
         Earlier packs and patches stay, so clients on older versions still find theirs. A device
         takes a patch only from exactly its own version; at a version without one it downloads the
         full pack. The folder is plain static files: any web server or CDN can serve it ("gameshell
@@ -62,7 +62,7 @@ internal sealed class PublishCommand : ICommand
         var version = (int)CommandArgs.Number("--version", args.Required("--version"), 0, int.MaxValue);
         var keyPath = args.Required("--key");
         var split = args.Optional("--split") is { } text ? (int)CommandArgs.Number("--split", text, 1, 10_000) : 0;
-        var platformDir = Path.Combine(cdn, VFSDefine.CheckFileName(args.Optional("--platform") ?? DefaultPlatform));
+        var platformDir = Path.Combine(cdn, ResVersionNames.CheckFileName(args.Optional("--platform") ?? DefaultPlatform));
         var sources = Sources(args);
         var patchOptions = PatchOptions.Parse(args);
         // Read first: a bad key or manifest stops the command before anything is written.
@@ -91,7 +91,7 @@ internal sealed class PublishCommand : ICommand
                     continue;
                 }
                 packs.Add(new PackUpload(source.Name, pack, split));
-                var release = PackRelease.Make(manifest, source.Name, version, pack, Path.Combine(platformDir, VFSDefine.VFSFolderName), work,
+                var release = PackRelease.Make(manifest, source.Name, version, pack, Path.Combine(platformDir, ResVersionNames.VFSFolderName), work,
                     patchOptions, console);
                 patches.AddRange(release.Patches);
                 foreach (var row in release.Rows)
@@ -143,7 +143,7 @@ internal sealed class PublishCommand : ICommand
             {
                 throw new UsageException($"--pack wants NAME=DIR, such as Res=art/res, not \"{pair}\".");
             }
-            var name = VFSDefine.CheckFileName(pair[..equals]);
+            var name = ResVersionNames.CheckFileName(pair[..equals]);
             var dir = pair[(equals + 1)..];
             if (name == VFSPackerNames.Dll)
             {

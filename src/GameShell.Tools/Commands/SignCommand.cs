@@ -12,7 +12,7 @@ internal sealed class SignCommand : ICommand
     public string Usage => $"""
         Usage: gameshell sign MANIFEST --key FILE
 
-        Signs the file MANIFEST (such as CDN_DIR/Android/config/{ConfigManager.ResVersionConfigName}) with the
+        Signs the file MANIFEST (such as CDN_DIR/Android/config/{ResVersionNames.ManifestFileName}) with the
         private key FILE made by "gameshell keygen" and writes the signature beside it as
         MANIFEST{ResVersionSignature.Suffix}. Sign again after every change to the manifest.
 

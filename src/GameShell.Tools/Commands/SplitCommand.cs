@@ -30,7 +30,7 @@ internal sealed class SplitCommand : ICommand
         var path = args.Positionals("PACK")[0];
         var parts = (int)CommandArgs.Number("--parts", args.Required("--parts"), 1, 10_000);
         var dir = args.Required("-o");
-        var name = VFSDefine.CheckFileName(args.Optional("--name") ?? Path.GetFileName(path));
+        var name = ResVersionNames.CheckFileName(args.Optional("--name") ?? Path.GetFileName(path));
         uint version;
         using (var pack = PackFiles.OpenPack(path, VFSPackType.Packer, "PACK"))
         {

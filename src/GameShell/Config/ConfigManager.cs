@@ -20,7 +20,7 @@ public sealed class ConfigManager
 
     public static string DriverLangConfigName => "DriverLangConfig.json";
 
-    public static string ResVersionConfigName => "ResVersionConfig.json";
+    public static string ResVersionConfigName => ResVersionNames.ManifestFileName;
 
     public static string ResVersionConfigName_WECHATPC => "ResVersionConfig-pc.json";
 

@@ -7,8 +7,8 @@ namespace GameShell;
 public partial class Driver
 {
     /// <summary>The hot-update entry: type and method.</summary>
-    public const string EntryTypeName = "UpdateCLR";
-    public const string EntryMethodName = "Start";
+    public const string EntryTypeName = DriverDefine.EntryTypeName;
+    public const string EntryMethodName = DriverDefine.EntryMethodName;
 
     /// <summary>
     /// Registers each listed supplementary image with the interpreter in superset mode. A name the

@@ -5,7 +5,7 @@ namespace GameShell;
 /// <summary>Where packs live: the "vfs" folders of the writable and the packaged data directories.</summary>
 public static class VFSDefine
 {
-    public const string VFSFolderName = "vfs";
+    public const string VFSFolderName = ResVersionNames.VFSFolderName;
 
     /// <summary>Pack files have no extension.</summary>
     public const string FileExtension = "";
@@ -51,20 +51,8 @@ public static class VFSDefine
     public static string GetStreamingAssetsPath(string name) =>
         Join(Join(DataPaths.StreamingAssetsPath, VFSFolderName), CheckFileName(name) + FileExtension);
 
-    /// <summary>
-    /// Refuses a name (from the manifest, or a pack name) that would reach outside its folder once
-    /// it is a local file name: empty, "." or "..", a path separator, a drive or a NUL.
-    /// </summary>
-    /// <returns><paramref name="name"/> unchanged.</returns>
-    /// <exception cref="InvalidDataException">The name is not a plain file name.</exception>
-    public static string CheckFileName(string name)
-    {
-        if (string.IsNullOrEmpty(name) || name is "." or ".." || name.IndexOfAny(['/', '\\', ':', '\0']) >= 0 || Path.IsPathRooted(name))
-        {
-            throw new InvalidDataException($"\"{name}\" cannot be used as a local file name: it must be a plain name without a path separator, \"..\" or a drive.");
-        }
-        return name;
-    }
+    /// <inheritdoc cref="ResVersionNames.CheckFileName(string)"/>
+    public static string CheckFileName(string name) => ResVersionNames.CheckFileName(name);
 
     private static string Join(string directory, string name) => directory.TrimEnd('/', '\\') + "/" + name;
 }

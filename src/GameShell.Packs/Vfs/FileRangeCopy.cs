@@ -29,13 +29,13 @@ internal static class FileRangeCopy
 
     /// <summary>
     /// Whether copies into the file at a path should go through the kernel; replaceable for tests
-    /// and benchmarks. Kept by the current <see cref="ShellRuntime"/>, as is whether the system can
+    /// and benchmarks. Kept by the current <see cref="PacksRuntime"/>, as is whether the system can
     /// copy at all (cleared for the rest of the process once it says it cannot).
     /// </summary>
     internal static Func<string, bool> UseFor
     {
-        get => ShellRuntime.Current.RangeCopyUseFor;
-        set => ShellRuntime.Current.RangeCopyUseFor = value;
+        get => PacksRuntime.Current.RangeCopyUseFor;
+        set => PacksRuntime.Current.RangeCopyUseFor = value;
     }
 
     /// <summary>Puts the choice by file system back.</summary>
@@ -50,7 +50,7 @@ internal static class FileRangeCopy
     public static long Copy(SafeFileHandle source, long sourceOffset, SafeFileHandle target, long targetOffset, long length, Action<long>? copied)
     {
         long done = 0;
-        var runtime = ShellRuntime.Current;
+        var runtime = PacksRuntime.Current;
         while (runtime.RangeCopyAvailable && done < length)
         {
             long from = sourceOffset + done, to = targetOffset + done;
@@ -93,7 +93,7 @@ internal static class FileRangeCopy
     {
         try
         {
-            return ShellRuntime.Current.RangeCopyAvailable && s_offloading.Contains(new DriveInfo(Path.GetFullPath(path)).DriveFormat);
+            return PacksRuntime.Current.RangeCopyAvailable && s_offloading.Contains(new DriveInfo(Path.GetFullPath(path)).DriveFormat);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {

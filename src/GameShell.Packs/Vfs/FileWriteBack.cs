@@ -20,7 +20,7 @@ internal sealed class FileWriteBack(SafeFileHandle file, long start)
     /// <summary>The file now holds <paramref name="length"/> bytes from the start position on.</summary>
     public void Written(long length)
     {
-        if (!ShellRuntime.Current.WriteBackAvailable || length - _started < Step)
+        if (!PacksRuntime.Current.WriteBackAvailable || length - _started < Step)
         {
             return;
         }
@@ -29,12 +29,12 @@ internal sealed class FileWriteBack(SafeFileHandle file, long start)
             if (sync_file_range(file, start + _started, length - _started, SYNC_FILE_RANGE_WRITE) != 0)
             {
                 // Not for this file or this system (a pipe, an old kernel): the flush does it all.
-                ShellRuntime.Current.WriteBackAvailable = false;
+                PacksRuntime.Current.WriteBackAvailable = false;
             }
         }
         catch (EntryPointNotFoundException)
         {
-            ShellRuntime.Current.WriteBackAvailable = false;
+            PacksRuntime.Current.WriteBackAvailable = false;
         }
         _started = length;
     }

@@ -17,11 +17,11 @@ public sealed class VFSFileLayer : IVFSFileLayer
     {
     }
 
-    /// <summary>The layer the update writes through (kept by the current <see cref="ShellRuntime"/>); the real file system unless a test put another in.</summary>
+    /// <summary>The layer the update writes through (kept by the current <see cref="PacksRuntime"/>); the real file system unless a test put another in.</summary>
     public static IVFSFileLayer Current
     {
-        get => ShellRuntime.Current.FileLayer;
-        set => ShellRuntime.Current.FileLayer = value;
+        get => PacksRuntime.Current.FileLayer;
+        set => PacksRuntime.Current.FileLayer = value;
     }
 
     /// <summary>The real file system; it has no state, so one serves every process.</summary>

@@ -61,7 +61,7 @@ public class ResVersionConfig : Config
         {
             return "";
         }
-        VFSDefine.CheckFileName(name);
+        ResVersionNames.CheckFileName(name);
         var patchName = ResVersionNames.Patch(name, oldVersion, pack.Version);
         return IsContain(Patchs, patchName) ? patchName : ResVersionNames.Packer(name, pack.Version);
     }
@@ -85,7 +85,7 @@ public class ResVersionConfig : Config
         {
             return [];
         }
-        VFSDefine.CheckFileName(name);
+        ResVersionNames.CheckFileName(name);
         return Enumerable.Range(0, Math.Max(pack.SplitCount, 0)).Select(i => ResVersionNames.SplitPart(name, pack.Version, i)).ToList();
     }
 
@@ -95,6 +95,6 @@ public class ResVersionConfig : Config
     {
         var entry = GetConfig(downLoadName)
             ?? throw new InvalidDataException($"The resource version manifest has no entry named \"{downLoadName}\".");
-        return VFSDefine.CheckFileName(ResVersionNames.Hash(downLoadName, entry.MD5));
+        return ResVersionNames.CheckFileName(ResVersionNames.Hash(downLoadName, entry.MD5));
     }
 }
