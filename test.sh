@@ -45,7 +45,7 @@ run_assembly() {
   local project=$1 dir=$2 code=0
   shift 2
   mkdir -p "$dir"
-  on_own_screen "$dir" dotnet test "$project" --no-build -nologo -v q "$@" >"$dir/output" 2>&1 || code=$?
+  on_own_screen "$dir" dotnet test "$project" --no-build -nologo -v q --logger "console;verbosity=minimal" "$@" >"$dir/output" 2>&1 || code=$?
   echo "$code" >"$dir/code"
 }
 
