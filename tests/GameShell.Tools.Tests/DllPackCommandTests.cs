@@ -81,19 +81,20 @@ public sealed class DllPackCommandTests : IDisposable
     public void The_shells_own_assemblies_are_left_out_with_a_warning_whatever_their_file_names()
     {
         var shell = Path.Combine(AppContext.BaseDirectory, "GameShell.dll");
+        var packs = Path.Combine(AppContext.BaseDirectory, "GameShell.Packs.dll");
         var sdk = Path.Combine(AppContext.BaseDirectory, "GameShell.Sdk.dll");
         var renamed = Write("engine.dll", HotUpdateAssemblies.WithoutEntry("GameShell.Platform"));
         var window = Write("Raylib-cs.dll", HotUpdateAssemblies.WithoutEntry("Raylib-cs"));
         var output = _tool.PathOf("Dll");
 
         // The entry is looked for in the last assembly kept, not in the last one given.
-        _tool.Ok("dll-pack", "--assembly", shell, "--assembly", renamed, "--assembly", s_helloGame, "--assembly", sdk, "--assembly", window,
+        _tool.Ok("dll-pack", "--assembly", shell, "--assembly", packs, "--assembly", renamed, "--assembly", s_helloGame, "--assembly", sdk, "--assembly", window,
             "--version", "3", "-o", output);
 
         using var pack = new VFSPacker(output);
         Assert.Equal(["HelloGame.dll"], List(pack, "UpdateDllFileList"));
         Assert.Null(pack.Read("GameShell.dll"));
-        foreach (var (path, name) in new[] { (shell, "GameShell"), (renamed, "GameShell.Platform"), (sdk, "GameShell.Sdk"), (window, "Raylib-cs") })
+        foreach (var (path, name) in new[] { (shell, "GameShell"), (packs, "GameShell.Packs"), (renamed, "GameShell.Platform"), (sdk, "GameShell.Sdk"), (window, "Raylib-cs") })
         {
             Assert.Contains($"warning: left out {path}: {name} is one of the shell's assemblies", _tool.Error);
         }

@@ -177,6 +177,7 @@ public sealed class PackToolTests : IDisposable
     [InlineData("inspect")]
     [InlineData("extract")]
     [InlineData("manifest")]
+    [InlineData("prune")]
     public void Every_verb_has_help(string verb)
     {
         Assert.Equal(0, _tool.Run(verb, "--help"));
@@ -202,6 +203,9 @@ public sealed class PackToolTests : IDisposable
         { ["publish", "cdn", "--pack", "Res", "--version", "1", "--key", "k"], 2, "--pack wants NAME=DIR" },
         { ["publish", "cdn", "--pack", "Dll=dir", "--version", "1", "--key", "k"], 2, "built from --assembly files" },
         { ["publish", "cdn", "--pack", "Res=a", "--pack", "Res=b", "--version", "1", "--key", "k"], 2, "--pack Res is given twice" },
+        { ["prune", "cdn", "--keep", "0", "--key", "k"], 2, "--keep must be a whole number from 1" },
+        { ["prune", "cdn", "--key", "k"], 2, "--keep is required" },
+        { ["prune", "missing-cdn", "--keep", "2", "--key", "k"], 1, "there is no manifest at" },
         { ["serve", "cdn", "--port", "0", "--rate", "0"], 2, "--rate must be a whole number from 1" },
         { ["serve", "cdn", "--port", "0", "--address", "localhost"], 2, "--address wants an IP address" },
         { ["serve", "missing-dir"], 1, "missing-dir is not a folder" },

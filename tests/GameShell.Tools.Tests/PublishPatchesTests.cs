@@ -44,7 +44,7 @@ public sealed class PublishPatchesTests : IDisposable
         foreach (var old in new[] { 1, 2, 3 })
         {
             var name = patches.Contains($"Res_Patch_{old}_4") ? $"Res_Patch_{old}_4" : "Res_Packer_4";
-            Assert.Contains($"a device at Res version {old} downloads {name}, ", _tool.Out);
+            Assert.Contains($"from version {old}: {name} ", _tool.Out);
         }
         Assert.Equal(versionThreeGone, _tool.Error.Contains("Res_Packer_3, but ", StringComparison.Ordinal));
     }
@@ -53,14 +53,61 @@ public sealed class PublishPatchesTests : IDisposable
     [InlineData("--patch-from", "some", "--patch-from must be a whole number")]
     [InlineData("--max-patch-share", "0", "--max-patch-share must be a share of the full pack above 0 and at most 1")]
     [InlineData("--max-patch-share", "1.5", "--max-patch-share must be a share")]
-    public void A_wrong_patch_option_is_refused_before_anything_is_built(string option, string value, string message)
+    [InlineData("--report-dir", "cdn/reports", "is inside the CDN folder")]
+    public void A_wrong_patch_or_report_option_is_refused_before_anything_is_built(string option, string value, string message)
     {
         var cdn = PublishUpTo(1);
 
-        Assert.Equal(2, _tool.Run("publish", cdn, "--pack", "Res=" + Version(2), "--version", "2", "--key", _tool.PathOf("keys/manifest-signing.key.pem"), option, value));
+        Assert.Equal(2, _tool.Run("publish", cdn, "--pack", "Res=" + Version(2), "--version", "2", "--key", _tool.PathOf("keys/manifest-signing.key.pem"),
+            option, value.StartsWith("cdn/", StringComparison.Ordinal) ? _tool.PathOf(value) : value));
 
-        Assert.Contains("gameshell publish: error: " + message, _tool.Error);
+        Assert.StartsWith("gameshell publish: error: ", _tool.Error, StringComparison.Ordinal);
+        Assert.Contains(message, _tool.Error);
         Assert.Empty(Directory.GetFiles(Path.Combine(cdn, "Android", "vfs"), "Res_Packer_2_*"));
+    }
+
+    [Fact]
+    public void A_dry_run_prints_the_report_and_writes_nothing_and_a_publish_writes_it_where_asked()
+    {
+        var cdn = PublishUpTo(3);
+        var res = Version(4);
+        var before = ToolRun.Snapshot(_tool.Root);
+
+        _tool.Ok("publish", cdn, "--pack", "Res=" + res, "--version", "4", "--key", _tool.PathOf("keys/manifest-signing.key.pem"), "--dry-run");
+
+        Assert.Contains("release report of version 4 (Android):", _tool.Out);
+        Assert.Contains("from version 3: Res_Patch_3_4 ", _tool.Out);
+        Assert.Contains("dry run: nothing was written", _tool.Out);
+        Assert.Equal(before, ToolRun.Snapshot(_tool.Root));
+
+        _tool.Ok("publish", cdn, "--pack", "Res=" + res, "--version", "4", "--key", _tool.PathOf("keys/manifest-signing.key.pem"),
+            "--report-dir", _tool.PathOf("elsewhere"));
+        Assert.Equal(["4.html", "4.json"], Directory.GetFiles(_tool.PathOf("elsewhere")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(before.Keys.Where(k => k.StartsWith("reports", StringComparison.Ordinal)),
+            ToolRun.Snapshot(_tool.Root).Keys.Where(k => k.StartsWith("reports", StringComparison.Ordinal)));
+    }
+
+    public static TheoryData<long[], bool[]> PatchSizes => new()
+    {
+        { [100, 100, 100, 250], [false, false, false, true] },
+        // Twice the median exactly is not over it.
+        { [100, 100, 100, 200], [false, false, false, false] },
+        // The median of an even count is the mean of the middle two: 399 is not over 2 × (100 + 300) / 2.
+        { [100, 100, 300, 500, 399], [false, false, false, true, false] },
+        { [100, 300], [false, true] },
+        { [5000], [false] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PatchSizes))]
+    public void A_patch_over_twice_the_median_of_the_others_is_flagged(long[] sizes, bool[] flagged)
+    {
+        var rows = sizes.Select((size, i) => new Commands.UpdateRow(i + 1, $"Res_Patch_{i + 1}_9", size, size, null, null))
+            .Append(new Commands.UpdateRow(0, "Res_Packer_9", 10_000, 9_999, null, "the patch would be over 1 of the full pack"))
+            .ToList();
+        var pack = new Commands.PackRelease("Res", 9, 10_000, rows, []);
+
+        Assert.Equal([.. flagged, false], rows.Select(r => Commands.ReleaseReport.IsFlagged(pack, r)));
     }
 
     private string PublishUpTo(int version)

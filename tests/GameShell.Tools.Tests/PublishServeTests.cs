@@ -74,7 +74,7 @@ public sealed class PublishServeTests : IDisposable
         var key = Key();
         var cdn = _tool.PathOf("cdn");
         _tool.Ok("publish", cdn, "--assembly", Game("One"), "--version", "1", "--key", key);
-        var before = Snapshot(cdn);
+        var before = ToolRun.Snapshot(cdn);
 
         string[] pack = what == "missing pack folder" ? ["--pack", "Res=" + _tool.PathOf("no-such-folder")] : [];
         var code = _tool.Run(["publish", cdn, "--assembly", Game("Two"), "--version", version,
@@ -83,7 +83,7 @@ public sealed class PublishServeTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains(message, _tool.Error);
         Assert.Contains(advice, _tool.Error);
-        Assert.Equal(before, Snapshot(cdn));
+        Assert.Equal(before, ToolRun.Snapshot(cdn));
         if (pack.Length > 0)
         {
             Assert.DoesNotContain("building the Dll pack", _tool.Error);
@@ -98,13 +98,13 @@ public sealed class PublishServeTests : IDisposable
         var res = _tool.Folder("res", ("story.txt", "Once"u8.ToArray()));
         var game = Game("One");
         _tool.Ok("publish", cdn, "--assembly", game, "--pack", "Res=" + res, "--version", "1", "--key", key);
-        var before = Snapshot(cdn);
+        var before = ToolRun.Snapshot(cdn);
 
         _tool.Ok("publish", cdn, "--assembly", game, "--pack", "Res=" + res, "--version", "1", "--key", key);
 
         Assert.Contains("already on", _tool.Out);
         Assert.Contains("nothing to publish", _tool.Out);
-        Assert.Equal(before, Snapshot(cdn));
+        Assert.Equal(before, ToolRun.Snapshot(cdn));
     }
 
     [Fact]
@@ -134,12 +134,6 @@ public sealed class PublishServeTests : IDisposable
         Assert.Equal(["paddle.png"], patch.vfsFiles!.Keys);
         Assert.Equal(paddle2, patch.Read("paddle.png"));
     }
-
-    // Every file below the folder with its bytes, to show that nothing changed.
-    private static SortedDictionary<string, string> Snapshot(string dir) => new(
-        Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
-            .ToDictionary(f => Path.GetRelativePath(dir, f), f => Convert.ToBase64String(File.ReadAllBytes(f))),
-        StringComparer.Ordinal);
 
     [Fact]
     public void Keygen_keeps_an_existing_key_unless_forced()

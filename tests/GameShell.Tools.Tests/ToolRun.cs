@@ -64,6 +64,12 @@ public sealed class ToolRun : IDisposable
         return bytes;
     }
 
+    /// <summary>Every file below <paramref name="dir"/> with its bytes, to show that nothing changed.</summary>
+    public static SortedDictionary<string, string> Snapshot(string dir) => new(
+        Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(dir, f), f => Convert.ToBase64String(File.ReadAllBytes(f))),
+        StringComparer.Ordinal);
+
     public void Dispose()
     {
         TestTemp.Delete(Root);

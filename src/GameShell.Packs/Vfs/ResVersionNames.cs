@@ -2,7 +2,10 @@ using System.Globalization;
 
 namespace GameShell;
 
-/// <summary>The manifest's naming rules. Numbers are plain decimal integers, whatever the locale.</summary>
+/// <summary>
+/// The manifest's naming rules, its own file name and the pack folder, and the check that lets a name
+/// become a local file name. Numbers are plain decimal integers, whatever the locale.
+/// </summary>
 public static class ResVersionNames
 {
     /// <summary>The manifest's file name, in the platform's "config" folder on the CDN.</summary>

@@ -23,6 +23,7 @@ internal static class CommandRunner
         new KeygenCommand(),
         new SignCommand(),
         new PublishCommand(),
+        new PruneCommand(),
         new ServeCommand(),
         new EncodeTextCommand(),
         new ConfigCommand("get"),

@@ -16,6 +16,7 @@ internal sealed class PublishCommand : ICommand
         Usage: gameshell publish CDN_DIR [--assembly FILE ...] [--aot FILE ...] [--pack NAME=DIR ...]
                                  --version N --key FILE [--split N] [--platform NAME]
                                  [--patch-from N|all] [--max-patch-share S]
+                                 [--report-dir DIR] [--dry-run]
 
         Makes or updates the CDN folder CDN_DIR (the root that AppConfig's CDN and CDN2 name) for
         one new version N of the game, below CDN_DIR/PLATFORM, for each pack published:
@@ -30,6 +31,13 @@ internal sealed class PublishCommand : ICommand
         takes a patch only from exactly its own version; at a version without one it downloads the
         full pack. The folder is plain static files: any web server or CDN can serve it ("gameshell
         serve" does locally).
+
+        Before it changes the folder it prints the release report: for each pack the full size,
+        what a device at each older version downloads (its patch, or the full pack and why), the
+        files changed, added and removed since the version before and the largest of them. A patch
+        more than twice the median of the pack's other patches is flagged. The report is also
+        written as VERSION.json and VERSION.html (a bar chart) into the report folder, outside the
+        CDN folder so it is not uploaded.
 
         Versions only go up. A version below the one on the CDN is refused: devices never go back
         to a lower version, so to roll back, publish the old assemblies and files again as a new,
@@ -51,10 +59,14 @@ internal sealed class PublishCommand : ICommand
                            leave out a patch larger than S times the full pack (default 1: never
                            a patch larger than the full pack); devices at that version take the
                            full pack
+          --report-dir DIR where the report goes (default: "reports" beside CDN_DIR)
+          --dry-run        build everything and print the report, but write nothing
 
         """;
 
-    public IReadOnlyCollection<string> ValueOptions { get; } = ["--assembly", "--aot", "--pack", "--version", "--key", "--split", "--platform", "--patch-from", "--max-patch-share"];
+    public IReadOnlyCollection<string> ValueOptions { get; } = ["--assembly", "--aot", "--pack", "--version", "--key", "--split", "--platform", "--patch-from", "--max-patch-share", "--report-dir"];
+
+    public IReadOnlyCollection<string> FlagOptions { get; } = ["--dry-run"];
 
     public int Run(CommandArgs args, ToolConsole console)
     {
@@ -65,6 +77,12 @@ internal sealed class PublishCommand : ICommand
         var platformDir = Path.Combine(cdn, ResVersionNames.CheckFileName(args.Optional("--platform") ?? DefaultPlatform));
         var sources = Sources(args);
         var patchOptions = PatchOptions.Parse(args);
+        var reportDir = Path.GetFullPath(args.Optional("--report-dir") ?? ReleaseReport.DefaultFolder(cdn));
+        if ((reportDir + Path.DirectorySeparatorChar).StartsWith(Path.TrimEndingDirectorySeparator(Path.GetFullPath(cdn)) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            throw new UsageException($"--report-dir {reportDir} is inside the CDN folder {cdn}, whose contents are uploaded; give a folder outside it.");
+        }
+        var dryRun = args.Flag("--dry-run");
         // Read first: a bad key or manifest stops the command before anything is written.
         KeygenCommand.ReadPrivateKey(keyPath).Dispose();
         var manifestPath = ManifestFile.PathIn(platformDir);
@@ -79,6 +97,7 @@ internal sealed class PublishCommand : ICommand
         {
             var packs = new List<PackUpload>();
             var patches = new List<PatchUpload>();
+            var releases = new List<PackRelease>();
             foreach (var source in sources)
             {
                 var pack = Path.Combine(work, ResVersionNames.Packer(source.Name, version));
@@ -94,20 +113,28 @@ internal sealed class PublishCommand : ICommand
                 var release = PackRelease.Make(manifest, source.Name, version, pack, Path.Combine(platformDir, ResVersionNames.VFSFolderName), work,
                     patchOptions, console);
                 patches.AddRange(release.Patches);
-                foreach (var row in release.Rows)
-                {
-                    console.Out.WriteLine(FormattableString.Invariant(
-                        $"a device at {source.Name} version {row.FromVersion} downloads {row.Download}, {row.Size} bytes{(row.Note == null ? "" : ": " + row.Note)}"));
-                }
+                releases.Add(release);
             }
             if (packs.Count == 0)
             {
                 console.Out.WriteLine($"version {version.ToString(CultureInfo.InvariantCulture)} is already on {platformDir} with the same content; nothing to publish");
                 return CommandRunner.Success;
             }
+            var report = new ReleaseReport(version, Path.GetFileName(platformDir), releases);
+            report.Print(console.Out);
+            if (dryRun)
+            {
+                console.Out.WriteLine($"dry run: nothing was written to {platformDir} or {reportDir}");
+                return CommandRunner.Success;
+            }
             ManifestCommand.Publish(platformDir, packs, patches, console);
             WarnOfALongManifest(manifestPath, console);
             console.Out.WriteLine($"wrote {SignCommand.Sign(manifestPath, keyPath)}");
+            // Once the version is live, so a report on disk stands for what devices are offered.
+            foreach (var file in report.WriteTo(reportDir))
+            {
+                console.Out.WriteLine($"wrote {file}");
+            }
         }
         finally
         {

@@ -24,11 +24,13 @@ internal sealed class ServeCommand : ICommand
 
     public string Usage => """
         Usage: gameshell serve CDN_DIR [--port P] [--address IP] [--rate BYTES_PER_SECOND]
-                               [--services --services-settings FILE]
+                               [--report-dir DIR] [--services --services-settings FILE]
 
         Serves the files below CDN_DIR over HTTP on 127.0.0.1 only, with Range requests, ETag and
         Last-Modified, as a CDN would; files without an extension go out as
-        application/octet-stream. Prints "serving CDN_DIR on http://127.0.0.1:PORT/" once it
+        application/octet-stream. Its index page (/) lists each platform's packs with their
+        versions and patches, and the release reports "gameshell publish" wrote, served under
+        /_reports/. Prints "serving CDN_DIR on http://127.0.0.1:PORT/" once it
         listens, then one line per request (method, path, Range, status, bytes). Runs until
         interrupted (Ctrl+C or SIGTERM).
 
@@ -40,6 +42,9 @@ internal sealed class ServeCommand : ICommand
           --rate BYTES_PER_SECOND
                      send each answer no faster than this, as a slow CDN link would (for
                      watching downloads; default: as fast as the machine goes)
+          --report-dir DIR
+                     the release reports to list (default: "reports" beside CDN_DIR, where
+                     "gameshell publish" writes them)
           --services also serve local stand-ins for the SDK's services under /kxsvc:
                      /kxsvc/cfg (remote configuration), /kxsvc/report (event reports: the
                      parameters projectId, tid, ts, sign, data in this order, a tid, and the
@@ -58,7 +63,7 @@ internal sealed class ServeCommand : ICommand
 
         """;
 
-    public IReadOnlyCollection<string> ValueOptions { get; } = ["--port", "--address", "--rate", "--services-settings"];
+    public IReadOnlyCollection<string> ValueOptions { get; } = ["--port", "--address", "--rate", "--report-dir", "--services-settings"];
 
     public IReadOnlyCollection<string> FlagOptions { get; } = ["--services"];
 
@@ -77,7 +82,8 @@ internal sealed class ServeCommand : ICommand
             throw new ToolException($"{root} is not a folder.");
         }
         var services = args.Flag("--services") ? new SdkServices(ServiceSettings.Load(args.Required("--services-settings"))) : null;
-        using var app = Build(root, port, console.Out, services, rate, listenOn);
+        var reportDir = Path.GetFullPath(args.Optional("--report-dir") ?? ReleaseReport.DefaultFolder(root));
+        using var app = Build(root, port, console.Out, services, rate, listenOn, reportDir);
         try
         {
             app.Start();
@@ -99,10 +105,13 @@ internal sealed class ServeCommand : ICommand
 
     /// <summary>
     /// The server, not started, listening on <paramref name="address"/> (default 127.0.0.1); with
-    /// <paramref name="bytesPerSecond"/> every answer is throttled to that rate.
+    /// <paramref name="bytesPerSecond"/> every answer is throttled to that rate. The index page
+    /// lists the reports in <paramref name="reportDir"/> (default: "reports" beside the root).
     /// </summary>
-    public static WebApplication Build(string root, int port, TextWriter requestLog, SdkServices? services = null, long? bytesPerSecond = null, IPAddress? address = null)
+    public static WebApplication Build(string root, int port, TextWriter requestLog, SdkServices? services = null, long? bytesPerSecond = null, IPAddress? address = null,
+        string? reportDir = null)
     {
+        reportDir ??= ReleaseReport.DefaultFolder(root);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, WebRootPath = root });
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k => k.Listen(address ?? IPAddress.Loopback, port));
@@ -130,6 +139,8 @@ internal sealed class ServeCommand : ICommand
             });
         }
         services?.Map(app);
+        app.MapGet("/", () => Results.Content(CdnIndexPage.Html(root, reportDir), "text/html; charset=utf-8"));
+        app.MapGet(CdnIndexPage.ReportsPath + "/{name}", (string name) => ReportFile(reportDir, name));
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new PhysicalFileProvider(root),
@@ -138,5 +149,20 @@ internal sealed class ServeCommand : ICommand
             ContentTypeProvider = new FileExtensionContentTypeProvider(),
         });
         return app;
+    }
+
+    // A report of the folder by its plain file name; read when asked, since a publish may write one while the server runs.
+    private static IResult ReportFile(string reportDir, string name)
+    {
+        var type = Path.GetExtension(name) switch
+        {
+            ".html" => "text/html; charset=utf-8",
+            ".json" => "application/json",
+            _ => null,
+        };
+        var path = Path.Combine(reportDir, name);
+        return type != null && name == Path.GetFileName(name) && !name.StartsWith('.') && File.Exists(path)
+            ? Results.File(path, type)
+            : Results.NotFound();
     }
 }
