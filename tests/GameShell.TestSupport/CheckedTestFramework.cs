@@ -45,8 +45,8 @@ public sealed class CheckedTestFramework : XunitTestFramework
         // state is one for all, so a collection that runs beside every other cannot tell its own.
         protected override async Task<RunSummary> RunTestCollectionAsync(IMessageBus messageBus, ITestCollection testCollection, IEnumerable<IXunitTestCase> testCases, CancellationTokenSource cancellationTokenSource)
         {
-            var collection = new TestTemp.Collection();
-            TestTemp.Enter(collection);
+            var collection = new RunningCollection(testCollection.DisplayName, RunsAlone(testCollection));
+            RunningCollection.Current = collection;
             var bus = new CheckingBus(messageBus, collection, checksProcessState: !IsBesideEvery(testCollection));
             return await base.RunTestCollectionAsync(bus, testCollection, testCases, cancellationTokenSource);
         }
@@ -71,7 +71,7 @@ public sealed class CheckedTestFramework : XunitTestFramework
             var left = TestTemp.RunFinished().Select(f => "temporary folder " + f).Concat(TestProcess.LeftOver()).ToList();
             if (left.Count > 0)
             {
-                TestProcess.Reset();
+                TestProcess.InstallNew();
                 var error = new InvalidOperationException("The test run ended with state left behind: " + string.Join("; ", left) + ".");
                 messageBus.QueueMessage(new ErrorMessage(TestCases, error));
                 summary.Failed++;
@@ -79,12 +79,20 @@ public sealed class CheckedTestFramework : XunitTestFramework
             return summary;
         }
 
+        // A serial collection runs with no other beside it but those marked BesideEveryCollection,
+        // which keep out of the process's runtimes.
+        private bool RunsAlone(ITestCollection collection) =>
+            (ExecutionOptions.DisableParallelization() ?? Flag(TestAssembly.Assembly.GetCustomAttributes(typeof(Xunit.CollectionBehaviorAttribute)), "DisableTestParallelization"))
+            || Flag(collection.CollectionDefinition?.GetCustomAttributes(typeof(Xunit.CollectionDefinitionAttribute)) ?? [], "DisableParallelization");
+
+        private static bool Flag(IEnumerable<IAttributeInfo> attributes, string name) => attributes.FirstOrDefault()?.GetNamedArgument<bool>(name) ?? false;
+
         private static bool IsBesideEvery(ITestCollection collection) =>
             collection.CollectionDefinition is IReflectionTypeInfo definition && definition.Type.IsDefined(typeof(BesideEveryCollectionAttribute), inherit: false);
     }
 
     /// <summary>Passes every message on; a test's result goes through the check first.</summary>
-    private sealed class CheckingBus(IMessageBus inner, TestTemp.Collection collection, bool checksProcessState) : IMessageBus
+    private sealed class CheckingBus(IMessageBus inner, RunningCollection collection, bool checksProcessState) : IMessageBus
     {
         private HashSet<string> _atStart = [];
 
@@ -143,7 +151,7 @@ public sealed class CheckedTestFramework : XunitTestFramework
             var state = checksProcessState ? TestProcess.LeftOver().Where(s => !_atStart.Contains(s)).ToList() : [];
             if (state.Count > 0)
             {
-                TestProcess.Reset();
+                TestProcess.InstallNew();
             }
             left.AddRange(state);
             return left;

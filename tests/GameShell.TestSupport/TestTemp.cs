@@ -8,8 +8,7 @@ namespace GameShell.TestSupport;
 /// </summary>
 public static class TestTemp
 {
-    private static readonly List<(string Path, Collection? ByTestOf)> s_folders = [];
-    private static readonly AsyncLocal<Collection?> s_current = new();
+    private static readonly List<(string Path, RunningCollection? ByTestOf)> s_folders = [];
 
     /// <summary>A new empty folder in the temp directory.</summary>
     public static string NewFolder(string name)
@@ -19,7 +18,7 @@ public static class TestTemp
 #pragma warning restore RS0030
         lock (s_folders)
         {
-            var collection = s_current.Value;
+            var collection = RunningCollection.Current;
             s_folders.Add((path, collection is { InTest: true } ? collection : null));
         }
         return path;
@@ -40,23 +39,20 @@ public static class TestTemp
     /// </summary>
     internal static T OutsideTests<T>(Func<T> make)
     {
-        var collection = s_current.Value;
-        s_current.Value = null;
+        var collection = RunningCollection.Current;
+        RunningCollection.Current = null;
         try
         {
             return make();
         }
         finally
         {
-            s_current.Value = collection;
+            RunningCollection.Current = collection;
         }
     }
 
-    /// <summary>The code that runs from here on (one test collection's) makes its folders for <paramref name="collection"/>.</summary>
-    internal static void Enter(Collection collection) => s_current.Value = collection;
-
     /// <summary>Folders the collection makes from now on belong to its test (others to a fixture, which may keep them across tests).</summary>
-    internal static void TestStarting(Collection collection)
+    internal static void TestStarting(RunningCollection collection)
     {
         lock (s_folders)
         {
@@ -68,7 +64,7 @@ public static class TestTemp
     /// Ends the collection's test: the folders that its tests made and that exist now (its own left
     /// behind, or one of an earlier test made again), removed so the next test is not blamed.
     /// </summary>
-    internal static IReadOnlyList<string> TestFinished(Collection collection)
+    internal static IReadOnlyList<string> TestFinished(RunningCollection collection)
     {
         lock (s_folders)
         {
@@ -86,7 +82,7 @@ public static class TestTemp
         }
     }
 
-    private static List<string> RemoveExisting(IEnumerable<(string Path, Collection? ByTestOf)> folders)
+    private static List<string> RemoveExisting(IEnumerable<(string Path, RunningCollection? ByTestOf)> folders)
     {
         var left = folders.Select(f => f.Path).Where(Directory.Exists).ToList();
         foreach (var path in left)
@@ -101,11 +97,5 @@ public static class TestTemp
             }
         }
         return left;
-    }
-
-    /// <summary>One test collection's part: whether one of its tests is running.</summary>
-    internal sealed class Collection
-    {
-        public bool InTest { get; set; }
     }
 }
