@@ -20,6 +20,7 @@ public sealed class StartupReadOnceTests : IDisposable
         { "an update", false },
         { "a pack, and no manifest comes in time", true },
         { "a pack, and no manifest comes in time", false },
+        { "nothing, and an update on the CDN", true },
     };
 
     [Theory]
@@ -28,16 +29,16 @@ public sealed class StartupReadOnceTests : IDisposable
     {
         _rig.Package(1);
         _rig.Publish(1);
-        if (before == "an update")
+        if (before.EndsWith("an update", StringComparison.Ordinal) || before.EndsWith("on the CDN", StringComparison.Ordinal))
         {
             _rig.Publish(2);
         }
         _rig.ServeCdn();
         var config = _rig.AppConfig(UpdateType.Update);
         config.PackMode = memoryMode ? VFSPackMode.Memory : VFSPackMode.File;
-        var version = before == "an update" ? 2 : 1;
+        var version = before.Contains("an update", StringComparison.Ordinal) ? 2 : 1;
         List<string> parsed = [_rig.LocalPack];
-        if (before != "nothing")
+        if (!before.StartsWith("nothing", StringComparison.Ordinal))
         {
             _rig.Start(config);
             Assert.Equal(version, _rig.RunStartup());
@@ -57,6 +58,11 @@ public sealed class StartupReadOnceTests : IDisposable
         if (before.EndsWith("in time", StringComparison.Ordinal))
         {
             Assert.Contains(_rig.Log.Warnings, l => l.EndsWith("started offline from the local pack", StringComparison.Ordinal));
+        }
+        if (before.EndsWith("on the CDN", StringComparison.Ordinal))
+        {
+            // The patch's table is read once, under the name it was downloaded to, and mounted as checked.
+            parsed.Add(Path.Combine(_rig.DataDir, "vfs", Assert.Single(_rig.RequestsFor("/vfs/")).Split('/')[^1]));
         }
 
         var counters = _rig.Launch.Runtime.Counters;
