@@ -2,14 +2,19 @@ using System.Runtime.CompilerServices;
 
 // The pack format, the manifest and the configuration records moved to GameShell.Packs, keeping
 // their names and namespace: game code compiled when they lived here still finds them through
-// this assembly. Types added to the manifest since are forwarded too, so the whole manifest is
-// where game code looks for it.
+// this assembly. Types added since (the manifest's, the boot record's) are forwarded too, so the
+// whole layer is where game code looks for its types.
 [assembly: TypeForwardedTo(typeof(GameShell.AppConfig))]
+[assembly: TypeForwardedTo(typeof(GameShell.BadVersion))]
+[assembly: TypeForwardedTo(typeof(GameShell.BootRecord))]
+[assembly: TypeForwardedTo(typeof(GameShell.BootState))]
 [assembly: TypeForwardedTo(typeof(GameShell.Config))]
+[assembly: TypeForwardedTo(typeof(GameShell.DataFolderFiles))]
 [assembly: TypeForwardedTo(typeof(GameShell.DllListFile))]
 [assembly: TypeForwardedTo(typeof(GameShell.DriverDefine))]
 [assembly: TypeForwardedTo(typeof(GameShell.DriverLangConfig))]
 [assembly: TypeForwardedTo(typeof(GameShell.IVFSFileLayer))]
+[assembly: TypeForwardedTo(typeof(GameShell.KeptCopy))]
 [assembly: TypeForwardedTo(typeof(GameShell.PackResConfig))]
 [assembly: TypeForwardedTo(typeof(GameShell.RemoteConfig))]
 [assembly: TypeForwardedTo(typeof(GameShell.ResConfig))]

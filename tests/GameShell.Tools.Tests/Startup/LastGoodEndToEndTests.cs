@@ -9,6 +9,7 @@ namespace GameShell.Tools.Tests.Startup;
 /// fails fast 10 frames after its entry), the third start runs version 2 from its last good copy
 /// with the Res pack it ran with, and a fixed version 4 is taken on the next start.
 /// </summary>
+[Collection(ShellProcessCollection.Name)]
 public sealed class LastGoodEndToEndTests : IDisposable
 {
     private static readonly string s_helloGame = Path.Combine(AppContext.BaseDirectory, "hotupdate", "HelloGame.dll");

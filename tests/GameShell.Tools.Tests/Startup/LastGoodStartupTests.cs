@@ -7,6 +7,7 @@ namespace GameShell.Tools.Tests.Startup;
 /// keeps it and as the start after two such starts shows: crashes make it run the last good
 /// version from its copy, anything else runs the new version (kept once it was ready).
 /// </summary>
+[Collection(ShellProcessCollection.Name)]
 public sealed class LastGoodStartupTests : IDisposable
 {
     private const int HealthyAfterFrames = 30;
