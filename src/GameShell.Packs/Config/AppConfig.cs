@@ -53,7 +53,7 @@ public class AppConfig : Config
     /// <summary>
     /// How the local packs are checked on each start before the update is planned; a pack that
     /// fails is set aside and fetched again. Structure (0, the default) reads the header and table;
-    /// Digest (1) also hashes the whole file against the MD5 recorded beside it.
+    /// Digest (1) also hashes the whole file against the digest recorded beside it (NAME.sha256, or an older NAME.md5).
     /// </summary>
     public VFSCheckLevel PackCheckLevel;
 

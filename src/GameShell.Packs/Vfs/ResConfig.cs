@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+
 namespace GameShell;
 
 /// <summary>One downloadable file of the resource version manifest.</summary>
@@ -11,4 +13,14 @@ public class ResConfig
 
     /// <summary>MD5 of the file's content; part of its name on the CDN.</summary>
     public string? MD5;
+
+    /// <summary>
+    /// SHA-256 of the file's content (lower-case hex), which a forged file cannot share as it can an
+    /// MD5; absent in manifests published before it was written. The CDN name keeps the MD5.
+    /// </summary>
+    public string? SHA256;
+
+    /// <summary>The digest the downloaded bytes are checked against: the SHA-256 when the entry has one, else the MD5.</summary>
+    public (HashAlgorithmName Algorithm, string? Hex) GetCheckedDigest() =>
+        string.IsNullOrEmpty(SHA256) ? (HashAlgorithmName.MD5, MD5) : (HashAlgorithmName.SHA256, SHA256);
 }

@@ -43,6 +43,7 @@ internal static class ResVersionConfigReader
         key.SequenceEqual("Name"u8) ? json.TryString(ref entry.Name)
         : key.SequenceEqual("Size"u8) ? json.TryInt64(ref entry.Size)
         : key.SequenceEqual("MD5"u8) ? json.TryString(ref entry.MD5)
+        : key.SequenceEqual("SHA256"u8) ? json.TryString(ref entry.SHA256)
         : json.TrySkipValue();
 
     private static bool ReadPackKey(ref StrictJsonCursor json, scoped ReadOnlySpan<byte> key, PackResConfig pack) =>

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Collections;
+using System.Security.Cryptography;
 using System.Text;
 using GameShell.Platform.Logging;
 
@@ -236,7 +237,8 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
     }
 
     /// <summary>
-    /// Once every download is done: checks the joined bytes against the manifest's MD5 before
+    /// Once every download is done: checks the joined bytes against the manifest's SHA-256 (its MD5
+    /// when the entry has none) before
     /// anything on disk changes, joins them aside and renames them into place, and hands the result
     /// to the registry. A mismatch (or a dropped update) keeps and mounts the local files. Disposes the job.
     /// </summary>
@@ -277,12 +279,12 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
             Dispose();
             return;
         }
-        var expected = VersionConfig.GetConfig(DownLoadFileName)?.MD5 ?? "";
+        var (algorithm, expected) = CheckedDigest();
         _digest ??= NewDigest();
         var digest = _digest.Result() ?? "";
         if (!string.Equals(digest, expected, StringComparison.OrdinalIgnoreCase))
         {
-            Log.Error($"[VFSDownLoad] {DownLoadFileName} MD5 mismatch: the manifest says {expected}, the download is {digest}; keeping the local pack");
+            Log.Error($"[VFSDownLoad] {DownLoadFileName} {VFSPackHealth.DigestName(algorithm)} mismatch: the manifest says {expected}, the download is {digest}; keeping the local pack");
             Refused = $"the CDN's {DownLoadFileName} does not match its digest";
             Notice = UpdateNotice.DamagedUpdate();
             DeleteDownloadedFiles();
@@ -374,7 +376,7 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         Refused = $"the CDN's pack {DownLoadFileName} matches its digest but is not a valid pack";
         VFSManager.Instance.RemovePacker(VFSName, true);
         DeleteDownloadedFiles();
-        VFSRefusedDownloads.Record(VFSName, DownLoadFileName, digest, VersionConfig);
+        VFSRefusedDownloads.Record(VFSName, DownLoadFileName, VersionConfig.GetConfig(DownLoadFileName)!.MD5 ?? "", VersionConfig);
         Notice = UpdateNotice.DamagedUpdate();
         VFSFallback.Mount(VFSName, $"the CDN's pack {DownLoadFileName} is not a valid pack");
         return true;
@@ -546,8 +548,16 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         var isPatch = VersionConfig.IsContain(VersionConfig.Patchs, DownLoadFileName);
         return new(
             parts,
+            CheckedDigest().Algorithm,
             startWriteBack: parts.Count > 1 || !memoryMode && !isPatch,
             keep: memoryMode && parts.Count == 1 && _keptPath == null);
+    }
+
+    // The entry's SHA-256 when it has one (no MD5 is worked out then), else its MD5.
+    private (HashAlgorithmName Algorithm, string Hex) CheckedDigest()
+    {
+        var (algorithm, hex) = VersionConfig.GetConfig(DownLoadFileName)?.GetCheckedDigest() ?? (HashAlgorithmName.MD5, null);
+        return (algorithm, hex ?? "");
     }
 
     private void RejectForSpace(long needed, long free)
