@@ -158,6 +158,16 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
             _rejected = true;
             return;
         }
+        var pack = VersionConfig.GetPackConfig(VFSName);
+        var isPatch = VersionConfig.IsContain(VersionConfig.Patchs, DownLoadFileName);
+        if ((entry.FindFault() ?? (isPatch ? null : pack?.FindFault())) is { } impossible)
+        {
+            // The signed size bounds the download, so a size that cannot be true bounds nothing.
+            Log.Error($"[VFSDownLoad] the manifest's entry {DownLoadFileName} is refused: {impossible}; keeping the local pack");
+            Refused = $"the manifest's entry {DownLoadFileName} is refused: {impossible}";
+            _rejected = true;
+            return;
+        }
         if (VFSRefusedDownloads.IsRefused(VFSName, DownLoadFileName, entry.MD5))
         {
             Log.Warning($"[VFSDownLoad] the CDN's pack {DownLoadFileName} (MD5 {entry.MD5}) was refused as not a valid pack; it is not fetched again until the manifest names another");
@@ -173,19 +183,21 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
             Log.Info($"[VFSDownLoad] {DownLoadFileName} is on the device whole from an earlier start ({keptPath}); using it without downloading it again");
             return;
         }
-        var pack = VersionConfig.GetPackConfig(VFSName);
-        if (!VersionConfig.IsContain(VersionConfig.Patchs, DownLoadFileName) && pack is { SplitCount: > 1 })
+        if (!isPatch && pack is { SplitCount: > 1 })
         {
             var parts = VersionConfig.GetSplitDownLoadNames(VFSName);
-            foreach (var part in parts)
+            var partSize = totalSize / parts.Count;
+            for (var i = 0; i < parts.Count; i++)
             {
-                var remote = VFSDefine.CheckFileName(ResVersionNames.Hash(part, entry.MD5));
-                CreateDownLoadFile(RemoteUrl(url, remote), VFSDefine.VFSRootPath + "/" + part, RemoteUrl(fallBackUrl, remote), totalSize / parts.Count);
+                var remote = VFSDefine.CheckFileName(ResVersionNames.Hash(parts[i], entry.MD5));
+                var download = CreateDownLoadFile(RemoteUrl(url, remote), VFSDefine.VFSRootPath + "/" + parts[i], RemoteUrl(fallBackUrl, remote), partSize);
+                // The parts are cut evenly and the last carries the remainder: together, the signed size.
+                download.MaxBytes = i < parts.Count - 1 ? partSize : totalSize - partSize * (parts.Count - 1);
             }
             return;
         }
         var hashName = VersionConfig.GetDownLoadHashName(VFSName, DownLoadFileName);
-        CreateDownLoadFile(RemoteUrl(url, hashName), VFSDefine.VFSRootPath + "/" + hashName, RemoteUrl(fallBackUrl, hashName), totalSize);
+        CreateDownLoadFile(RemoteUrl(url, hashName), VFSDefine.VFSRootPath + "/" + hashName, RemoteUrl(fallBackUrl, hashName), totalSize).MaxBytes = totalSize;
     }
 
     /// <summary>
@@ -271,6 +283,17 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         if (!IsDone)
         {
             throw new InvalidOperationException($"The update of {VFSName} is finished before all its downloads are done.");
+        }
+        if (downLoadFiles.FirstOrDefault(d => d.IsRefused) is { } endless)
+        {
+            // Past the signed size the CDN sends what no manifest vouches for: refused unread, not retried.
+            Log.Error($"[VFSDownLoad] the CDN's {DownLoadFileName} sent more data than the manifest says ({endless.Url}: {endless.LastFailure!.Text}); keeping the local pack");
+            Refused = $"the CDN's {DownLoadFileName} sent more data than the manifest says";
+            Notice = UpdateNotice.DamagedUpdate();
+            DeleteDownloadedFiles();
+            VFSFallback.Mount(VFSName, $"the download of {DownLoadFileName} is longer than the manifest says");
+            Dispose();
+            return;
         }
         if (downLoadFiles.Select(d => d.LocalFault).FirstOrDefault(f => f != null) is { } fault)
         {

@@ -21,7 +21,7 @@ public static class VFSPackHealth
     public const string Sha256Suffix = ".sha256";
 
     // Newest first: a pack has one record, and a stale one of the other kind is removed when it is written.
-    private static readonly (string Suffix, HashAlgorithmName Algorithm, int Length)[] s_records =
+    private static readonly IReadOnlyList<(string Suffix, HashAlgorithmName Algorithm, int Length)> s_records =
     [
         (Sha256Suffix, HashAlgorithmName.SHA256, 64),
         (DigestSuffix, HashAlgorithmName.MD5, 32),
