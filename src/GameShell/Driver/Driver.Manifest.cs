@@ -309,7 +309,7 @@ public partial class Driver
         download.Dispose();
         signature?.Dispose();
         ShowRetryNotice();
-        if (VFSFallback.HasLoadable(VFSPackerNames.Dll))
+        if (VFSFallback.HasLoadable(VFSPackerNames.Dll, Packs(run)))
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture,
                 "下载远端版本配置错误 no manifest within {0} s ({1}); started offline from the local pack", limit, why));
