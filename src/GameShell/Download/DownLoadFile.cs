@@ -49,6 +49,9 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
     private long _attemptHeld;
     private bool _answerNoted;
 
+    // The body of the current attempt of a file download; its bound is set when the attempt is sent.
+    private FileResponseBody? _fileBody;
+
     // Memory mode: the body of the current attempt, and the bytes earlier attempts received that it
     // goes on from (kept only while a validator lets a resume ask for the rest).
     private MemoryResponseBody? _memoryBody;
@@ -245,6 +248,7 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
                 AskForTheRest(_attemptHeld);
             }
             _keptAtSend = _attemptHeld;
+            _fileBody!.MaxBytes = MaxBytes ?? long.MaxValue;
         }
         else
         {
@@ -341,7 +345,7 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
     {
         var url = GetUrl();
         ResponseBody body = _filePathTem != null
-            ? new FileResponseBody(_filePathTem) { MaxBytes = MaxBytes ?? long.MaxValue }
+            ? _fileBody = new FileResponseBody(_filePathTem)
             : _memoryBody = new MemoryResponseBody(_held, _heldLength);
         // The body took the held bytes over.
         (_held, _heldLength) = ([], 0);

@@ -287,12 +287,10 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         if (downLoadFiles.FirstOrDefault(d => d.IsRefused) is { } endless)
         {
             // Past the signed size the CDN sends what no manifest vouches for: refused unread, not retried.
-            Log.Error($"[VFSDownLoad] the CDN's {DownLoadFileName} sent more data than the manifest says ({endless.Url}: {endless.LastFailure!.Text}); keeping the local pack");
-            Refused = $"the CDN's {DownLoadFileName} sent more data than the manifest says";
-            Notice = UpdateNotice.DamagedUpdate();
-            DeleteDownloadedFiles();
-            VFSFallback.Mount(VFSName, $"the download of {DownLoadFileName} is longer than the manifest says");
-            Dispose();
+            RefuseDownload(
+                $"the CDN's {DownLoadFileName} sent more data than the manifest says ({endless.Url}: {endless.LastFailure!.Text})",
+                $"the CDN's {DownLoadFileName} sent more data than the manifest says",
+                $"the download of {DownLoadFileName} is longer than the manifest says");
             return;
         }
         if (downLoadFiles.Select(d => d.LocalFault).FirstOrDefault(f => f != null) is { } fault)
@@ -307,12 +305,10 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         var digest = _digest.Result() ?? "";
         if (!string.Equals(digest, expected, StringComparison.OrdinalIgnoreCase))
         {
-            Log.Error($"[VFSDownLoad] {DownLoadFileName} {VFSPackHealth.DigestName(algorithm)} mismatch: the manifest says {expected}, the download is {digest}; keeping the local pack");
-            Refused = $"the CDN's {DownLoadFileName} does not match its digest";
-            Notice = UpdateNotice.DamagedUpdate();
-            DeleteDownloadedFiles();
-            VFSFallback.Mount(VFSName, $"the download of {DownLoadFileName} does not match its digest");
-            Dispose();
+            RefuseDownload(
+                $"{DownLoadFileName} {VFSPackHealth.DigestName(algorithm)} mismatch: the manifest says {expected}, the download is {digest}",
+                $"the CDN's {DownLoadFileName} does not match its digest",
+                $"the download of {DownLoadFileName} does not match its digest");
             return;
         }
         try
@@ -323,6 +319,17 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         {
             EndUpdate($"could not be completed: {e.Message}", UpdateNotice.For(e, _stepNeeds, FreeSpaceOrZero()));
         }
+        Dispose();
+    }
+
+    // What the CDN sent is not what the manifest vouches for: logged, removed, and the local files mounted.
+    private void RefuseDownload(string error, string refused, string mountReason)
+    {
+        Log.Error($"[VFSDownLoad] {error}; keeping the local pack");
+        Refused = refused;
+        Notice = UpdateNotice.DamagedUpdate();
+        DeleteDownloadedFiles();
+        VFSFallback.Mount(VFSName, mountReason);
         Dispose();
     }
 

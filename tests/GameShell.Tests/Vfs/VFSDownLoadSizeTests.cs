@@ -59,7 +59,8 @@ public sealed class VFSDownLoadSizeTests : IDisposable
     {
         // manifest size, free bytes, length the CDN answers, update dropped, error logged
         { 1000, 1L << 40, 1000, false, null },
-        { 1000, 1L << 40, 1200, false, "the manifest gives a size of 1000 bytes, the CDN answers 1200 bytes" },
+        // A longer answer is refused at its length: the attack table has it.
+        { 1000, 1L << 40, 800, false, "the manifest gives a size of 1000 bytes, the CDN answers 800 bytes" },
         { Unbelievable, Unbelievable - 1, 1000, false, $"the manifest gives a size of {Unbelievable} bytes, the CDN answers 1000 bytes" },
         { Unbelievable, 500, 1000, true, "not enough disk space for Dll_Packer_12: 1000 bytes needed, 500 bytes free" },
     };

@@ -1,0 +1,170 @@
+using System.Security.Cryptography;
+using GameShell.TestSupport;
+using Microsoft.AspNetCore.Http;
+
+namespace GameShell.Tools.Tests.Startup;
+
+/// <summary>
+/// The attacks on an update system, each mounted by whoever controls what the CDN serves against a
+/// device whose last good pack is version 1 (or 2 where it says): what the device refuses and why,
+/// the pack it runs afterwards, and that it asked the CDN a bounded number of times in the row's window.
+/// </summary>
+public sealed class UpdateAttackTests : IDisposable
+{
+    private readonly StartupRig _rig = new();
+
+    /// <param name="Mount">Publishes from version 1 on and changes what the CDN serves; may serve it and run a first start itself.</param>
+    /// <param name="Reason">What the log says of the refusal.</param>
+    /// <param name="Runs">The version the device runs: its last good pack.</param>
+    /// <param name="PackAsks">The most pack files asked of the CDN in the refused start.</param>
+    /// <param name="ManifestAsks">The most manifest and signature files asked of the CDN in it.</param>
+    private sealed record Attack(Func<StartupRig, IDisposable?> Mount, string Reason, int Runs, int PackAsks, int ManifestAsks);
+
+    private static readonly Dictionary<string, Attack> s_attacks = new(StringComparer.Ordinal)
+    {
+        ["arbitrary installation: a patch with the right MD5 but another SHA-256"] = new(
+            AfterVersions1And2(rig =>
+            {
+                // As a forged file that shares the published one's MD5 would be: only its SHA-256 tells.
+                rig.EditManifest(m => m.Patchs!.ForEach(p => p.SHA256 = Convert.ToHexStringLower(SHA256.HashData("forged"u8))));
+            }),
+            "Dll_Patch_1_2 SHA-256 mismatch", Runs: 1, PackAsks: 1, ManifestAsks: 2),
+        ["endless data: a patch body longer than its signed Size"] = new(
+            AfterVersions1And2(rig =>
+            {
+                var patch = Directory.GetFiles(Path.Combine(rig.Cdn, "Android", "vfs"), "Dll_Patch_1_2_*").Single();
+                var longer = File.ReadAllBytes(patch).Concat(new byte[64 * 1024]).ToArray();
+                rig.Answer = c => c.Request.Path.Value!.Contains("/vfs/Dll_Patch_1_2_", StringComparison.Ordinal) ? Send(c, longer) : null;
+            }),
+            "Dll_Patch_1_2 sent more data than the manifest says", Runs: 1, PackAsks: 1, ManifestAsks: 2),
+        ["endless data: a patch that never ends"] = new(
+            rig => RedirectTo(rig, "/vfs/Dll_Patch_1_2_"),
+            "Dll_Patch_1_2 sent more data than the manifest says", Runs: 1, PackAsks: 1, ManifestAsks: 2),
+        ["endless data: a manifest that never ends"] = new(
+            rig => RedirectTo(rig, "/config/" + ConfigManager.ResVersionConfigName + "?"),
+            "the manifest is refused: the body is larger than", Runs: 1, PackAsks: 0, ManifestAsks: 2),
+        ["rollback: an older signed manifest"] = new(
+            AfterVersions1And2(rig =>
+            {
+                rig.ServeCdn();
+                rig.Start(rig.AppConfig(UpdateType.Update));
+                Assert.Equal(2, rig.RunStartup());
+                rig.EditManifest(m =>
+                {
+                    m.Packers = m.Packers!.Where(p => p.Version == 1).ToList();
+                    m.Patchs = [];
+                });
+                rig.Requests.Clear();
+            }),
+            "offers Dll version 1, older than version 2", Runs: 2, PackAsks: 0, ManifestAsks: 4),
+        ["mix-and-match: the manifest of one publish with the signature of another"] = new(
+            AfterVersions1And2(rig =>
+            {
+                var signature = File.ReadAllBytes(rig.Manifest + ResVersionSignature.Suffix);
+                rig.Publish(3);
+                File.WriteAllBytes(rig.Manifest + ResVersionSignature.Suffix, signature);
+            }),
+            "the manifest's signature does not match the configured public key", Runs: 1, PackAsks: 0, ManifestAsks: 2),
+        ["mix-and-match: split parts of two versions"] = new(
+            rig =>
+            {
+                rig.Publish(1, "--split", "3");
+                rig.Publish(2, "--split", "3");
+                // Only the full pack is on offer; its middle part is version 1's, cut to the length of version 2's.
+                rig.EditManifest(m => m.Patchs = []);
+                var vfs = Path.Combine(rig.Cdn, "Android", "vfs");
+                var current = Directory.GetFiles(vfs, "Dll_Packer_2_Split_1_*").Single();
+                var older = File.ReadAllBytes(Directory.GetFiles(vfs, "Dll_Packer_1_Split_1_*").Single());
+                Array.Resize(ref older, (int)new FileInfo(current).Length);
+                File.WriteAllBytes(current, older);
+                return null;
+            },
+            "Dll_Packer_2 SHA-256 mismatch", Runs: 1, PackAsks: 3, ManifestAsks: 2),
+        ["a manifest that is not JSON behind a good signature"] = new(
+            AfterVersions1And2(rig =>
+            {
+                File.WriteAllText(rig.Manifest, """{"Packers":[],"Patchs":[ not json""");
+                rig.Tool.Ok("sign", rig.Manifest, "--key", rig.KeyPath);
+            }),
+            "the manifest is not valid JSON", Runs: 1, PackAsks: 0, ManifestAsks: 2),
+    };
+
+    public static TheoryData<string> Attacks => [.. s_attacks.Keys];
+
+    public void Dispose() => _rig.Dispose();
+
+    [Theory]
+    [MemberData(nameof(Attacks))]
+    public void An_attack_is_refused_with_its_reason_and_the_device_stays_on_its_last_good_pack(string name)
+    {
+        var attack = s_attacks[name];
+        _rig.Package(1);
+        using var mounted = attack.Mount(_rig);
+        if (_rig.BaseUrl.Length == 0)
+        {
+            _rig.ServeCdn();
+        }
+        _rig.Start(_rig.AppConfig(UpdateType.Update));
+
+        var runs = _rig.RunStartup(maxFrames: 6000);
+
+        var said = _rig.Log.Errors.Concat(_rig.Log.Warnings).ToList();
+        Assert.True(runs == attack.Runs, $"ran version {runs}; " + string.Join("\n", said));
+        Assert.Contains(said, l => l.Contains(attack.Reason, StringComparison.Ordinal));
+        Assert.InRange(_rig.RequestsFor("/vfs/").Count, 0, attack.PackAsks);
+        Assert.InRange(_rig.RequestsFor("/config/").Count, 1, attack.ManifestAsks);
+    }
+
+    [Fact]
+    public void A_manifest_published_without_SHA_256_still_verifies_and_updates_the_device()
+    {
+        _rig.Package(1);
+        _rig.Publish(1);
+        _rig.Publish(2);
+        // As the publish of an older tool wrote it.
+        _rig.EditManifest(m =>
+        {
+            m.Packers!.ForEach(p => p.SHA256 = null);
+            m.Patchs!.ForEach(p => p.SHA256 = null);
+        });
+        Assert.DoesNotContain("SHA256\":\"", File.ReadAllText(_rig.Manifest), StringComparison.Ordinal);
+        _rig.ServeCdn();
+        _rig.Start(_rig.AppConfig(UpdateType.Update));
+
+        Assert.Equal(2, _rig.RunStartup());
+        Assert.Single(_rig.RequestsFor("/vfs/Dll_Patch_1_2_"));
+    }
+
+    // Version 1 and 2 published, then <paramref name="change"/>.
+    private static Func<StartupRig, IDisposable?> AfterVersions1And2(Action<StartupRig> change) => rig =>
+    {
+        rig.Publish(1);
+        rig.Publish(2);
+        change(rig);
+        return null;
+    };
+
+    private static Task Send(HttpContext context, byte[] body)
+    {
+        context.Response.ContentLength = body.Length;
+        return context.Response.Body.WriteAsync(body).AsTask();
+    }
+
+    // Version 1 and 2 published, and the CDN sends requests whose path holds <paramref name="part"/> on to a body of a GiB without a length.
+    private static EndlessBodyServer RedirectTo(StartupRig rig, string part)
+    {
+        rig.Publish(1);
+        rig.Publish(2);
+        var endless = new EndlessBodyServer(1L << 30, withLength: false);
+        rig.Answer = c =>
+        {
+            if (!(c.Request.Path.Value + c.Request.QueryString).Contains(part, StringComparison.Ordinal))
+            {
+                return null;
+            }
+            c.Response.Redirect(endless.Url);
+            return Task.CompletedTask;
+        };
+        return endless;
+    }
+}
