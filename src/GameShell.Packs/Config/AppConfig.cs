@@ -33,6 +33,13 @@ public class AppConfig : Config
     public string? AppTag;
 
     /// <summary>
+    /// The game this build is, such as "com.example.game"; empty by default. Once set, a manifest
+    /// that names no AppId or another is refused: the same signing key may serve other games or
+    /// platforms, and their manifests are not this build's.
+    /// </summary>
+    public string? AppId;
+
+    /// <summary>
     /// The public key (ECDSA P-256, Base64 of its SubjectPublicKeyInfo, or PEM) that signs
     /// "ResVersionConfig.json". When set, a manifest without a valid signature beside it is refused.
     /// </summary>

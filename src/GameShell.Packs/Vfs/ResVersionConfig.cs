@@ -33,6 +33,18 @@ public class ResVersionConfig : Config
     /// </summary>
     public string? MinShellVersion;
 
+    /// <summary>The game the manifest is for (AppConfig's AppId); absent in a manifest published without one.</summary>
+    public string? AppId;
+
+    /// <summary>
+    /// Why this manifest is not for the app whose AppConfig names <paramref name="appId"/>; none when
+    /// it is, or when the app names no AppId (it then takes manifests as they are).
+    /// </summary>
+    public string? ForAnotherApp(string? appId) =>
+        string.IsNullOrEmpty(appId) || AppId == appId ? null
+        : string.IsNullOrEmpty(AppId) ? $"the manifest names no AppId, and this app is \"{appId}\""
+        : $"the manifest is for AppId \"{AppId}\", not this app's \"{appId}\"";
+
     /// <summary>The entry of pack <paramref name="name"/> with the highest version (the first of equals); none with a negative version is chosen.</summary>
     public PackResConfig? GetPackConfig(string name)
     {

@@ -36,6 +36,7 @@ internal static class ResVersionConfigReader
         : key.SequenceEqual("Packers_Examine"u8) ? ConfigReader.TryReadList(ref json, ref manifest.Packers_Examine, s_packs)
         : key.SequenceEqual("Patchs"u8) ? ConfigReader.TryReadList(ref json, ref manifest.Patchs, s_patches)
         : key.SequenceEqual("MinShellVersion"u8) ? json.TryString(ref manifest.MinShellVersion)
+        : key.SequenceEqual("AppId"u8) ? json.TryString(ref manifest.AppId)
         : json.TrySkipValue();
 
     // A patch entry has no pack fields: those keys are unknown to it and skipped.

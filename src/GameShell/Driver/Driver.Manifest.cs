@@ -172,6 +172,12 @@ public partial class Driver
             // Treated like a refused manifest: the start goes on with what the device has.
             RefuseManifest(run, "the manifest is not valid JSON: " + e.Message);
         }
+        if (answer.Value?.ForAnotherApp(ConfigManager.Ins.AppConfig?.AppId) is { } other)
+        {
+            // Signed with the same key for another game or platform: not this build's to run.
+            RefuseManifest(run, other);
+            answer.Value = null;
+        }
     }
 
     // Stores the manifest, switched to the review lists when this app is the version under review.

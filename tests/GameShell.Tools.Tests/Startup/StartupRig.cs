@@ -97,8 +97,11 @@ internal sealed partial class StartupRig : IDisposable
         return path;
     }
 
-    public void Publish(int version, params string[] options) =>
-        Tool.Ok(["publish", Cdn, "--assembly", Assembly(version), "--version", version.ToString(System.Globalization.CultureInfo.InvariantCulture), "--key", KeyPath, .. options]);
+    public void Publish(int version, params string[] options) => Tool.Ok(PublishArgs(version, options));
+
+    /// <summary>The command line that publishes version <paramref name="version"/> of the sample to <see cref="Cdn"/>.</summary>
+    public string[] PublishArgs(int version, params string[] options) =>
+        ["publish", Cdn, "--assembly", Assembly(version), "--version", version.ToString(System.Globalization.CultureInfo.InvariantCulture), "--key", KeyPath, .. options];
 
     /// <summary>Ships version <paramref name="version"/> in the app package.</summary>
     public void Package(int version)

@@ -18,7 +18,8 @@ public sealed class UpdateAttackTests : IDisposable
     /// <param name="Runs">The version the device runs: its last good pack.</param>
     /// <param name="PackAsks">The most pack files asked of the CDN in the refused start.</param>
     /// <param name="ManifestAsks">The most manifest and signature files asked of the CDN in it.</param>
-    private sealed record Attack(Func<StartupRig, IDisposable?> Mount, string Reason, int Runs, int PackAsks, int ManifestAsks);
+    /// <param name="AppId">The device's AppConfig AppId.</param>
+    private sealed record Attack(Func<StartupRig, IDisposable?> Mount, string Reason, int Runs, int PackAsks, int ManifestAsks, string? AppId = null);
 
     private static readonly Dictionary<string, Attack> s_attacks = new(StringComparer.Ordinal)
     {
@@ -87,6 +88,17 @@ public sealed class UpdateAttackTests : IDisposable
                 rig.Tool.Ok("sign", rig.Manifest, "--key", rig.KeyPath);
             }),
             "the manifest is not valid JSON", Runs: 1, PackAsks: 0, ManifestAsks: 2),
+        ["wrong software: a manifest signed for another game"] = new(
+            rig =>
+            {
+                rig.Publish(1, "--app-id", "game.b");
+                rig.Publish(2, "--app-id", "game.b");
+                return null;
+            },
+            "the manifest is for AppId \"game.b\", not this app's \"game.a\"", Runs: 1, PackAsks: 0, ManifestAsks: 2, AppId: "game.a"),
+        ["wrong software: a manifest that names no game"] = new(
+            AfterVersions1And2(_ => { }),
+            "the manifest names no AppId, and this app is \"game.a\"", Runs: 1, PackAsks: 0, ManifestAsks: 2, AppId: "game.a"),
     };
 
     public static TheoryData<string> Attacks => [.. s_attacks.Keys];
@@ -104,7 +116,9 @@ public sealed class UpdateAttackTests : IDisposable
         {
             _rig.ServeCdn();
         }
-        _rig.Start(_rig.AppConfig(UpdateType.Update));
+        var config = _rig.AppConfig(UpdateType.Update);
+        config.AppId = attack.AppId;
+        _rig.Start(config);
 
         var runs = _rig.RunStartup(maxFrames: 6000);
 
@@ -133,6 +147,68 @@ public sealed class UpdateAttackTests : IDisposable
 
         Assert.Equal(2, _rig.RunStartup());
         Assert.Single(_rig.RequestsFor("/vfs/Dll_Patch_1_2_"));
+    }
+
+    public static TheoryData<string[], string?> ForThisApp => new()
+    {
+        // how the manifest names the game, the device's AppId
+        { [], null },
+        { ["--app-id", "game.a"], null },
+        { ["--app-id", "game.a"], "game.a" },
+        { ["--app", "APP"], "game.a" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForThisApp))]
+    public void A_manifest_for_this_game_or_for_a_device_that_names_none_updates_it(string[] naming, string? appId)
+    {
+        var config = _rig.AppConfig(UpdateType.Update);
+        config.AppId = appId;
+        var app = _rig.WriteAppBuild(config);
+        var options = naming.Select(o => o == "APP" ? app : o).ToArray();
+        _rig.Package(1);
+        _rig.Publish(1, options);
+        _rig.Publish(2, options);
+        _rig.ServeCdn();
+        config.CDN = config.CDN2 = _rig.BaseUrl;
+        _rig.Start(config);
+
+        Assert.Equal(2, _rig.RunStartup());
+        Assert.Equal(naming.Length == 0 ? null : "game.a", ConfigManager.Ins.ResVersionConfig!.AppId);
+    }
+
+    [Fact]
+    public void Publish_refuses_a_folder_of_another_game_and_an_app_build_without_an_AppId()
+    {
+        _rig.Publish(1, "--app-id", "game.a");
+        var before = File.ReadAllText(_rig.Manifest);
+
+        Assert.NotEqual(0, _rig.Tool.Run(_rig.PublishArgs(2, "--app-id", "game.b")));
+        Assert.Contains("is for AppId \"game.a\", not \"game.b\"", _rig.Tool.Error, StringComparison.Ordinal);
+        Assert.NotEqual(0, _rig.Tool.Run(_rig.PublishArgs(2, "--app", _rig.WriteAppBuild(_rig.AppConfig(UpdateType.Update)))));
+        Assert.Contains("sets no AppId", _rig.Tool.Error, StringComparison.Ordinal);
+        Assert.Equal(before, File.ReadAllText(_rig.Manifest));
+    }
+
+    [Fact]
+    public void Fast_forward_a_version_far_above_the_floor_is_refused_by_publish_unless_forced_and_taken_once_signed()
+    {
+        _rig.Package(1);
+        _rig.Publish(1);
+        var before = File.ReadAllText(_rig.Manifest);
+
+        // A typo: 1002 for 2. Devices would never go below it again.
+        Assert.NotEqual(0, _rig.Tool.Run(_rig.PublishArgs(1002)));
+        Assert.Contains("is 1001 above version 1 of Dll", _rig.Tool.Error, StringComparison.Ordinal);
+        Assert.NotEqual(0, _rig.Tool.Run(_rig.PublishArgs(7, "--max-jump", "5")));
+        Assert.Equal(before, File.ReadAllText(_rig.Manifest));
+        _rig.Publish(1001);
+        _rig.Publish(3000, "--force");
+        _rig.ServeCdn();
+        _rig.Start(_rig.AppConfig(UpdateType.Update));
+
+        // Signed is signed: the device cannot tell a meant jump from a typo, which is why publish guards it.
+        Assert.Equal(3000, _rig.RunStartup());
     }
 
     // Version 1 and 2 published, then <paramref name="change"/>.
