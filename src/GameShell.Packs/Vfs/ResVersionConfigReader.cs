@@ -37,6 +37,8 @@ internal static class ResVersionConfigReader
         : key.SequenceEqual("Patchs"u8) ? ConfigReader.TryReadList(ref json, ref manifest.Patchs, s_patches)
         : key.SequenceEqual("MinShellVersion"u8) ? json.TryString(ref manifest.MinShellVersion)
         : key.SequenceEqual("AppId"u8) ? json.TryString(ref manifest.AppId)
+        : key.SequenceEqual("Issued"u8) ? json.TryString(ref manifest.Issued)
+        : key.SequenceEqual("Expires"u8) ? json.TryString(ref manifest.Expires)
         : json.TrySkipValue();
 
     // A patch entry has no pack fields: those keys are unknown to it and skipped.

@@ -56,9 +56,9 @@ internal sealed class ManifestCommand : ICommand
     /// </summary>
     /// <returns>The manifest's path.</returns>
     /// <exception cref="ToolException">A file is no pack of the kind, or the manifest there is broken.</exception>
-    /// <param name="appId">The game the manifest is for, written into it; none keeps what the manifest says.</param>
+    /// <param name="edit">Changes to the manifest's own fields, made before it is written.</param>
     public static string Publish(string cdn, IReadOnlyList<PackUpload> packs, IReadOnlyList<PatchUpload> patches, ToolConsole console,
-        string? manifestName = null, string? appId = null)
+        string? manifestName = null, Action<ResVersionConfig>? edit = null)
     {
         var manifestPath = ManifestFile.PathIn(cdn, manifestName);
         var vfsDir = Path.Combine(cdn, ResVersionNames.VFSFolderName);
@@ -67,7 +67,7 @@ internal sealed class ManifestCommand : ICommand
         var manifest = ManifestFile.ReadIfExists(manifestPath) ?? new ResVersionConfig();
         manifest.Packers ??= [];
         manifest.Patchs ??= [];
-        manifest.AppId = appId ?? manifest.AppId;
+        edit?.Invoke(manifest);
         foreach (var pack in packs)
         {
             PackResConfig entry;

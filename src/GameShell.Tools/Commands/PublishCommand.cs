@@ -21,7 +21,7 @@ internal sealed class PublishCommand : ICommand
                                  --version N --key FILE [--split N] [--platform NAME]
                                  [--patch-from N|all] [--max-patch-share S]
                                  [--report-dir DIR] [--app-id ID | --app DIR]
-                                 [--max-jump N] [--force] [--dry-run]
+                                 [--max-jump N] [--force] [--expires LIFETIME] [--dry-run]
 
         Makes or updates the CDN folder CDN_DIR (the root that AppConfig's CDN and CDN2 name) for
         one new version N of the game, below CDN_DIR/PLATFORM, for each pack published:
@@ -72,11 +72,15 @@ internal sealed class PublishCommand : ICommand
                            {DefaultMaxJump}): devices never go below a version they ran, so a
                            mistyped --version would hold them there for good
           --force          publish a larger jump all the same
+          --expires LIFETIME
+                           give the manifest an Issued date (now) and an Expires date that much
+                           later (such as 7d): a device that finds it expired takes it as stale
+                           and asks the other CDN; "gameshell refresh" renews it. Without: none
           --dry-run        build everything and print the report, but write nothing
 
         """;
 
-    public IReadOnlyCollection<string> ValueOptions { get; } = ["--assembly", "--aot", "--pack", "--version", "--key", "--split", "--platform", "--patch-from", "--max-patch-share", "--report-dir", "--app-id", "--app", "--max-jump"];
+    public IReadOnlyCollection<string> ValueOptions { get; } = ["--assembly", "--aot", "--pack", "--version", "--key", "--split", "--platform", "--patch-from", "--max-patch-share", "--report-dir", "--app-id", "--app", "--max-jump", "--expires"];
 
     public IReadOnlyCollection<string> FlagOptions { get; } = ["--dry-run", "--force"];
 
@@ -96,6 +100,7 @@ internal sealed class PublishCommand : ICommand
         }
         var dryRun = args.Flag("--dry-run");
         var appId = AppIdOf(args);
+        var lifetime = args.Optional("--expires") is { } expires ? ManifestLifetime.Parse(expires, DateTimeOffset.UtcNow) : (ManifestLifetime?)null;
         var maxJump = args.Flag("--force") ? (int?)null
             : args.Optional("--max-jump") is { } jump ? (int)CommandArgs.Number("--max-jump", jump, 1, int.MaxValue) : DefaultMaxJump;
         // Read first: a bad key or manifest stops the command before anything is written.
@@ -144,7 +149,12 @@ internal sealed class PublishCommand : ICommand
                 console.Out.WriteLine($"dry run: nothing was written to {platformDir} or {reportDir}");
                 return CommandRunner.Success;
             }
-            ManifestCommand.Publish(platformDir, packs, patches, console, appId: appId);
+            ManifestCommand.Publish(platformDir, packs, patches, console, edit: m =>
+            {
+                m.AppId = appId ?? m.AppId;
+                // A new version gets a new lifetime, or none: the old dates were another manifest's.
+                (m.Issued, m.Expires) = (lifetime?.Issued, lifetime?.Expires);
+            });
             WarnOfALongManifest(manifestPath, console);
             console.Out.WriteLine($"wrote {SignCommand.Sign(manifestPath, keyPath)}");
             // Once the version is live, so a report on disk stands for what devices are offered.

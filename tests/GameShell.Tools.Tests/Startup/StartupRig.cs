@@ -103,6 +103,17 @@ internal sealed partial class StartupRig : IDisposable
     public string[] PublishArgs(int version, params string[] options) =>
         ["publish", Cdn, "--assembly", Assembly(version), "--version", version.ToString(System.Globalization.CultureInfo.InvariantCulture), "--key", KeyPath, .. options];
 
+    /// <summary>Copies every file below <paramref name="from"/> to the same place below <paramref name="to"/>, as a second CDN would hold it.</summary>
+    public static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
     /// <summary>Ships version <paramref name="version"/> in the app package.</summary>
     public void Package(int version)
     {

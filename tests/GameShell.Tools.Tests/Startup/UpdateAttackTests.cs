@@ -149,6 +149,80 @@ public sealed class UpdateAttackTests : IDisposable
         Assert.Single(_rig.RequestsFor("/vfs/Dll_Patch_1_2_"));
     }
 
+    public static TheoryData<string, string, int, string> Freezes => new()
+    {
+        // the main CDN's manifest of version 2, the fallback's, the version run, what the log says
+        { "expired", "fresh, of version 3", 3, "the other CDN offers Dll version 3; using its manifest" },
+        { "expired", "expired too", 2, "the CDN's manifest expired at " },
+        { "issued after the device's clock", "fresh, of version 3", 2, "is before the manifest was issued" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Freezes))]
+    public void Indefinite_freeze_an_expired_manifest_is_a_stale_answer_asked_of_the_other_CDN_and_never_a_block(string main, string fallback, int runs, string line)
+    {
+        _rig.Package(1);
+        _rig.Publish(1);
+        _rig.Publish(2);
+        _rig.Publish(3, "--expires", "7d");
+        var back = Path.Combine(_rig.Cdn, "back", "Android");
+        StartupRig.CopyFolder(Path.Combine(_rig.Cdn, "Android"), back);
+        var now = DateTimeOffset.UtcNow;
+        _rig.EditManifest(m =>
+        {
+            // What the CDN served before version 3, dated as the row says.
+            m.Packers = m.Packers!.Where(p => p.Version <= 2).ToList();
+            m.Patchs = m.Patchs!.Where(p => !p.Name!.EndsWith("_3", StringComparison.Ordinal)).ToList();
+            (m.Issued, m.Expires) = main == "expired" ? (Date(now.AddDays(-8)), Date(now.AddDays(-1))) : (Date(now.AddDays(1)), Date(now.AddDays(8)));
+        });
+        if (fallback == "expired too")
+        {
+            StartupRig.CopyFolder(Path.Combine(_rig.Cdn, "Android"), back);
+        }
+        _rig.ServeCdn();
+        _rig.Start(_rig.AppConfig(UpdateType.Update, _rig.BaseUrl, _rig.BaseUrl + "/back"));
+
+        Assert.Equal(runs, _rig.RunStartup());
+        Assert.Contains(_rig.Log.Warnings, l => l.Contains(line, StringComparison.Ordinal));
+        Assert.Equal(main == "expired", _rig.Log.Warnings.Any(l => l.Contains("expired at", StringComparison.Ordinal)));
+        // Each CDN was asked for its manifest and signature once.
+        Assert.InRange(_rig.RequestsFor("/config/").Count, 2, 4);
+    }
+
+    [Fact]
+    public void Refresh_signs_the_manifest_again_with_new_dates_and_every_other_field_as_it_was()
+    {
+        _rig.Package(1);
+        _rig.Publish(1);
+        _rig.Publish(2, "--expires", "1d");
+        // A field this tool does not know, as a later publish may write.
+        var node = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(_rig.Manifest))!.AsObject();
+        node["Rollout"] = new System.Text.Json.Nodes.JsonObject { ["Share"] = 0.1 };
+        node["Expires"] = Date(DateTimeOffset.UtcNow.AddDays(-1));
+        File.WriteAllText(_rig.Manifest, node.ToJsonString());
+        _rig.Tool.Ok("sign", _rig.Manifest, "--key", _rig.KeyPath);
+
+        _rig.Tool.Ok("refresh", _rig.Cdn, "--key", _rig.KeyPath, "--expires", "7d");
+
+        var refreshed = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(_rig.Manifest))!.AsObject();
+        Assert.True(DateTimeOffset.Parse(refreshed["Expires"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture) > DateTimeOffset.UtcNow.AddDays(6));
+        foreach (var field in new[] { "Issued", "Expires" })
+        {
+            node.Remove(field);
+            refreshed.Remove(field);
+        }
+        Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(node, refreshed), refreshed.ToJsonString());
+        _rig.ServeCdn();
+        _rig.Start(_rig.AppConfig(UpdateType.Update));
+        Assert.Equal(2, _rig.RunStartup());
+        Assert.DoesNotContain(_rig.Log.Warnings, l => l.Contains("expired at", StringComparison.Ordinal));
+        _rig.Tool.Ok("keygen", "-o", _rig.Tool.PathOf("other"));
+        Assert.NotEqual(0, _rig.Tool.Run("refresh", _rig.Cdn, "--key", _rig.Tool.PathOf("other/" + Commands.KeygenCommand.PrivateKeyFileName), "--expires", "7d"));
+        Assert.Contains("does not verify with the key", _rig.Tool.Error, StringComparison.Ordinal);
+    }
+
+    private static string Date(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture);
+
     public static TheoryData<string[], string?> ForThisApp => new()
     {
         // how the manifest names the game, the device's AppId
