@@ -221,6 +221,42 @@ public sealed class UpdateAttackTests : IDisposable
         Assert.Contains("does not verify with the key", _rig.Tool.Error, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Slow_retrieval_a_patch_that_trickles_is_restarted_by_the_rate_rule_a_bounded_number_of_times()
+    {
+        _rig.Package(1);
+        _rig.Publish(1);
+        _rig.Publish(2);
+        // A byte every 20 ms: never a stall of the 2 s time-out, far under the 1024 B/s floor.
+        _rig.Answer = c => c.Request.Path.Value!.Contains("/vfs/Dll_Patch_1_2_", StringComparison.Ordinal) ? Trickle(c) : null;
+        _rig.ServeCdn();
+        _rig.Start(_rig.AppConfig(UpdateType.Update));
+
+        // 20 s of engine time: two rate windows of 10 s.
+        _rig.RunUntil(() => false, 1200);
+
+        Assert.True(_rig.Log.Infos.Any(l => l.Contains("CreateDownloader", StringComparison.Ordinal) && l.Contains("under 1024 B/s for 10 s", StringComparison.Ordinal)), string.Join("\n", _rig.Log.Infos.Where(l => l.Contains("CreateDownloader", StringComparison.Ordinal))) + "\n" + string.Join("\n", _rig.Requests));
+        Assert.InRange(_rig.RequestsFor("/vfs/").Count, 2, 6);
+    }
+
+    private static async Task Trickle(HttpContext context)
+    {
+        // No length: one larger than the signed size would be refused at once.
+        try
+        {
+            while (!context.RequestAborted.IsCancellationRequested)
+            {
+                await context.Response.Body.WriteAsync(new byte[1], context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+                await Task.Delay(20, context.RequestAborted);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The device gave up on this attempt.
+        }
+    }
+
     private static string Date(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture);
 
     public static TheoryData<string[], string?> ForThisApp => new()
