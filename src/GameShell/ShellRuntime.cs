@@ -162,6 +162,10 @@ public sealed class ShellRuntime
         {
             yield return "VFSDownLoad.FreeSpace is replaced";
         }
+        if (Driver.inst != null)
+        {
+            yield return "Driver.inst is set";
+        }
         if (UpdateLock != null)
         {
             yield return "the update lock " + UpdateLock.Path + " is held";

@@ -77,6 +77,9 @@ public class ResVersionConfig : Config
     private static bool TryDate(string text, out DateTimeOffset date) =>
         DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out date);
 
+    /// <summary>A newer version offered to a share of devices; absent: none.</summary>
+    public RolloutConfig? Rollout;
+
     /// <summary>The entry of pack <paramref name="name"/> with the highest version (the first of equals); none with a negative version is chosen.</summary>
     public PackResConfig? GetPackConfig(string name)
     {

@@ -9,6 +9,7 @@ namespace GameShell.Tools.Tests.Startup;
 /// device whose last good pack is version 1 (or 2 where it says): what the device refuses and why,
 /// the pack it runs afterwards, and that it asked the CDN a bounded number of times in the row's window.
 /// </summary>
+[Collection(ShellProcessCollection.Name)]
 public sealed class UpdateAttackTests : IDisposable
 {
     private readonly StartupRig _rig = new();
