@@ -3,7 +3,7 @@ namespace GameShell;
 /// <summary>
 /// The pack layer's state for one process: the file layer the update writes through, the choice of
 /// which files get kernel copies, and what the system has said it cannot do (copy a range inside
-/// the kernel, start a file's write-back early). <see cref="VFSFileLayer.Current"/> and the pack
+/// the kernel, start a file's write-back early), and the count of the records decoded and tables parsed. <see cref="VFSFileLayer.Current"/> and the pack
 /// writes read it through <see cref="Current"/>; the shell's runtime holds one and installs it with itself.
 /// </summary>
 internal sealed class PacksRuntime
@@ -22,6 +22,9 @@ internal sealed class PacksRuntime
 
     /// <summary>Cleared once the system says it cannot start a file's write-back early.</summary>
     internal bool WriteBackAvailable { get; set; } = OperatingSystem.IsLinux();
+
+    /// <summary>How often this process decoded its configuration records and parsed pack tables.</summary>
+    internal ShellCounters Counters { get; } = new();
 
     /// <summary>Makes <paramref name="runtime"/> the process's runtime.</summary>
     public static void Install(PacksRuntime runtime)

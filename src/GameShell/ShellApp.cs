@@ -64,23 +64,6 @@ public static class ShellApp
         return new FrameLoop(engine, host);
     }
 
-    /// <summary>
-    /// Checks the Driver's configuration settings in <paramref name="scene"/> before anything of it
-    /// runs, so a broken build stops with one line instead of starting on defaults.
-    /// </summary>
-    /// <remarks>
-    /// For an app that updates, whose first request is the manifest, the HTTP stack is warmed up in
-    /// the background from here on, while the scene still loads.
-    /// </remarks>
-    /// <returns>The decoded application configuration; null when the scene has none.</returns>
-    /// <exception cref="DriverSettingException">A setting cannot be used.</exception>
-    public static AppConfig? CheckSettings(SceneFile scene)
-    {
-        var settings = ReadSettings(scene);
-        settings.ThrowIfFaulty();
-        return settings.SetAppConfig;
-    }
-
     /// <summary>Holds the packs of this run in <paramref name="mode"/>, before the scene's start-up mounts any.</summary>
     public static void UsePackMode(VFSPackMode mode)
     {

@@ -53,6 +53,9 @@ public sealed class ShellRuntime
     /// <summary>The start-up time recorder; its base time is the moment this runtime was made.</summary>
     public TimeRecorder TimeRecorder { get; } = new();
 
+    /// <summary>How often this process decoded its configuration records and parsed pack tables.</summary>
+    internal ShellCounters Counters => PackFiles.Counters;
+
     internal ConfigManager Config => _config ??= new ConfigManager();
 
     internal VFSManager Packs => _packs ??= new VFSManager();
@@ -158,6 +161,10 @@ public sealed class ShellRuntime
         if (!FreeSpace.Equals((Func<string, long>)VFSDownLoad.DiskFreeSpace))
         {
             yield return "VFSDownLoad.FreeSpace is replaced";
+        }
+        if (Driver.inst != null)
+        {
+            yield return "Driver.inst is set";
         }
         if (UpdateLock != null)
         {

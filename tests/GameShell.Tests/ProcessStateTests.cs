@@ -31,6 +31,7 @@ public sealed class ProcessStateTests : IDisposable
         { "TransferFactory", _ => DownLoadManager.Instance.TransferFactory = new NoTransfers() },
         { "VFSFileLayer.Current", _ => VFSFileLayer.Current = new FailingLayer() },
         { "FileRangeCopy.UseFor", _ => FileRangeCopy.UseFor = _ => true },
+        { "Driver.inst", _ => GameShell.Driver.inst = new GameShell.Driver() },
         { "update lock", folder => ShellRuntime.Current.UpdateLock = FileLock.TryTake(Path.Combine(folder, GameShell.Driver.UpdateLockName)) },
         { "1 pack(s)", _ => VFSManager.Instance.AddPacker("Dll", RawPack.Full(1, ("a", "b"))) },
         { "MemoryLogSink", _ => Log.AddSink(new MemoryLogSink()) },

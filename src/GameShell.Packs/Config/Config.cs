@@ -67,6 +67,7 @@ public abstract class Config
     public static T ToObjectByBase64String<T>(string str) where T : Config
     {
         ArgumentNullException.ThrowIfNull(str);
+        PacksRuntime.Current.Counters.Decoded(typeof(T));
         return ToObject<T>(Encoding.UTF8.GetString(Convert.FromBase64String(str)));
     }
 

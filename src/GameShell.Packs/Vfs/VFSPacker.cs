@@ -460,6 +460,7 @@ public sealed class VFSPacker : IDisposable
     // helpers are inlined, so the loop is whole once it is moved to optimised code while it runs.
     private void ParseTable(byte[] bytes, int start, long fileLength)
     {
+        PacksRuntime.Current.Counters.TableParsed(Source);
         maxFileLength = 0;
         var end = start + (int)(InfoLength - fileContentPosition);
         var dataSpace = fileLength - InfoLength;

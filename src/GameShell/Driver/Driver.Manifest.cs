@@ -174,7 +174,8 @@ public partial class Driver
         }
     }
 
-    // Stores the manifest, switched to the review lists when this app is the version under review.
+    // Stores the manifest, switched to the review lists when this app is the version under review,
+    // else with a rolled-out version's entries when this device takes it.
     private static void Store(ResVersionConfig manifest)
     {
         ConfigManager.Ins.ResVersionConfig = manifest;
@@ -185,6 +186,10 @@ public partial class Driver
             manifest.Version = manifest.Version_Examine;
             manifest.ResVersion = manifest.ResVersion_Examine;
             manifest.Packers = manifest.Packers_Examine;
+        }
+        else if (manifest.Rollout != null)
+        {
+            VFSRollout.Apply(manifest, InstallId.Read());
         }
     }
 
@@ -309,7 +314,7 @@ public partial class Driver
         download.Dispose();
         signature?.Dispose();
         ShowRetryNotice();
-        if (VFSFallback.HasLoadable(VFSPackerNames.Dll))
+        if (VFSFallback.HasLoadable(VFSPackerNames.Dll, Packs(run)))
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture,
                 "下载远端版本配置错误 no manifest within {0} s ({1}); started offline from the local pack", limit, why));

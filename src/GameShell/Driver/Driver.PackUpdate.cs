@@ -59,7 +59,8 @@ public partial class Driver
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warning($"[Driver] the data folder {VFSDefine.DataPaths.PersistentDataPath} cannot be written ({e.Message}): updates cannot be saved; starting the packs it has");
-                VFSFallback.Mount(VFSPackerNames.Dll, "the data folder cannot be written");
+                VFSFallback.Mount(VFSPackerNames.Dll, "the data folder cannot be written", -1, Packs(run));
+                ReleasePacks(run);
                 run.SkipTo(StartupStep.PackMounted);
                 yield break;
             }
@@ -90,7 +91,8 @@ public partial class Driver
     /// <summary>Checks the device's copies of the "Dll" pack, under the update lock, for the update to plan from and mount.</summary>
     private IEnumerator PackHealthStep(StartupContext run)
     {
-        run.Packs = Prepare(run, () => Agent().CheckLocal());
+        // What the manifest's wait found of the device's copies is checked, not opened again.
+        run.Packs = Prepare(run, () => Agent().CheckLocal(run.Packs));
         if (run.Packs == null)
         {
             ReleaseUpdateLock();
@@ -112,6 +114,8 @@ public partial class Driver
             for (var attempt = 1; ; attempt++)
             {
                 var packs = attempt == 1 ? run.Packs : Prepare(run, () => Agent().CheckLocal());
+                // The plan mounts the packers the check opened, and releases the rest.
+                run.Packs = null;
                 var job = packs == null ? null : Prepare(run, () => Agent(manifest).CreateDownLoadOrInit(packs));
                 if (job == null)
                 {
@@ -148,12 +152,21 @@ public partial class Driver
         }
         finally
         {
-            run.Packs = null;
+            ReleasePacks(run);
             ReleaseUpdateLock();
         }
     }
 
     private static VFSAgent Agent(ResVersionConfig? manifest = null) => new(VFSPackerNames.Dll, manifest);
+
+    // The device's copies of the "Dll" pack this run has opened, kept for the mount.
+    private static VFSLocalPacks Packs(StartupContext run) => run.Packs ??= new VFSLocalPacks(VFSPackerNames.Dll);
+
+    private static void ReleasePacks(StartupContext run)
+    {
+        run.Packs?.Dispose();
+        run.Packs = null;
+    }
 
     // What the agent gives, or none. A fault of the disk while it checks, copies or mounts the
     // device's packs ends the update there: the device runs what it has.
@@ -167,7 +180,8 @@ public partial class Driver
         {
             Log.Error($"[Driver] the packs of {VFSPackerNames.Dll} cannot be prepared: {e.Message}; starting what the device has");
             VFSManager.Instance.RemovePacker(VFSPackerNames.Dll, true);
-            VFSFallback.Mount(VFSPackerNames.Dll, "the packs cannot be prepared");
+            VFSFallback.Mount(VFSPackerNames.Dll, "the packs cannot be prepared", -1, Packs(run));
+            ReleasePacks(run);
             ShowUpdateProblem(run, UpdateNotice.For(e, 0, 0));
             return null;
         }
@@ -205,6 +219,7 @@ public partial class Driver
             yield break;
         }
         var reason = damage!.Message;
+        run.DamagedPack = damagedPack;
         VFSManager.Instance.RemovePacker(VFSPackerNames.Dll, true);
         if (!VFSPackHealth.MarkDamaged(damagedPack, reason))
         {
@@ -252,7 +267,16 @@ public partial class Driver
     {
         if (run.EntryAssembly is { } assembly)
         {
-            CallEntry(run.Recorder, assembly);
+            try
+            {
+                CallEntry(run.Recorder, assembly);
+            }
+            catch when (run.DamagedPack != null)
+            {
+                // The repaired load's span ends with it, whatever the entry does.
+                run.Recorder.End(run.LoadSpan);
+                throw;
+            }
         }
         run.Recorder.End(run.LoadSpan);
         yield break;

@@ -90,6 +90,8 @@ public partial class Driver
     /// </summary>
     public IEnumerator StartDownLoaderDLL()
     {
+        // A run stopped on its way lets go of the packs it had opened.
+        _run?.Packs?.Dispose();
         yield return Pipeline.Run(_run = NewRun());
     }
 
@@ -128,6 +130,7 @@ public partial class Driver
         if (NeedsNewerShell(ConfigManager.Ins.ResVersionConfig))
         {
             run.Progress.Enter("the game on the CDN needs a newer app");
+            ReleasePacks(run);
             run.End();
         }
         yield break;

@@ -47,6 +47,9 @@ public sealed class StartupContext
     /// <summary>The id of the span "LoadDLL", open from the code load to the entry.</summary>
     public int LoadSpan { get; set; }
 
+    /// <summary>The pack file set aside because its code could not be loaded; none while the first load went well.</summary>
+    public string? DamagedPack { get; set; }
+
     internal string? SkippingTo { get; set; }
 
     /// <summary>No later step runs.</summary>

@@ -42,36 +42,57 @@ public sealed class VFSAgent
     /// and copies the packaged pack out when there is no local one.
     /// </summary>
     /// <exception cref="IOException">The packaged pack cannot be copied out, or a local file cannot be read or set aside.</exception>
-    public VFSLocalPacks CheckLocal()
+    public VFSLocalPacks CheckLocal() => CheckLocal(null);
+
+    /// <param name="known">The copies as an earlier look found them; their packers are checked rather than opened again.</param>
+    internal VFSLocalPacks CheckLocal(VFSLocalPacks? known)
     {
-        var level = ConfigManager.Ins.AppConfig?.PackCheckLevel ?? VFSCheckLevel.Structure;
-        var localPath = VFSDefine.GetLocalPath(Name);
-        VFSPackHealth.Inspect(Name, localPath, level);
-        VFSPackHealth.Inspect(Name, VFSDefine.GetLocalPathchPath(Name), level);
-        var packaged = VFSDefine.GetStreamingAssetsPath(Name);
-        var packagedInPlace = false;
-        if (!VFSManager.Exists(localPath) && !VFSPackHealth.IsSetAside(packaged, localPath))
+        var packs = known ?? new VFSLocalPacks(Name);
+        try
         {
-            packagedInPlace = !CopyPackaged(packaged, localPath);
+            var level = ConfigManager.Ins.AppConfig?.PackCheckLevel ?? VFSCheckLevel.Structure;
+            var localPath = VFSDefine.GetLocalPath(Name);
+            VFSPackHealth.Inspect(Name, localPath, level, "local", packs);
+            VFSPackHealth.Inspect(Name, VFSDefine.GetLocalPathchPath(Name), level, "local", packs);
+            var packaged = VFSDefine.GetStreamingAssetsPath(Name);
+            if (!VFSManager.Exists(localPath) && !VFSPackHealth.IsSetAside(packaged, localPath))
+            {
+                packs.PackagedInPlace = !CopyPackaged(packaged, localPath, packs);
+            }
+            return packs;
         }
-        return new VFSLocalPacks(Name, packagedInPlace);
+        catch when (known == null)
+        {
+            packs.Dispose();
+            throw;
+        }
     }
 
-    /// <summary>As <see cref="CreateDownLoadOrInit()"/>, from the copies <see cref="CheckLocal"/> found.</summary>
+    /// <summary>
+    /// As <see cref="CreateDownLoadOrInit()"/>, from the copies <see cref="CheckLocal()"/> found: their
+    /// packers are mounted as they are, and the rest released.
+    /// </summary>
     /// <exception cref="InvalidOperationException">An update is needed and the CDN URLs cannot be built.</exception>
     /// <exception cref="IOException">A local file cannot be read.</exception>
     public VFSDownLoad? CreateDownLoadOrInit(VFSLocalPacks local)
     {
+        using (local)
+        {
+            return Plan(local);
+        }
+    }
+
+    private VFSDownLoad? Plan(VFSLocalPacks local)
+    {
         var packaged = VFSDefine.GetStreamingAssetsPath(Name);
-        var packagedInPlace = local.PackagedInPlace;
-        if (packagedInPlace && VFSManager.Exists(packaged) && (ResVersionConfig?.GetPackConfig(Name)?.Version ?? -1) == (int)VFSPacker.ReadVersion(packaged))
+        if (local.PackagedInPlace && VFSManager.Exists(packaged) && (ResVersionConfig?.GetPackConfig(Name)?.Version ?? -1) == (int)VFSPacker.ReadVersion(packaged))
         {
             // Read where it lies, it is what the manifest asks for: nothing to fetch.
             VFSManager.Instance.AddPacker(Name, packaged);
             RememberMounted(Name);
             return null;
         }
-        if (ResVersionConfig != null && KeptForTheFloor(ResVersionConfig))
+        if (ResVersionConfig != null && KeptForTheFloor(ResVersionConfig, local))
         {
             return null;
         }
@@ -85,8 +106,8 @@ public sealed class VFSAgent
             }
             job.Dispose();
         }
-        Init();
-        if (packagedInPlace && VFSManager.Instance.ReadVersion(Name) < 0 && VFSManager.Exists(packaged))
+        local.MountLocal();
+        if (local.PackagedInPlace && VFSManager.Instance.ReadVersion(Name) < 0 && VFSManager.Exists(packaged))
         {
             VFSManager.Instance.AddPacker(Name, packaged);
         }
@@ -97,7 +118,7 @@ public sealed class VFSAgent
     // The copy is checked, not the package: the package is never changed, and a damaged copy is
     // set aside like any local pack. A copy that cannot be written leaves the package to be read
     // where it lies (false).
-    private bool CopyPackaged(string packaged, string localPath)
+    private bool CopyPackaged(string packaged, string localPath, VFSLocalPacks packs)
     {
         try
         {
@@ -108,45 +129,17 @@ public sealed class VFSAgent
             Log.Error($"[VFSAgent] the packaged pack {packaged} cannot be copied to {localPath}: {e.Message}; reading it where it lies");
             return false;
         }
-        VFSPackHealth.Inspect(Name, localPath, VFSCheckLevel.Structure, "packaged");
+        VFSPackHealth.Inspect(Name, localPath, VFSCheckLevel.Structure, "packaged", packs);
         return true;
     }
 
     /// <summary>Mounts the local pack when it exists, then the local patch file when it exists.</summary>
     /// <exception cref="VFSPackCorruptException">A local file is not a readable pack.</exception>
     /// <exception cref="IOException">A local file cannot be read.</exception>
-    public void Init() => MountLocal(Name);
-
-    internal static void MountLocal(string name)
+    public void Init()
     {
-        var localPath = VFSDefine.GetLocalPath(name);
-        if (VFSManager.Exists(localPath))
-        {
-            VFSManager.Instance.AddPacker(name, localPath);
-        }
-        var patchPath = VFSDefine.GetLocalPathchPath(name);
-        if (!VFSManager.Exists(patchPath))
-        {
-            return;
-        }
-        var packVersion = VFSManager.Instance.ReadVersion(name);
-        var patchVersion = unchecked((int)VFSManager.ReadFileVersion(patchPath));
-        var merging = !VFSManager.Instance.IsUseByte && packVersion >= 0;
-        // An older patch is left from before the pack itself reached its version: laid in front of
-        // (or merged into) the pack it would bring older files back. One of the pack's own version
-        // holds that version's files: memory mode lays it in front, but file mode would rewrite the
-        // whole pack for files it holds already.
-        if (packVersion >= 0 && (merging ? patchVersion <= packVersion : patchVersion < packVersion))
-        {
-            Log.Info($"[VFSAgent] {patchPath} (version {patchVersion}) is {(patchVersion < packVersion ? "older than" : "at the version of")} the pack (version {packVersion}); not mounted");
-            return;
-        }
-        VFSManager.Instance.MergePacker(name, patchPath);
-        if (merging)
-        {
-            // The pack file is new and was not checked against the manifest: no digest vouches for it.
-            VFSPackHealth.Forget(localPath);
-        }
+        using var packs = new VFSLocalPacks(Name);
+        packs.MountLocal();
     }
 
     /// <summary>
@@ -158,7 +151,7 @@ public sealed class VFSAgent
     // Equality alone would let an old manifest, validly signed but stale or replayed, roll the
     // device back; the newest version mounted here is the floor. Below it, a copy on the device at
     // the offered version or newer runs; only without one is the older entry taken.
-    private bool KeptForTheFloor(ResVersionConfig manifest)
+    private bool KeptForTheFloor(ResVersionConfig manifest, VFSLocalPacks local)
     {
         var offered = manifest.GetPackConfig(Name)?.Version;
         var newest = VFSNewestVersion.Read(Name);
@@ -167,7 +160,7 @@ public sealed class VFSAgent
             return false;
         }
         var refused = $"the manifest offers {Name} version {offered}, older than version {newest} this device has run";
-        if (VFSFallback.Mount(Name, refused, offered.Value) >= 0)
+        if (VFSFallback.Mount(Name, refused, offered.Value, local) >= 0)
         {
             Log.Warning($"[VFSAgent] {refused}; keeping the copy on this device");
             RememberMounted(Name);

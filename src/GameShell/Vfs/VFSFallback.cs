@@ -22,16 +22,23 @@ public static class VFSFallback
     /// <returns>The version mounted, or −1 when no copy qualifies (nothing is mounted then).</returns>
     public static int Mount(string name, string reason, int atLeast = -1)
     {
+        using var packs = new VFSLocalPacks(name);
+        return Mount(name, reason, atLeast, packs);
+    }
+
+    /// <summary>As <see cref="Mount(string, string, int)"/>, on the packers <paramref name="packs"/> holds or opens.</summary>
+    internal static int Mount(string name, string reason, int atLeast, VFSLocalPacks packs)
+    {
         VFSManager.Instance.RemovePacker(name, true);
         foreach (var copy in Copies(name))
         {
-            if (!IsLoadable(copy.Path))
+            if (!IsLoadable(copy.Path, packs))
             {
                 continue;
             }
             try
             {
-                copy.Mount();
+                copy.Mount(packs);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or VFSPackCorruptException)
             {
@@ -52,13 +59,20 @@ public static class VFSFallback
     }
 
     /// <summary>Whether the device has a copy of <paramref name="name"/> that passes the structure check.</summary>
-    public static bool HasLoadable(string name) => Copies(name).Any(c => IsLoadable(c.Path));
+    public static bool HasLoadable(string name)
+    {
+        using var packs = new VFSLocalPacks(name);
+        return HasLoadable(name, packs);
+    }
 
-    private static bool IsLoadable(string path)
+    /// <summary>As <see cref="HasLoadable(string)"/>; the copies' packers stay open in <paramref name="packs"/> for the mount.</summary>
+    internal static bool HasLoadable(string name, VFSLocalPacks packs) => Copies(name).Any(c => IsLoadable(c.Path, packs));
+
+    private static bool IsLoadable(string path, VFSLocalPacks packs)
     {
         try
         {
-            return VFSManager.Exists(path) && VFSPackHealth.FindFault(path, VFSCheckLevel.Structure) == null;
+            return VFSManager.Exists(path) && VFSPackHealth.FindFault(path, VFSCheckLevel.Structure, packs) == null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -69,11 +83,11 @@ public static class VFSFallback
 
     private static IEnumerable<Copy> Copies(string name)
     {
-        yield return new Copy("local pack", VFSDefine.GetLocalPath(name), () => VFSAgent.MountLocal(name));
+        yield return new Copy("local pack", VFSDefine.GetLocalPath(name), packs => packs.MountLocal());
         // A last good copy, once the device keeps one, comes here: after the local pack, before the packaged one.
         var packaged = VFSDefine.GetStreamingAssetsPath(name);
-        yield return new Copy("packaged pack", packaged, () => VFSManager.Instance.AddPacker(name, packaged));
+        yield return new Copy("packaged pack", packaged, packs => VFSManager.Instance.AddPacker(name, packaged, packs.Take(packaged)));
     }
 
-    private sealed record Copy(string What, string Path, Action Mount);
+    private sealed record Copy(string What, string Path, Action<VFSLocalPacks> Mount);
 }

@@ -30,13 +30,17 @@ public sealed class VFSManager
     /// <summary>Mounts the pack file at <paramref name="filePath"/>; false when <paramref name="name"/> is taken.</summary>
     /// <exception cref="VFSPackCorruptException">The file's header is broken; nothing is mounted.</exception>
     /// <exception cref="IOException">The file cannot be read.</exception>
-    public bool AddPacker(string name, string filePath)
+    public bool AddPacker(string name, string filePath) => AddPacker(name, filePath, null);
+
+    /// <summary>As <see cref="AddPacker(string, string)"/>, mounting <paramref name="opened"/> (opened on that file, or none) instead of opening the file again.</summary>
+    internal bool AddPacker(string name, string filePath, VFSPacker? opened)
     {
         if (packers.ContainsKey(name))
         {
+            opened?.Dispose();
             return false;
         }
-        packers.Add(name, IsUseByte ? new VFSPacker(File.ReadAllBytes(filePath), filePath) : new VFSPacker(filePath));
+        packers.Add(name, opened ?? (IsUseByte ? new VFSPacker(File.ReadAllBytes(filePath), filePath) : new VFSPacker(filePath)));
         return true;
     }
 
@@ -103,14 +107,23 @@ public sealed class VFSManager
     /// <returns>The merge's result for a patch in file mode; otherwise true.</returns>
     /// <exception cref="VFSPackCorruptException">The file is not a readable pack; the local pack is unchanged.</exception>
     /// <exception cref="IOException">A file cannot be read, written or moved.</exception>
-    public bool MergePacker(string name, string new_filePath)
+    public bool MergePacker(string name, string new_filePath) => MergePacker(name, new_filePath, null);
+
+    /// <summary>As <see cref="MergePacker(string, string)"/>, with <paramref name="opened"/> (opened on that file, or none) instead of opening the file again.</summary>
+    internal bool MergePacker(string name, string new_filePath, VFSPacker? opened)
     {
         if (IsUseByte)
         {
-            return MergePacker(name, new VFSPacker(ReadFile(new_filePath), new_filePath));
+            return MergePacker(name, opened ?? new VFSPacker(ReadFile(new_filePath), new_filePath));
         }
-        var packerType = VFSPacker.ReadPackerType(new_filePath);
-        if (!packers.TryGetValue(name, out var mounted))
+        var packerType = opened?.PackerType ?? VFSPacker.ReadPackerType(new_filePath);
+        if (!packers.TryGetValue(name, out var mounted) || packerType == VFSPackType.Packer)
+        {
+            // The file is renamed or reloaded in place: the packer on it is not what gets mounted.
+            opened?.Dispose();
+            opened = null;
+        }
+        if (mounted == null)
         {
             if (packerType != VFSPackType.Packer)
             {
@@ -131,7 +144,7 @@ public sealed class VFSManager
             return true;
         }
         bool merged;
-        using (var patch = new VFSPacker(new_filePath))
+        using (var patch = opened ?? new VFSPacker(new_filePath))
         {
             merged = mounted.Merge(patch);
         }

@@ -12,14 +12,22 @@ public static class VFSPackCheck
     /// <param name="underPath">For a patch, the pack it is read in front of (or merged into), when there is one.</param>
     /// <exception cref="IOException">A file cannot be read.</exception>
     public static string? FindFault(string name, string path, string? underPath = null) =>
-        FindFault(name, () => VFSPacker.OpenToCheck(path), underPath);
+        FindFault(name, () => VFSPacker.OpenToCheck(path), underPath, VFSPacker.OpenToCheck, owned: true);
 
     /// <summary>As <see cref="FindFault(string, string, string?)"/>, for a pack already in memory.</summary>
     /// <param name="sourceName">Names the pack in the reason.</param>
     public static string? FindFault(string name, byte[] bytes, string sourceName, string? underPath = null) =>
-        FindFault(name, () => new VFSPacker(bytes, sourceName), underPath);
+        FindFault(name, () => new VFSPacker(bytes, sourceName), underPath, VFSPacker.OpenToCheck, owned: true);
 
-    private static string? FindFault(string name, Func<VFSPacker> open, string? underPath)
+    /// <summary>
+    /// As <see cref="FindFault(string, string, string?)"/>, on the packers <paramref name="packs"/>
+    /// opens: they stay open there, their tables read, for the mount.
+    /// </summary>
+    internal static string? FindFault(string name, VFSLocalPacks packs, string path, string? underPath) =>
+        FindFault(name, () => packs.Open(path), underPath, packs.Open, owned: false);
+
+    // Packs opened here (owned) are released when the check is done.
+    private static string? FindFault(string name, Func<VFSPacker> open, string? underPath, Func<string, VFSPacker> openUnder, bool owned)
     {
         VFSPacker? pack = null;
         VFSPacker? under = null;
@@ -33,7 +41,7 @@ public static class VFSPackCheck
             }
             if (underPath != null && File.Exists(underPath))
             {
-                under = VFSPacker.OpenToCheck(underPath);
+                under = openUnder(underPath);
             }
             return DllPackCheck.FindFault(under == null ? [pack] : [pack, under], removeListsApply: !VFSManager.Instance.IsUseByte);
         }
@@ -48,8 +56,11 @@ public static class VFSPackCheck
         }
         finally
         {
-            pack?.Dispose();
-            under?.Dispose();
+            if (owned)
+            {
+                pack?.Dispose();
+                under?.Dispose();
+            }
         }
     }
 }

@@ -28,18 +28,23 @@ public static class VFSPackHealth
     /// <param name="origin">How the log names where the file came from ("local", "packaged").</param>
     /// <returns>Whether a pack file is there afterwards.</returns>
     /// <exception cref="IOException">A file cannot be read, or a damaged file cannot be moved aside.</exception>
-    public static bool Inspect(string name, string path, VFSCheckLevel level, string origin = "local")
+    public static bool Inspect(string name, string path, VFSCheckLevel level, string origin = "local") => Inspect(name, path, level, origin, null);
+
+    /// <summary>As <see cref="Inspect(string, string, VFSCheckLevel, string)"/>; with <paramref name="packs"/>, the file is checked on the packer kept there for the mount.</summary>
+    internal static bool Inspect(string name, string path, VFSCheckLevel level, string origin, VFSLocalPacks? packs)
     {
         if (!File.Exists(path))
         {
             return false;
         }
         var under = path == VFSDefine.GetLocalPathchPath(name) ? VFSDefine.GetLocalPath(name) : null;
-        var fault = VFSPackCheck.FindFault(name, path, under) ?? DigestFault(path, level);
+        var fault = (packs == null ? VFSPackCheck.FindFault(name, path, under) : VFSPackCheck.FindFault(name, packs, path, under))
+            ?? DigestFault(path, level);
         if (fault == null)
         {
             return true;
         }
+        packs?.Forget(path);
         SetAside(path, fault, origin);
         return false;
     }
@@ -130,11 +135,21 @@ public static class VFSPackHealth
     /// its structure, then at the digest level its recorded digest. What a pack of a given name must
     /// hold besides is <see cref="VFSPackCheck"/>'s.
     /// </summary>
-    public static string? FindFault(string path, VFSCheckLevel level)
+    public static string? FindFault(string path, VFSCheckLevel level) => FindFault(path, level, null);
+
+    /// <summary>As <see cref="FindFault(string, VFSCheckLevel)"/>; with <paramref name="packs"/>, on the packer kept there for the mount.</summary>
+    internal static string? FindFault(string path, VFSCheckLevel level, VFSLocalPacks? packs)
     {
         try
         {
-            VFSPacker.Check(path);
+            if (packs == null)
+            {
+                VFSPacker.Check(path);
+            }
+            else
+            {
+                packs.Open(path);
+            }
         }
         catch (VFSPackCorruptException e)
         {

@@ -329,7 +329,7 @@ public sealed class VFSManagerTests : IDisposable
         File.WriteAllBytes(VFSDefine.GetLocalPath("Dll"), RawPack.Full(pack, ("a", "pack")));
         File.WriteAllBytes(VFSDefine.GetLocalPathchPath("Dll"), RawPack.Patch(patch, null, ("a", "patch")));
 
-        VFSAgent.MountLocal("Dll");
+        new VFSAgent("Dll").Init();
 
         Assert.Equal(Encoding.UTF8.GetBytes(expected), _vfs.Read("Dll", "a"));
     }

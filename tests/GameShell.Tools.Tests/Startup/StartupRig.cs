@@ -186,7 +186,7 @@ internal sealed partial class StartupRig : IDisposable
         return app;
     }
 
-    // The first scene: the Driver on the root, with the configuration as its setting.
+    // The first scene: the Driver on the root, with the configuration and the default texts as its settings.
     private static string SceneJson(AppConfig config, string playMode)
     {
         var settings = new Dictionary<string, object?>
@@ -194,6 +194,7 @@ internal sealed partial class StartupRig : IDisposable
             ["PlayMode"] = playMode,
             ["Version"] = "1.0",
             ["AppConfig"] = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(config.ToJson())),
+            ["DriverLang"] = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(new DriverLangConfig().ToJson())),
         };
         var scene = new
         {

@@ -13,7 +13,7 @@ public sealed class LoadingPictureTests(WindowFixture window)
     private const string Bar = LoadingScene.FirstViewPath + "/ProgressBar/imgValue";
 
     [Fact]
-    public void The_first_view_at_20_percent_fills_one_fifth_of_the_bar()
+    public void The_first_view_at_20_percent_fills_one_fifth_of_the_bar() => window.Run(() =>
     {
         using var scene = new LoadingScene(window.Host);
         DriverLoadView.Instance.Init(scene.FirstView);
@@ -29,10 +29,10 @@ public sealed class LoadingPictureTests(WindowFixture window)
         Assert.InRange(filled / bar.Width, 0.2f - 2 / bar.Width, 0.2f + 2 / bar.Width);
         Assert.True(IsFill(shot[(int)(bar.X + bar.Width * 0.1f), y]));
         Assert.False(IsFill(shot[(int)(bar.X + bar.Width * 0.3f), y]));
-    }
+    });
 
     [Fact]
-    public void The_chinese_notice_is_drawn_in_each_of_its_characters()
+    public void The_chinese_notice_is_drawn_in_each_of_its_characters() => window.Run(() =>
     {
         using var scene = new LoadingScene(window.Host);
         var view = DriverLoadView.Instance;
@@ -51,10 +51,10 @@ public sealed class LoadingPictureTests(WindowFixture window)
             var cell = cells[c];
             Assert.True(shown.CountDifferent(empty, cell.X, cell.Y, cell.W, cell.H, 90) > 8, $"character {c} is not drawn");
         }
-    }
+    });
 
     [Fact]
-    public void The_download_line_is_drawn_character_by_character_below_the_bar()
+    public void The_download_line_is_drawn_character_by_character_below_the_bar() => window.Run(() =>
     {
         using var scene = new LoadingScene(window.Host);
         var view = DriverLoadView.Instance;
@@ -70,10 +70,10 @@ public sealed class LoadingPictureTests(WindowFixture window)
         var bar = scene.Engine.Find(Bar)!.GetComponent<RectTransform>()!.ScreenRect;
         var text = TextBox(label);
         Assert.True(text.Y >= bar.Y + bar.Height, $"the line ({text}) lies below the bar ({bar})");
-    }
+    });
 
     [Fact]
-    public void The_retry_notice_of_a_failing_manifest_is_drawn_character_by_character()
+    public void The_retry_notice_of_a_failing_manifest_is_drawn_character_by_character() => window.Run(() =>
     {
         using var server = LoopbackHttpServer.Start();
         using var scene = new LoadingScene(window.Host);
@@ -91,10 +91,10 @@ public sealed class LoadingPictureTests(WindowFixture window)
 
         Assert.StartsWith("服务器上没有找到所需的资源，正在重试（第", text, StringComparison.Ordinal);
         AssertDrawn(text, cells, shown, empty);
-    }
+    });
 
     [Fact]
-    public void The_notice_of_a_damaged_update_on_the_CDN_is_drawn_character_by_character()
+    public void The_notice_of_a_damaged_update_on_the_CDN_is_drawn_character_by_character() => window.Run(() =>
     {
         using var server = LoopbackHttpServer.Start();
         using var scene = new LoadingScene(window.Host);
@@ -130,10 +130,10 @@ public sealed class LoadingPictureTests(WindowFixture window)
         Assert.Equal(DriverLangConfig.DamagedUpdateText, text);
         Assert.Contains(scene.Log.Errors, l => l.Contains("the CDN's pack Dll_Packer_3 matches its digest but is not a valid pack", StringComparison.Ordinal));
         AssertDrawn(text, cells, shown, empty);
-    }
+    });
 
     [Fact]
-    public void The_disk_full_notice_is_drawn_in_each_of_its_characters()
+    public void The_disk_full_notice_is_drawn_in_each_of_its_characters() => window.Run(() =>
     {
         using var scene = new LoadingScene(window.Host);
         var view = DriverLoadView.Instance;
@@ -147,10 +147,10 @@ public sealed class LoadingPictureTests(WindowFixture window)
 
         Assert.Equal("存储空间不足：需要 48.0 MB，可用 15.2 MB", notice.Value);
         AssertDrawn(notice, shown, empty);
-    }
+    });
 
     [Fact]
-    public void The_error_panel_shows_its_title_reason_and_retry_button()
+    public void The_error_panel_shows_its_title_reason_and_retry_button() => window.Run(() =>
     {
         using var scene = new LoadingScene(window.Host);
         var view = DriverLoadView.Instance;
@@ -172,10 +172,10 @@ public sealed class LoadingPictureTests(WindowFixture window)
         var expected = (R: 0.9 * 0x1B + 0.1 * under.R, G: 0.9 * 0x16 + 0.1 * under.G, B: 0.9 * 0x30 + 0.1 * under.B);
         Assert.True(Math.Abs(over.R - expected.R) < 12 && Math.Abs(over.G - expected.G) < 12 && Math.Abs(over.B - expected.B) < 12,
             $"the panel's corner {over} is the panel's colour over {under}");
-    }
+    });
 
     [Fact]
-    public void A_half_printed_story_shows_its_first_characters_and_not_its_last()
+    public void A_half_printed_story_shows_its_first_characters_and_not_its_last() => window.Run(() =>
     {
         using var test = new TestEngine();
         var canvas = new GameObject(test.Engine, "Canvas");
@@ -197,12 +197,12 @@ public sealed class LoadingPictureTests(WindowFixture window)
         var last = Cell(text, 8);
         Assert.True(shot.Count(first.X, first.Y, first.W, first.H, IsInk) > 10);
         Assert.Equal(0, shot.Count(last.X, last.Y, last.W, last.H, IsInk));
-    }
+    });
 
     [Theory]
     [InlineData(2, 1, true)]
     [InlineData(1, 2, false)]
-    public void A_canvas_with_a_higher_sorting_order_covers_a_lower_one(int redOrder, int blueOrder, bool redOnTop)
+    public void A_canvas_with_a_higher_sorting_order_covers_a_lower_one(int redOrder, int blueOrder, bool redOnTop) => window.Run(() =>
     {
         using var test = new TestEngine();
         Square(test, "Red", new Color(1, 0, 0), redOrder, new Vector2(100, 100));
@@ -214,7 +214,7 @@ public sealed class LoadingPictureTests(WindowFixture window)
         Assert.Equal(redOnTop, r > 200 && b < 50);
         Assert.Equal(!redOnTop, b > 200 && r < 50);
         Assert.True(shot[110, 110].R > 200, "the red square shows where they do not overlap");
-    }
+    });
 
     private static void Square(TestEngine test, string name, Color color, int order, Vector2 at)
     {

@@ -1,0 +1,66 @@
+namespace GameShell.Tools.Tests.Startup;
+
+/// <summary>
+/// A whole start-up reads each thing once: the Driver's two configuration records are decoded once
+/// (by the app's check, then handed to the Driver), and each pack file's table is parsed once (the
+/// pack health check's packer is the one mounted). Counted by the process's runtime.
+/// </summary>
+public sealed class StartupReadOnceTests : IDisposable
+{
+    private readonly StartupRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    public static TheoryData<string, bool> Starts => new()
+    {
+        // what the device has from an earlier start, memory mode
+        { "nothing", true },
+        { "nothing", false },
+        { "an update", true },
+        { "an update", false },
+        { "a pack, and no manifest comes in time", true },
+        { "a pack, and no manifest comes in time", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public void One_start_up_decodes_each_setting_once_and_parses_each_pack_table_once(string before, bool memoryMode)
+    {
+        _rig.Package(1);
+        _rig.Publish(1);
+        if (before == "an update")
+        {
+            _rig.Publish(2);
+        }
+        _rig.ServeCdn();
+        var config = _rig.AppConfig(UpdateType.Update);
+        config.PackMode = memoryMode ? VFSPackMode.Memory : VFSPackMode.File;
+        var version = before == "an update" ? 2 : 1;
+        List<string> parsed = [_rig.LocalPack];
+        if (before != "nothing")
+        {
+            _rig.Start(config);
+            Assert.Equal(version, _rig.RunStartup());
+            if (before == "an update" && memoryMode)
+            {
+                parsed.Add(_rig.LocalPatch);
+            }
+        }
+        if (before.EndsWith("in time", StringComparison.Ordinal))
+        {
+            _rig.Fault = _ => 503;
+            config.OfflineStartAfterSeconds = 2;
+        }
+
+        _rig.Start(config);
+        Assert.Equal(version, _rig.RunStartup(maxFrames: 600));
+        if (before.EndsWith("in time", StringComparison.Ordinal))
+        {
+            Assert.Contains(_rig.Log.Warnings, l => l.EndsWith("started offline from the local pack", StringComparison.Ordinal));
+        }
+
+        var counters = _rig.Launch.Runtime.Counters;
+        Assert.Equal(new Dictionary<string, int> { [nameof(AppConfig)] = 1, [nameof(DriverLangConfig)] = 1 }, counters.Decodes.ToDictionary());
+        Assert.Equal(parsed.ToDictionary(Path.GetFullPath, _ => 1), counters.TableParses.ToDictionary(p => Path.GetFullPath(p.Key), p => p.Value));
+    }
+}
