@@ -5,7 +5,6 @@ namespace GameShell.Tools.Tests.Startup;
 /// (by the app's check, then handed to the Driver), and each pack file's table is parsed once (the
 /// pack health check's packer is the one mounted). Counted by the process's runtime.
 /// </summary>
-[Collection(ShellProcessCollection.Name)]
 public sealed class StartupReadOnceTests : IDisposable
 {
     private readonly StartupRig _rig = new();
