@@ -6,6 +6,7 @@ namespace GameShell.Tools.Tests.Startup;
 /// Version 3 published to 10 % of devices over versions 1 and 2: which devices take it, as the
 /// share changes, halts and completes, and what a shell that does not read the rollout sees.
 /// </summary>
+[Collection(ShellProcessCollection.Name)]
 public sealed class StagedRolloutTests : IDisposable
 {
     private const int New = 3;

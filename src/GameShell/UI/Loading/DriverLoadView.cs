@@ -147,7 +147,8 @@ public sealed class DriverLoadView
 
     /// <summary>
     /// Shows a running download: <paramref name="per"/> is the fraction of the bytes received (0 to 1),
-    /// <paramref name="allSize"/> the whole size in bytes and <paramref name="speed"/> bytes per second.
+    /// <paramref name="allSize"/> the whole size in bytes and <paramref name="speed"/> bytes per second;
+    /// the main bar moves with it from <see cref="DownloadShareStart"/> to <see cref="DownloadShareEnd"/>.
     /// </summary>
     public void SetDownInfo(float per, long allSize, float speed)
     {
@@ -156,6 +157,7 @@ public sealed class DriverLoadView
             _downInfoText.GameObject.SetActive(true);
             _downInfoText.Value = DownloadInfoText.Format(per, allSize, speed);
         }
+        ShowDownloadShare(per);
     }
 
     /// <summary>Empties and hides the download-info label.</summary>
@@ -207,6 +209,12 @@ public sealed class DriverLoadView
     /// <summary>Takes the error or update panel off the screen.</summary>
     public void HidePanel() => _errorPanel?.SetActive(false);
 
+    /// <summary>Where the main bar stands when the pack download starts: the start animation's end.</summary>
+    public const float DownloadShareStart = 0.2f;
+
+    /// <summary>Where the main bar stands when the pack download is done; the code load and the game's entry take the rest.</summary>
+    public const float DownloadShareEnd = 0.9f;
+
     /// <summary>Where the download-info label sits under the view's root.</summary>
     public const string DownInfoPath = "ProgressBar/txtDownInfo";
 
@@ -229,6 +237,23 @@ public sealed class DriverLoadView
         _beianClick = () => OpenRegistrationPage(button);
         _clickBoundBtn = button;
         button.OnClick.AddListener(_beianClick);
+    }
+
+    // The main bar follows the download through its share of the start-up, shown at once so a step
+    // adds no notice, log line or timeline line; it never goes back, and a start animation still
+    // running ends on the new value instead of pulling the bar back to its own target.
+    private void ShowDownloadShare(float per)
+    {
+        var share = DownloadShareStart + ((DownloadShareEnd - DownloadShareStart) * Math.Clamp(per, 0f, 1f));
+        if (!(share > _progress))
+        {
+            return;
+        }
+        if (share > _fadeTargetProgress)
+        {
+            _fadeTargetProgress = share;
+        }
+        SetProgress(share);
     }
 
     private void BindErrorPanel(GameObject? panel)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using GameShell.Platform;
 using GameShell.Platform.Input;
+using GameShell.Platform.Tasks;
 using GameShell.Platform.UI;
 
 namespace GameShell.Tests.UI.Loading;
@@ -140,15 +141,7 @@ public sealed class DriverLoadViewTests
     [Fact]
     public void The_start_animation_reaches_exactly_its_target_at_30_frames_per_second()
     {
-        using var scene = new LoadingScene();
-        var view = DriverLoadView.Instance;
-        var driver = scene.Engine.Find("URoot")!.GetComponent<GameShell.Driver>()!;
-        // The view alone: no start-up whose failing manifest would speak in the notice.
-        ConfigManager.Ins.AppConfig!.UpdateType = UpdateType.Test;
-
-        // The driver's first frame binds the view and starts the animation.
-        scene.Frame(1.0 / 30);
-        var task = driver._loadingCor!;
+        using var scene = Animating(out var view, out var task);
         // Checked now: once the manifest has failed a few times the retry notice takes the line over.
         Assert.Equal("启动中", scene.Label(Notice).Value);
         var seen = new List<float> { view.progress };
@@ -165,6 +158,33 @@ public sealed class DriverLoadViewTests
         Assert.InRange(seen[1] - seen[0], 0.0021f, 0.0024f);
         Assert.All(seen.Zip(seen.Skip(1)), p => Assert.True(p.Second >= p.First && p.Second <= 0.2f));
         Assert.InRange(seen.Count, 89, 92);
+        Assert.Equal(["===启动进度条:0.2,启动中"], scene.Log.Warnings);
+        Assert.Equal(["启动中"], GameShell.Driver.timeRecorder.mLines.Select(l => l.name));
+    }
+
+    [Fact]
+    public void The_main_bar_moves_with_the_download_through_its_share_and_never_back()
+    {
+        using var scene = Animating(out var view, out var task);
+        // The start animation is part way to its 20 % when the download reports.
+        scene.Frame(1.0 / 30);
+        Assert.False(task.IsDone);
+
+        view.SetDownInfo(0.76f, 1000, 10);
+        Assert.Equal("73%", scene.Label(Percent).Value);
+        // The animation ends on the download's value rather than pulling the bar back to 20 %.
+        scene.Frame(1.0 / 30);
+        Assert.True(task.IsDone);
+        Assert.Equal("73%", scene.Label(Percent).Value);
+        Assert.Equal(0.2f + (0.7f * 0.76f), view.progress, 0.0001f);
+        // A retry starts its bytes again: the bar stays where it was.
+        view.SetDownInfo(0.1f, 1000, 10);
+        Assert.Equal("73%", scene.Label(Percent).Value);
+        view.SetDownInfo(1f, 1000, 10);
+        Assert.Equal("90%", scene.Label(Percent).Value);
+        Assert.Equal(0.9f, scene.Engine.Find(Fill)!.GetComponent<Image>()!.FillAmount);
+        // Shown at once: no notice, log or timeline line per step.
+        Assert.Equal("启动中", scene.Label(Notice).Value);
         Assert.Equal(["===启动进度条:0.2,启动中"], scene.Log.Warnings);
         Assert.Equal(["启动中"], GameShell.Driver.timeRecorder.mLines.Select(l => l.name));
     }
@@ -249,6 +269,19 @@ public sealed class DriverLoadViewTests
         Assert.Equal(0.4f, view.progress);
         Assert.Equal(1, called);
         Assert.Equal("0%", scene.Label(Percent).Value);
+    }
+
+    // The driver's first frame binds the view and starts its animation; the view alone, with no
+    // start-up whose failing manifest would speak in the notice.
+    private static LoadingScene Animating(out DriverLoadView view, out FrameTask task)
+    {
+        var scene = new LoadingScene();
+        view = DriverLoadView.Instance;
+        var driver = scene.Engine.Find("URoot")!.GetComponent<GameShell.Driver>()!;
+        ConfigManager.Ins.AppConfig!.UpdateType = UpdateType.Test;
+        scene.Frame(1.0 / 30);
+        task = driver._loadingCor!;
+        return scene;
     }
 
     private static LoadingScene Bound(out DriverLoadView view)
