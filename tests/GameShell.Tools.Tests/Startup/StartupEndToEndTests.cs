@@ -3,7 +3,6 @@ using GameShell.TestSupport;
 
 namespace GameShell.Tools.Tests.Startup;
 
-[Collection(ShellProcessCollection.Name)]
 public sealed class StartupEndToEndTests : IDisposable
 {
     private readonly StartupRig _rig = new();
