@@ -25,6 +25,7 @@ internal static class CommandRunner
         new SignCommand(),
         new PublishCommand(),
         new PruneCommand(),
+        new RefreshCommand(),
         new RolloutCommand(),
         new ServeCommand(),
         new EncodeTextCommand(),
