@@ -10,6 +10,9 @@ public sealed class PlayerBuilds : IDisposable
 {
     public static readonly string[] Rids = ["linux-x64", "win-x64", "osx-arm64"];
 
+    /// <summary>The one build made with --timeline; the others leave the sample's timeline out.</summary>
+    public const string TimelineRid = "linux-x64";
+
     private static readonly string s_helloGame = Path.Combine(AppContext.BaseDirectory, "hotupdate", "HelloGame.dll");
 
     private readonly Dictionary<string, string> _outputs = [];
@@ -22,7 +25,8 @@ public sealed class PlayerBuilds : IDisposable
         foreach (var rid in Rids)
         {
             var output = Tool.PathOf("player-" + rid);
-            Tool.Ok("app", "publish", "--app", App, "--rid", rid, "-o", output, "--shell", ShellBuild);
+            string[] publish = ["app", "publish", "--app", App, "--rid", rid, "-o", output, "--shell", ShellBuild];
+            Tool.Ok(rid == TimelineRid ? [.. publish, "--timeline"] : publish);
             _outputs[rid] = output;
         }
         Tool.Ok("publish", Cdn, "--assembly", s_helloGame, "--version", "1", "--key", KeyPath);
