@@ -2,7 +2,8 @@ using System.Runtime.CompilerServices;
 
 // The pack format, the manifest and the configuration records moved to GameShell.Packs, keeping
 // their names and namespace: game code compiled when they lived here still finds them through
-// this assembly.
+// this assembly. Types added to the manifest since are forwarded too, so the whole manifest is
+// where game code looks for it.
 [assembly: TypeForwardedTo(typeof(GameShell.AppConfig))]
 [assembly: TypeForwardedTo(typeof(GameShell.Config))]
 [assembly: TypeForwardedTo(typeof(GameShell.DllListFile))]
@@ -15,6 +16,7 @@ using System.Runtime.CompilerServices;
 [assembly: TypeForwardedTo(typeof(GameShell.ResVersionConfig))]
 [assembly: TypeForwardedTo(typeof(GameShell.ResVersionNames))]
 [assembly: TypeForwardedTo(typeof(GameShell.ResVersionSignature))]
+[assembly: TypeForwardedTo(typeof(GameShell.RolloutConfig))]
 [assembly: TypeForwardedTo(typeof(GameShell.UpdateType))]
 [assembly: TypeForwardedTo(typeof(GameShell.VFSCheckLevel))]
 [assembly: TypeForwardedTo(typeof(GameShell.VFSFile))]

@@ -8,8 +8,10 @@ namespace GameShell.TestSupport;
 /// xunit as usual, plus a check after each test: a test that passed but left process-wide state
 /// set (<see cref="TestProcess.LeftOver"/>) or a temporary folder behind (<see cref="TestTemp"/>)
 /// is reported failed, with what it left, and that state is reset so the next test starts clean.
-/// State a fixture set before the test does not count; what is still there at the end of the run
-/// fails the run. A failing test's pictures (<see cref="TestPictures"/>) are kept and its failure
+/// State a fixture set before the test does not count; the run's shared fixtures
+/// (<see cref="RunFixture"/>) are disposed when it ends, and what is still there then fails the
+/// run. Each test collection tells its own tests' folders apart, so collections may run at the same
+/// time; process-wide state is one for all, so the collections that change it must run alone. A failing test's pictures (<see cref="TestPictures"/>) are kept and its failure
 /// says where. Test assemblies opt in with
 /// <c>[assembly: TestFramework(CheckedTestFramework.TypeName, CheckedTestFramework.AssemblyName)]</c>.
 /// </summary>
@@ -39,26 +41,58 @@ public sealed class CheckedTestFramework : XunitTestFramework
     private sealed class Runner(ITestAssembly assembly, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnostics, IMessageSink execution, ITestFrameworkExecutionOptions options)
         : XunitTestAssemblyRunner(assembly, testCases, diagnostics, execution, options)
     {
-        protected override Task<RunSummary> RunTestCollectionAsync(IMessageBus messageBus, ITestCollection testCollection, IEnumerable<IXunitTestCase> testCases, CancellationTokenSource cancellationTokenSource) =>
-            base.RunTestCollectionAsync(new CheckingBus(messageBus), testCollection, testCases, cancellationTokenSource);
+        // Collections may run at the same time: each tells its own tests' folders apart. Process-wide
+        // state is one for all, so a collection that runs beside every other cannot tell its own.
+        protected override async Task<RunSummary> RunTestCollectionAsync(IMessageBus messageBus, ITestCollection testCollection, IEnumerable<IXunitTestCase> testCases, CancellationTokenSource cancellationTokenSource)
+        {
+            var collection = new RunningCollection(testCollection.DisplayName, RunsAlone(testCollection));
+            RunningCollection.Current = collection;
+            var bus = new CheckingBus(messageBus, collection, checksProcessState: !IsBesideEvery(testCollection));
+            return await base.RunTestCollectionAsync(bus, testCollection, testCases, cancellationTokenSource);
+        }
 
         protected override async Task<RunSummary> RunTestCollectionsAsync(IMessageBus messageBus, CancellationTokenSource cancellationTokenSource)
         {
+            // The collections marked BesideEveryCollection start at once, beside the usual order
+            // (the parallel collections, then the serial ones one at a time).
+            var all = TestCases;
+            var beside = all.Where(c => IsBesideEvery(c.TestMethod.TestClass.TestCollection)).ToList();
+            TestCases = all.Except(beside).ToList();
+            var besideRuns = beside.GroupBy(c => c.TestMethod.TestClass.TestCollection.UniqueID)
+                .Select(g => Task.Run(() => RunTestCollectionAsync(messageBus, g.First().TestMethod.TestClass.TestCollection, g.ToList(), cancellationTokenSource)))
+                .ToList();
             var summary = await base.RunTestCollectionsAsync(messageBus, cancellationTokenSource);
+            foreach (var run in besideRuns)
+            {
+                summary.Aggregate(await run);
+            }
+            TestCases = all;
+            RunFixture.DisposeAll();
             var left = TestTemp.RunFinished().Select(f => "temporary folder " + f).Concat(TestProcess.LeftOver()).ToList();
             if (left.Count > 0)
             {
-                TestProcess.Reset();
+                TestProcess.InstallNew();
                 var error = new InvalidOperationException("The test run ended with state left behind: " + string.Join("; ", left) + ".");
                 messageBus.QueueMessage(new ErrorMessage(TestCases, error));
                 summary.Failed++;
             }
             return summary;
         }
+
+        // A serial collection runs with no other beside it but those marked BesideEveryCollection,
+        // which keep out of the process's runtimes.
+        private bool RunsAlone(ITestCollection collection) =>
+            (ExecutionOptions.DisableParallelization() ?? Flag(TestAssembly.Assembly.GetCustomAttributes(typeof(Xunit.CollectionBehaviorAttribute)), "DisableTestParallelization"))
+            || Flag(collection.CollectionDefinition?.GetCustomAttributes(typeof(Xunit.CollectionDefinitionAttribute)) ?? [], "DisableParallelization");
+
+        private static bool Flag(IEnumerable<IAttributeInfo> attributes, string name) => attributes.FirstOrDefault()?.GetNamedArgument<bool>(name) ?? false;
+
+        private static bool IsBesideEvery(ITestCollection collection) =>
+            collection.CollectionDefinition is IReflectionTypeInfo definition && definition.Type.IsDefined(typeof(BesideEveryCollectionAttribute), inherit: false);
     }
 
     /// <summary>Passes every message on; a test's result goes through the check first.</summary>
-    private sealed class CheckingBus(IMessageBus inner) : IMessageBus
+    private sealed class CheckingBus(IMessageBus inner, RunningCollection collection, bool checksProcessState) : IMessageBus
     {
         private HashSet<string> _atStart = [];
 
@@ -67,8 +101,8 @@ public sealed class CheckedTestFramework : XunitTestFramework
             switch (message)
             {
                 case ITestStarting:
-                    _atStart = [.. TestProcess.LeftOver()];
-                    TestTemp.TestStarting();
+                    _atStart = checksProcessState ? [.. TestProcess.LeftOver()] : [];
+                    TestTemp.TestStarting(collection);
                     TestPictures.TestStarting();
                     break;
                 case ITestPassed passed:
@@ -113,11 +147,11 @@ public sealed class CheckedTestFramework : XunitTestFramework
         // The test's own leftovers (a fixture's state from before the test does not count), reset when there are any.
         private List<string> LeftByTest()
         {
-            var left = TestTemp.TestFinished().Select(f => "temporary folder " + f).ToList();
-            var state = TestProcess.LeftOver().Where(s => !_atStart.Contains(s)).ToList();
+            var left = TestTemp.TestFinished(collection).Select(f => "temporary folder " + f).ToList();
+            var state = checksProcessState ? TestProcess.LeftOver().Where(s => !_atStart.Contains(s)).ToList() : [];
             if (state.Count > 0)
             {
-                TestProcess.Reset();
+                TestProcess.InstallNew();
             }
             left.AddRange(state);
             return left;

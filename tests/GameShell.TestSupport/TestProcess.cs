@@ -25,7 +25,19 @@ public static class TestProcess
     }
 
     /// <summary>New runtimes, as a new process has them; the replaced shell runtime's live downloads and mounted packs are closed.</summary>
+    /// <exception cref="InvalidOperationException">The test's collection runs beside others, which use the runtimes this would replace.</exception>
     public static void Reset()
+    {
+        if (RunningCollection.Current is { RunsAlone: false } collection)
+        {
+            throw new InvalidOperationException(
+                $"The test collection \"{collection.Name}\" runs beside others, which use the process's runtimes that new ones would replace: put the test class in the assembly's serial collection.");
+        }
+        InstallNew();
+    }
+
+    /// <summary>New runtimes for the checked framework, which resets after a test that left state, whichever collection it is in.</summary>
+    internal static void InstallNew()
     {
         ShellRuntime.Install(new ShellRuntime());
         foreach (var (install, _) in Added())

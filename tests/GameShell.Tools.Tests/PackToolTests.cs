@@ -178,6 +178,7 @@ public sealed class PackToolTests : IDisposable
     [InlineData("extract")]
     [InlineData("manifest")]
     [InlineData("prune")]
+    [InlineData("rollout")]
     public void Every_verb_has_help(string verb)
     {
         Assert.Equal(0, _tool.Run(verb, "--help"));
@@ -206,6 +207,10 @@ public sealed class PackToolTests : IDisposable
         { ["prune", "cdn", "--keep", "0", "--key", "k"], 2, "--keep must be a whole number from 1" },
         { ["prune", "cdn", "--key", "k"], 2, "--keep is required" },
         { ["prune", "missing-cdn", "--keep", "2", "--key", "k"], 1, "there is no manifest at" },
+        { ["rollout", "cdn", "--key", "k"], 2, "give one of --percent P, --halt or --complete" },
+        { ["rollout", "cdn", "--key", "k", "--halt", "--complete"], 2, "give one of --percent P, --halt or --complete" },
+        { ["rollout", "cdn", "--key", "k", "--percent", "101"], 2, "--percent must be a whole number from 0 to 100" },
+        { ["publish", "cdn", "--pack", "Res=a", "--version", "1", "--key", "k", "--rollout", "-1"], 2, "--rollout must be a whole number from 0 to 100" },
         { ["serve", "cdn", "--port", "0", "--rate", "0"], 2, "--rate must be a whole number from 1" },
         { ["serve", "cdn", "--port", "0", "--address", "localhost"], 2, "--address wants an IP address" },
         { ["serve", "missing-dir"], 1, "missing-dir is not a folder" },

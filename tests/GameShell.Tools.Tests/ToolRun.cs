@@ -16,20 +16,31 @@ public sealed class ToolRun : IDisposable
 
     public int Run(params string[] args)
     {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        var code = CommandRunner.Run(args, output, error);
-        Out = output.ToString();
-        Error = error.ToString();
+        (var code, Out, Error) = Invoke(args);
         return code;
     }
 
     /// <summary>Runs and expects success, showing stderr when it fails.</summary>
-    public void Ok(params string[] args)
+    public void Ok(params string[] args) => Expect(Run(args), args, Error);
+
+    /// <summary>Runs the commands at the same time (each keeps its own output) and expects each to succeed.</summary>
+    public static void OkSideBySide(IEnumerable<string[]> commands) =>
+        Parallel.ForEach(commands, args =>
+        {
+            var (code, _, error) = Invoke(args);
+            Expect(code, args, error);
+        });
+
+    private static (int Code, string Out, string Error) Invoke(string[] args)
     {
-        var code = Run(args);
-        Assert.True(code == 0, $"gameshell {string.Join(" ", args)} gave {code}: {Error}");
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = CommandRunner.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
     }
+
+    private static void Expect(int code, string[] args, string error) =>
+        Assert.True(code == 0, $"gameshell {string.Join(" ", args)} gave {code}: {error}");
 
     /// <summary>Writes files below a new folder; "/" in a name makes subfolders.</summary>
     public string Folder(string name, params (string Name, byte[] Bytes)[] files)

@@ -33,6 +33,9 @@ public class ResVersionConfig : Config
     /// </summary>
     public string? MinShellVersion;
 
+    /// <summary>A newer version offered to a share of devices; absent: none.</summary>
+    public RolloutConfig? Rollout;
+
     /// <summary>The entry of pack <paramref name="name"/> with the highest version (the first of equals); none with a negative version is chosen.</summary>
     public PackResConfig? GetPackConfig(string name)
     {

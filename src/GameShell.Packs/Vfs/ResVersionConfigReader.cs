@@ -36,6 +36,25 @@ internal static class ResVersionConfigReader
         : key.SequenceEqual("Packers_Examine"u8) ? ConfigReader.TryReadList(ref json, ref manifest.Packers_Examine, s_packs)
         : key.SequenceEqual("Patchs"u8) ? ConfigReader.TryReadList(ref json, ref manifest.Patchs, s_patches)
         : key.SequenceEqual("MinShellVersion"u8) ? json.TryString(ref manifest.MinShellVersion)
+        : key.SequenceEqual("Rollout"u8) ? TryReadRollout(ref json, ref manifest.Rollout)
+        : json.TrySkipValue();
+
+    private static bool TryReadRollout(ref StrictJsonCursor json, ref RolloutConfig? field)
+    {
+        if (json.TryNull())
+        {
+            field = null;
+            return true;
+        }
+        field = new RolloutConfig();
+        return ConfigReader.TryReadObject(ref json, field, ReadRolloutKey);
+    }
+
+    private static bool ReadRolloutKey(ref StrictJsonCursor json, scoped ReadOnlySpan<byte> key, RolloutConfig rollout) =>
+        key.SequenceEqual("Percent"u8) ? json.TryInt32(ref rollout.Percent)
+        : key.SequenceEqual("Version"u8) ? json.TryInt32(ref rollout.Version)
+        : key.SequenceEqual("Packers"u8) ? ConfigReader.TryReadList(ref json, ref rollout.Packers, s_packs)
+        : key.SequenceEqual("Patchs"u8) ? ConfigReader.TryReadList(ref json, ref rollout.Patchs, s_patches)
         : json.TrySkipValue();
 
     // A patch entry has no pack fields: those keys are unknown to it and skipped.

@@ -21,7 +21,7 @@ public sealed class VFSPacker : IDisposable
     /// <summary>Beside the pack file, the name of the new pack a merge writes before renaming it over the old one.</summary>
     public const string MergeSuffix = "_tem";
 
-    private readonly string? _sourceName;
+    private string? _sourceName;
     private VFSFileTable? _vfsFiles;
 
     /// <summary>Opens the pack file at <paramref name="path"/> and reads its header.</summary>
@@ -78,6 +78,9 @@ public sealed class VFSPacker : IDisposable
 
     /// <summary>The pack's file, or for a pack opened on bytes the file they were read from (when given).</summary>
     internal string? SourcePath => filePath ?? _sourceName;
+
+    /// <summary>For a pack opened on bytes: the file they were read from now lies at <paramref name="path"/> (it was renamed there).</summary>
+    internal void SourceMovedTo(string path) => _sourceName = path;
 
     private string Source => SourcePath ?? "pack in memory";
 

@@ -7,8 +7,8 @@ namespace GameShell.Tools.Commands;
 
 /// <summary>
 /// The index page of "gameshell serve": for each platform folder of the CDN, the versions of each
-/// pack its manifest lists (the current one first) and the versions with a patch to it; then the
-/// release reports, linked under <see cref="ReportsPath"/>.
+/// pack its manifest lists (the current one first), the versions with a patch to it and a rollout
+/// in progress; then the release reports, linked under <see cref="ReportsPath"/>.
 /// </summary>
 internal static class CdnIndexPage
 {
@@ -65,6 +65,12 @@ internal static class CdnIndexPage
                 $"<tr><td>{Encode(pack)}</td><td>{current?.Version.ToString(CultureInfo.InvariantCulture) ?? "none"}</td><td>{List(from)}</td><td>{List(versions)}</td></tr>\n");
         }
         page.Append("</table>\n");
+        if (manifest?.Rollout is { } rollout)
+        {
+            var packs = string.Join(", ", (rollout.Packers ?? []).Select(p => p.PackName).OfType<string>().Distinct(StringComparer.Ordinal));
+            page.Append(CultureInfo.InvariantCulture,
+                $"<p>Rolling out version {rollout.Version} ({Encode(packs)}) to {rollout.Percent} % of devices; the others stay on the current version above.</p>\n");
+        }
     }
 
     private static void AppendReports(StringBuilder page, string reportDir)

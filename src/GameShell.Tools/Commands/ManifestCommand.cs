@@ -54,16 +54,24 @@ internal sealed class ManifestCommand : ICommand
     /// Copies the packs and patches below <paramref name="cdn"/>/vfs under their CDN names and
     /// lists them in the manifest (replacing entries of the same download name), then writes it.
     /// </summary>
+    /// <param name="manifest">The manifest to list them in (default: the one in the folder, or a new one).</param>
+    /// <param name="rollout">Lists them in this rollout of the manifest instead of its own lists.</param>
     /// <returns>The manifest's path.</returns>
     /// <exception cref="ToolException">A file is no pack of the kind, or the manifest there is broken.</exception>
     public static string Publish(string cdn, IReadOnlyList<PackUpload> packs, IReadOnlyList<PatchUpload> patches, ToolConsole console,
-        string? manifestName = null)
+        string? manifestName = null, ResVersionConfig? manifest = null, RolloutConfig? rollout = null)
     {
         var manifestPath = ManifestFile.PathIn(cdn, manifestName);
         var vfsDir = Path.Combine(cdn, ResVersionNames.VFSFolderName);
         Directory.CreateDirectory(vfsDir);
         Directory.CreateDirectory(Path.GetDirectoryName(manifestPath)!);
-        var manifest = ManifestFile.ReadIfExists(manifestPath) ?? new ResVersionConfig();
+        manifest ??= ManifestFile.ReadIfExists(manifestPath) ?? new ResVersionConfig();
+        if (rollout != null)
+        {
+            manifest.Rollout = rollout;
+        }
+        var packers = rollout == null ? manifest.Packers ??= [] : rollout.Packers ??= [];
+        var patchs = rollout == null ? manifest.Patchs ??= [] : rollout.Patchs ??= [];
         manifest.Packers ??= [];
         manifest.Patchs ??= [];
         foreach (var pack in packs)
@@ -73,9 +81,9 @@ internal sealed class ManifestCommand : ICommand
             {
                 entry = PublishPack(pack, vfsDir, phase.Report);
             }
-            manifest.Packers.RemoveAll(p => p.Name == entry.Name);
-            manifest.Packers.Add(entry);
-            console.Out.WriteLine($"Packers: {entry.Name} {entry.Size} bytes, MD5 {entry.MD5}, {Math.Max(entry.SplitCount, 1)} file(s)");
+            packers.RemoveAll(p => p.Name == entry.Name);
+            packers.Add(entry);
+            console.Out.WriteLine($"{(rollout == null ? "" : "Rollout ")}Packers: {entry.Name} {entry.Size} bytes, MD5 {entry.MD5}, {Math.Max(entry.SplitCount, 1)} file(s)");
         }
         foreach (var patch in patches)
         {
@@ -84,9 +92,9 @@ internal sealed class ManifestCommand : ICommand
             {
                 entry = PublishPatch(patch, vfsDir, phase.Report);
             }
-            manifest.Patchs.RemoveAll(p => p.Name == entry.Name);
-            manifest.Patchs.Add(entry);
-            console.Out.WriteLine($"Patchs: {entry.Name} {entry.Size} bytes, MD5 {entry.MD5}");
+            patchs.RemoveAll(p => p.Name == entry.Name);
+            patchs.Add(entry);
+            console.Out.WriteLine($"{(rollout == null ? "" : "Rollout ")}Patchs: {entry.Name} {entry.Size} bytes, MD5 {entry.MD5}");
         }
         ManifestFile.Write(manifestPath, manifest);
         console.Out.WriteLine($"wrote {manifestPath}");

@@ -19,7 +19,7 @@ internal sealed partial class PruneCommand : ICommand
         than its last N: their full packs and the patches from or to them. Then it signs the
         manifest again, keeping every other field as it was, and only once the new manifest and
         its signature are in place removes those entries' files from vfs/. A file that an entry
-        still kept names (the review packs' included) stays. A device left at a pruned version
+        still kept names (the review packs' and the rollout's included) stays. A device left at a pruned version
         then updates with the full pack.
 
         Without --yes it lists what it would drop and remove, and the bytes that would be freed,
@@ -56,7 +56,8 @@ internal sealed partial class PruneCommand : ICommand
             return CommandRunner.Success;
         }
         var vfsDir = Path.Combine(platformDir, ResVersionNames.VFSFolderName);
-        IEnumerable<ResConfig> kept = [.. (record.Packers ?? []).Except(droppedPacks), .. record.Packers_Examine ?? [], .. (record.Patchs ?? []).Except(droppedPatches)];
+        IEnumerable<ResConfig> kept = [.. (record.Packers ?? []).Except(droppedPacks), .. record.Packers_Examine ?? [], .. (record.Patchs ?? []).Except(droppedPatches),
+            .. record.Rollout?.Packers ?? [], .. record.Rollout?.Patchs ?? []];
         var keptFiles = kept.SelectMany(FilesOf).ToHashSet(StringComparer.Ordinal);
         var files = droppedPacks.Concat<ResConfig>(droppedPatches).SelectMany(FilesOf).Distinct(StringComparer.Ordinal)
             .Where(f => !keptFiles.Contains(f) && File.Exists(Path.Combine(vfsDir, f))).Order(StringComparer.Ordinal).ToList();

@@ -16,7 +16,7 @@ internal sealed class PublishCommand : ICommand
         Usage: gameshell publish CDN_DIR [--assembly FILE ...] [--aot FILE ...] [--pack NAME=DIR ...]
                                  --version N --key FILE [--split N] [--platform NAME]
                                  [--patch-from N|all] [--max-patch-share S]
-                                 [--report-dir DIR] [--dry-run]
+                                 [--report-dir DIR] [--dry-run] [--rollout P]
 
         Makes or updates the CDN folder CDN_DIR (the root that AppConfig's CDN and CDN2 name) for
         one new version N of the game, below CDN_DIR/PLATFORM, for each pack published:
@@ -61,10 +61,16 @@ internal sealed class PublishCommand : ICommand
                            full pack
           --report-dir DIR where the report goes (default: "reports" beside CDN_DIR)
           --dry-run        build everything and print the report, but write nothing
+          --rollout P      offer the new version to P percent of devices only: the manifest's own
+                           lists keep the version before (shells that do not know rollouts stay
+                           there) and its field Rollout carries the new version's packs and
+                           patches; "gameshell rollout" changes the share, halts or completes it.
+                           A rollout in progress must be completed or halted before the next
+                           publish; a halted one ends with it
 
         """;
 
-    public IReadOnlyCollection<string> ValueOptions { get; } = ["--assembly", "--aot", "--pack", "--version", "--key", "--split", "--platform", "--patch-from", "--max-patch-share", "--report-dir"];
+    public IReadOnlyCollection<string> ValueOptions { get; } = ["--assembly", "--aot", "--pack", "--version", "--key", "--split", "--platform", "--patch-from", "--max-patch-share", "--report-dir", "--rollout"];
 
     public IReadOnlyCollection<string> FlagOptions { get; } = ["--dry-run"];
 
@@ -75,7 +81,6 @@ internal sealed class PublishCommand : ICommand
         var keyPath = args.Required("--key");
         var split = args.Optional("--split") is { } text ? (int)CommandArgs.Number("--split", text, 1, 10_000) : 0;
         var platformDir = Path.Combine(cdn, ResVersionNames.CheckFileName(args.Optional("--platform") ?? DefaultPlatform));
-        var sources = Sources(args);
         var patchOptions = PatchOptions.Parse(args);
         var reportDir = Path.GetFullPath(args.Optional("--report-dir") ?? ReleaseReport.DefaultFolder(cdn));
         if ((reportDir + Path.DirectorySeparatorChar).StartsWith(Path.TrimEndingDirectorySeparator(Path.GetFullPath(cdn)) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
@@ -83,10 +88,18 @@ internal sealed class PublishCommand : ICommand
             throw new UsageException($"--report-dir {reportDir} is inside the CDN folder {cdn}, whose contents are uploaded; give a folder outside it.");
         }
         var dryRun = args.Flag("--dry-run");
+        var rollout = args.Optional("--rollout") is { } share
+            ? new RolloutConfig { Percent = (int)CommandArgs.Number("--rollout", share, 0, 100), Version = version }
+            : null;
+        var sources = Sources(args);
         // Read first: a bad key or manifest stops the command before anything is written.
         KeygenCommand.ReadPrivateKey(keyPath).Dispose();
         var manifestPath = ManifestFile.PathIn(platformDir);
         var manifest = ManifestFile.ReadIfExists(manifestPath);
+        if (manifest != null)
+        {
+            EndHaltedRollout(manifest, platformDir, keyPath, console);
+        }
         foreach (var source in sources)
         {
             RefuseLowerVersion(manifest?.GetPackConfig(source.Name), version, platformDir);
@@ -127,7 +140,12 @@ internal sealed class PublishCommand : ICommand
                 console.Out.WriteLine($"dry run: nothing was written to {platformDir} or {reportDir}");
                 return CommandRunner.Success;
             }
-            ManifestCommand.Publish(platformDir, packs, patches, console);
+            ManifestCommand.Publish(platformDir, packs, patches, console, manifest: manifest, rollout: rollout);
+            if (rollout != null)
+            {
+                console.Out.WriteLine(FormattableString.Invariant(
+                    $"version {version} is offered to {rollout.Percent} % of devices; the others stay on the version before (\"gameshell rollout\" changes the share)"));
+            }
             WarnOfALongManifest(manifestPath, console);
             console.Out.WriteLine($"wrote {SignCommand.Sign(manifestPath, keyPath)}");
             // Once the version is live, so a report on disk stands for what devices are offered.
@@ -141,6 +159,25 @@ internal sealed class PublishCommand : ICommand
             Directory.Delete(work, recursive: true);
         }
         return CommandRunner.Success;
+    }
+
+    // A rollout in progress is finished first. A halted one ends here: its version joins the older
+    // versions, so the devices that took it get a patch from it to the new one.
+    private static void EndHaltedRollout(ResVersionConfig manifest, string platformDir, string keyPath, ToolConsole console)
+    {
+        if (manifest.Rollout is not { } current)
+        {
+            return;
+        }
+        if (current.Percent > 0)
+        {
+            throw new ToolException(FormattableString.Invariant(
+                $"version {current.Version} is rolling out to {current.Percent} % of devices in {platformDir}; complete it (gameshell rollout CDN_DIR --key {keyPath} --complete) or halt it (--halt) before publishing another version."));
+        }
+        manifest.Packers = [.. manifest.Packers ?? [], .. current.Packers ?? []];
+        manifest.Patchs = [.. manifest.Patchs ?? [], .. current.Patchs ?? []];
+        manifest.Rollout = null;
+        console.Out.WriteLine(FormattableString.Invariant($"the halted rollout of version {current.Version} ends with this version: the devices that took it update from it"));
     }
 
     // Devices refuse a manifest past AppConfig's ManifestMaxBytes unread; half the default is time to say so.

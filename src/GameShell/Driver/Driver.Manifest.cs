@@ -174,7 +174,8 @@ public partial class Driver
         }
     }
 
-    // Stores the manifest, switched to the review lists when this app is the version under review.
+    // Stores the manifest, switched to the review lists when this app is the version under review,
+    // else with a rolled-out version's entries when this device takes it.
     private static void Store(ResVersionConfig manifest)
     {
         ConfigManager.Ins.ResVersionConfig = manifest;
@@ -185,6 +186,10 @@ public partial class Driver
             manifest.Version = manifest.Version_Examine;
             manifest.ResVersion = manifest.ResVersion_Examine;
             manifest.Packers = manifest.Packers_Examine;
+        }
+        else if (manifest.Rollout != null)
+        {
+            VFSRollout.Apply(manifest, InstallId.Read());
         }
     }
 

@@ -70,15 +70,25 @@ public sealed class VFSAgent
 
     /// <summary>
     /// As <see cref="CreateDownLoadOrInit()"/>, from the copies <see cref="CheckLocal()"/> found: their
-    /// packers are mounted as they are, and the rest released.
+    /// packers are mounted as they are, and the rest released (by the job, when there is one).
     /// </summary>
     /// <exception cref="InvalidOperationException">An update is needed and the CDN URLs cannot be built.</exception>
     /// <exception cref="IOException">A local file cannot be read.</exception>
     public VFSDownLoad? CreateDownLoadOrInit(VFSLocalPacks local)
     {
-        using (local)
+        VFSDownLoad? job = null;
+        try
         {
-            return Plan(local);
+            job = Plan(local);
+            return job;
+        }
+        finally
+        {
+            // A job takes them over: the update reads the pack under a patch, or falls back, on them.
+            if (job == null)
+            {
+                local.Dispose();
+            }
         }
     }
 
@@ -102,6 +112,7 @@ public sealed class VFSAgent
             if (job.isNeedUpdate)
             {
                 job.InitDownLoad(ConfigManager.Ins.GetUrl(), ConfigManager.Ins.GetFallBackUrl());
+                job.Packs = local;
                 return job;
             }
             job.Dispose();

@@ -107,6 +107,9 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
 
     public bool IsDone => downLoadFiles.All(d => d.IsDone);
 
+    /// <summary>The device's copies as the plan checked them: the pack under a patch and the fallback are read on them. Released with the job.</summary>
+    internal VFSLocalPacks? Packs { get; set; }
+
     /// <summary>Why the update the CDN sent was refused once it arrived, such as a digest that does not match; none while it was not.</summary>
     public string? Refused { get; private set; }
 
@@ -245,6 +248,7 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
     public void FinishDownLoad()
     {
         MountUpdate();
+        Packs?.Dispose();
         // Whatever ends up mounted, the update or the local pack kept, is the floor for later manifests.
         VFSNewestVersion.RememberMounted(VFSName);
     }
@@ -258,7 +262,7 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         _finished = true;
         if (_rejected)
         {
-            VFSFallback.Mount(VFSName, $"the update of {VFSName} was refused");
+            Fallback($"the update of {VFSName} was refused");
             Dispose();
             return;
         }
@@ -286,7 +290,7 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
             Refused = $"the CDN's {DownLoadFileName} does not match its digest";
             Notice = UpdateNotice.DamagedUpdate();
             DeleteDownloadedFiles();
-            VFSFallback.Mount(VFSName, $"the download of {DownLoadFileName} does not match its digest");
+            Fallback($"the download of {DownLoadFileName} does not match its digest");
             Dispose();
             return;
         }
@@ -307,19 +311,24 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         var isPatch = VersionConfig.IsContain(VersionConfig.Patchs, DownLoadFileName);
         var localPath = VFSDefine.GetLocalPath(VFSName);
         var patchPath = VFSDefine.GetLocalPathchPath(VFSName);
-        if (isPatch && VFSManager.Exists(localPath))
-        {
-            VFSManager.Instance.AddPacker(VFSName, localPath);
-        }
         var memoryMode = VFSManager.Instance.IsUseByte;
+        if (!isPatch)
+        {
+            // A full pack takes the local files' place: nothing is read on them but the fallback.
+            Packs?.Dispose();
+        }
         // What still reads or flushes the download in the background lets go of it before the join.
         var kept = _digest!.Kept();
         // A new pack is on disk before it is renamed over the local one; a patch file mode merges is
         // read, not renamed in, and the merge's output is flushed.
         var target = Join(flush: memoryMode ? !kept.Flushed : !isPatch);
-        if (IsRefused(target, kept.Bytes, isPatch, digest))
+        if (IsRefused(target, kept.Bytes, isPatch, digest, out var checkedPack))
         {
             return;
+        }
+        if (isPatch && VFSManager.Exists(localPath))
+        {
+            VFSManager.Instance.AddPacker(VFSName, localPath, Packs?.Take(localPath));
         }
         if (memoryMode)
         {
@@ -330,7 +339,11 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         // The bytes just checked are the ones mounted: memory mode need not read the file again.
         if (kept.Bytes is { } bytes)
         {
-            VFSManager.Instance.MergePacker(VFSName, new VFSPacker(bytes, target));
+            if (checkedPack != null)
+            {
+                checkedPack.SourceMovedTo(target);
+            }
+            VFSManager.Instance.MergePacker(VFSName, checkedPack ?? new VFSPacker(bytes, target));
         }
         else
         {
@@ -362,10 +375,13 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
     // would read it (a patch in front of, or merged into, the local pack) before it replaces
     // anything. A pack that fails is refused like a digest mismatch, and recorded so that the
     // same file is not fetched again.
-    private bool IsRefused(string joined, byte[]? bytes, bool isPatch, string digest)
+    private bool IsRefused(string joined, byte[]? bytes, bool isPatch, string digest, out VFSPacker? checkedPack)
     {
         var under = isPatch ? VFSDefine.GetLocalPath(VFSName) : null;
-        var fault = bytes != null ? VFSPackCheck.FindFault(VFSName, bytes, joined, under) : VFSPackCheck.FindFault(VFSName, joined, under);
+        checkedPack = null;
+        var fault = bytes == null ? VFSPackCheck.FindFault(VFSName, joined, under)
+            : Packs == null ? VFSPackCheck.FindFault(VFSName, bytes, joined, under)
+            : VFSPackCheck.FindFault(VFSName, bytes, joined, under, Packs, out checkedPack);
         if (fault == null)
         {
             return false;
@@ -376,7 +392,7 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         DeleteDownloadedFiles();
         VFSRefusedDownloads.Record(VFSName, DownLoadFileName, digest, VersionConfig);
         Notice = UpdateNotice.DamagedUpdate();
-        VFSFallback.Mount(VFSName, $"the CDN's pack {DownLoadFileName} is not a valid pack");
+        Fallback($"the CDN's pack {DownLoadFileName} is not a valid pack");
         return true;
     }
 
@@ -402,7 +418,7 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
             }
         }
         Notice = notice;
-        VFSFallback.Mount(VFSName, $"the update of {VFSName} could not be written");
+        Fallback($"the update of {VFSName} could not be written");
     }
 
     /// <returns>Where the complete, checked download now lies under its kept name; none when there is none to keep.</returns>
@@ -486,6 +502,20 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
     {
         ReleaseDownloads();
         _digest?.Dispose();
+        Packs?.Dispose();
+    }
+
+    // The device's own copies, on the packers the plan opened when it handed them over.
+    private void Fallback(string reason)
+    {
+        if (Packs == null)
+        {
+            VFSFallback.Mount(VFSName, reason);
+        }
+        else
+        {
+            VFSFallback.Mount(VFSName, reason, -1, Packs);
+        }
     }
 
     /// <summary>

@@ -26,6 +26,23 @@ public static class VFSPackCheck
     internal static string? FindFault(string name, VFSLocalPacks packs, string path, string? underPath) =>
         FindFault(name, () => packs.Open(path), underPath, packs.Open, owned: false);
 
+    /// <summary>
+    /// As <see cref="FindFault(string, byte[], string, string?)"/>: the pack opened on <paramref name="bytes"/>
+    /// comes out in <paramref name="pack"/>, its table read, for the mount; the one under it comes from <paramref name="packs"/>.
+    /// </summary>
+    internal static string? FindFault(string name, byte[] bytes, string sourceName, string? underPath, VFSLocalPacks packs, out VFSPacker? pack)
+    {
+        VFSPacker? opened = null;
+        var fault = FindFault(name, () => opened = new VFSPacker(bytes, sourceName), underPath, packs.Open, owned: false);
+        if (fault != null)
+        {
+            opened?.Dispose();
+            opened = null;
+        }
+        pack = opened;
+        return fault;
+    }
+
     // Packs opened here (owned) are released when the check is done.
     private static string? FindFault(string name, Func<VFSPacker> open, string? underPath, Func<string, VFSPacker> openUnder, bool owned)
     {

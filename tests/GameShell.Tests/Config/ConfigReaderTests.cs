@@ -41,6 +41,9 @@ public sealed class ConfigReaderTests
             // The manifest.
             Row(Full, true);
             Row("{}", true);
+            // A rollout: its own lists of the same entries, and its share.
+            Row("""{"Packers":[],"Rollout":{"Percent":10,"Version":13,"Packers":[{"Name":"Dll_Packer_13","Size":9,"MD5":"ee","PackName":"Dll","Version":13}],"Patchs":[{"Name":"Dll_Patch_12_13","Size":3,"MD5":"ff"}],"Later":[1]}}""", true);
+            Row("""{"Rollout":null}""", true);
             Row(" \r\n\t{ \"ResVersion\" : \"1\" ,\n \"Patchs\" : [ ] } \n", true);
             // Unknown keys anywhere, whatever they hold; look-alike keys inside them are not fields.
             Row("""{"Extra":{"Packers":[{"Name":"x"}],"a":[1,[2,{}],"s"]},"Packers":[{"Name":"P","Unknown":[{"Size":"x"}],"Size":5,"More":{"b":null}}],"Tail":[true,false,null,1.5e300,-0.0]}""", true);
@@ -301,6 +304,7 @@ public sealed class ConfigReaderTests
                 var t when t == typeof(bool) => n % 2 == 0,
                 var t when t == typeof(double) => n + 0.1,
                 { IsEnum: true } t => Enum.GetValues(t).GetValue(n % Enum.GetValues(t).Length),
+                var t when t == typeof(RolloutConfig) => Filled(t, n),
                 var t when t == typeof(List<string>) => new List<string> { $"{type.Name}.{field.Name} 键 {n}", "" },
                 { IsGenericType: true } t when t.GetGenericTypeDefinition() == typeof(List<>) => ListOf(t.GetGenericArguments()[0], n),
                 var t => throw new NotSupportedException($"{type.Name}.{field.Name} is a {t.Name}: give it a value here and a reading in the fast reader"),

@@ -1,10 +1,12 @@
 using System.Reflection;
+using GameShell.TestSupport;
 
 namespace GameShell.Tools.Tests.Shipping;
 
 /// <summary>
-/// Player builds of the sample app for each platform, made once for the tests that look at them:
-/// the sample app build with a key pair of its own, and the shell built beside the tests.
+/// Player builds of the sample app for each platform, made once per run (<see cref="RunFixture"/>,
+/// all platforms at once) for the tests that look at them or start them: the sample app build with
+/// a key pair of its own, and the shell built beside the tests.
 /// </summary>
 public sealed class PlayerBuilds : IDisposable
 {
@@ -20,15 +22,17 @@ public sealed class PlayerBuilds : IDisposable
     public PlayerBuilds()
     {
         App = Tool.PathOf("app");
-        CopyTree(GameShell.TestSupport.RepoPaths.SampleApp, App);
+        CopyTree(RepoPaths.SampleApp, App);
         Tool.Ok("keygen", "-o", Tool.PathOf("keys"), "--app", App);
         foreach (var rid in Rids)
         {
-            var output = Tool.PathOf("player-" + rid);
-            string[] publish = ["app", "publish", "--app", App, "--rid", rid, "-o", output, "--shell", ShellBuild];
-            Tool.Ok(rid == TimelineRid ? [.. publish, "--timeline"] : publish);
-            _outputs[rid] = output;
+            _outputs[rid] = Tool.PathOf("player-" + rid);
         }
+        ToolRun.OkSideBySide(Rids.Select(rid =>
+        {
+            string[] publish = ["app", "publish", "--app", App, "--rid", rid, "-o", _outputs[rid], "--shell", ShellBuild];
+            return rid == TimelineRid ? [.. publish, "--timeline"] : publish;
+        }));
         Tool.Ok("publish", Cdn, "--assembly", s_helloGame, "--version", "1", "--key", KeyPath);
     }
 
@@ -49,6 +53,19 @@ public sealed class PlayerBuilds : IDisposable
     public string Output(string rid) => _outputs[rid];
 
     public void Dispose() => Tool.Dispose();
+
+    /// <summary>Serves <see cref="Cdn"/> on loopback and has <paramref name="run"/> start a player build against it for 900 frames.</summary>
+    public (int Code, string Output, IReadOnlyCollection<string> Requests) StartUp(Func<string[], (int, string)> run, string log)
+    {
+        var requests = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var server = LoopbackWebApp.StartStaticFolder(Cdn, (c, next) =>
+        {
+            requests.Enqueue(c.Request.Path);
+            return next(c);
+        });
+        var (code, output) = run(["--cdn", LoopbackWebApp.BaseUrl(server), "--log", log, "--frames", "900"]);
+        return (code, output, requests);
+    }
 
     public static void CopyTree(string source, string target)
     {

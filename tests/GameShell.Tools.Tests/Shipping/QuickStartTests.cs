@@ -8,6 +8,7 @@ namespace GameShell.Tools.Tests.Shipping;
 /// now: every cache, home and template hive is inside the test's own folder, so a package of the
 /// same version packed earlier is never used and nothing is left behind.
 /// </summary>
+[Collection(QuickStartCollection.Name)]
 public sealed class QuickStartTests : IDisposable
 {
     private readonly string _root = TestTemp.NewFolder("quickstart");
@@ -45,7 +46,7 @@ public sealed class QuickStartTests : IDisposable
     public void Dispose() => TestTemp.Delete(_root);
 
     [Fact]
-    public void A_new_game_from_the_packed_template_passes_its_tests_runs_from_its_own_cdn_and_ships_for_windows()
+    public async Task A_new_game_from_the_packed_template_passes_its_tests_runs_from_its_own_cdn_and_ships_for_windows()
     {
         var packages = PathOf("pack/packages");
         var hive = PathOf("hive");
@@ -58,19 +59,29 @@ public sealed class QuickStartTests : IDisposable
         Step("bash", ["-c", "./test.sh && ./run.sh --headless --frames 600 --log L"], game);
 
         Assert.Contains("MyGame running from Dll pack version 1", File.ReadAllText(Path.Combine(game, "L")));
-        // A first start without any CDN (AppConfig's own, unreachable here) reaches the game from the pack the app build carries.
-        Step("dotnet", ["gameshell", "app", "run", "--app", "app", "--headless", "--frames", "1200", "--data", PathOf("offline-data"), "--log", "L2"], game);
-        var offline = File.ReadAllText(Path.Combine(game, "L2"));
-        Assert.Contains("started offline from the local pack", offline);
-        Assert.Contains("MyGame running from Dll pack version 1", offline);
-        // The first run gave the app build the public key of the game's own pair, and git ignores the private key.
-        var publicKey = string.Concat(File.ReadAllLines(Path.Combine(game, ".keys", Commands.KeygenCommand.PublicKeyFileName)).Where(l => !l.StartsWith("-----", StringComparison.Ordinal)));
-        Assert.Equal(publicKey, AppBuildConfig.Read(Path.Combine(game, "app")).Config["ResVersionPublicKey"]?.GetValue<string>());
-        Step("git", ["init", "-q"], game);
-        Step("git", ["check-ignore", "-q", ".keys/" + Commands.KeygenCommand.PrivateKeyFileName], game);
+        // A player build from the shell the tool package carries; it only reads the game's folder, so
+        // it is made while the checks below run.
+        var windows = Task.Run(() => Step("dotnet", ["gameshell", "app", "publish", "--app", "app", "--rid", "win-x64", "-o", PathOf("W")], game));
+        try
+        {
+            // A first start without any CDN (AppConfig's own, unreachable here) reaches the game from the pack the app build carries.
+            Step("dotnet", ["gameshell", "app", "run", "--app", "app", "--headless", "--frames", "1200", "--data", PathOf("offline-data"), "--log", "L2"], game);
+            var offline = File.ReadAllText(Path.Combine(game, "L2"));
+            Assert.Contains("started offline from the local pack", offline);
+            Assert.Contains("MyGame running from Dll pack version 1", offline);
+            // The first run gave the app build the public key of the game's own pair, and git ignores the private key.
+            var publicKey = string.Concat(File.ReadAllLines(Path.Combine(game, ".keys", Commands.KeygenCommand.PublicKeyFileName)).Where(l => !l.StartsWith("-----", StringComparison.Ordinal)));
+            Assert.Equal(publicKey, AppBuildConfig.Read(Path.Combine(game, "app")).Config["ResVersionPublicKey"]?.GetValue<string>());
+            Step("git", ["init", "-q"], game);
+            Step("git", ["check-ignore", "-q", ".keys/" + Commands.KeygenCommand.PrivateKeyFileName], game);
+        }
+        finally
+        {
+            // Not left writing into the folder that Dispose removes.
+            await Task.WhenAny(windows);
+        }
 
-        // A player build from the shell the tool package carries.
-        Step("dotnet", ["gameshell", "app", "publish", "--app", "app", "--rid", "win-x64", "-o", PathOf("W")], game);
+        await windows;
         Assert.Equal("PE x64", ExecutableFormat.Of(PathOf("W/MyGame.exe")));
         Assert.Equal("PE x64", ExecutableFormat.Of(PathOf("W/raylib.dll")));
     }

@@ -7,6 +7,7 @@ namespace GameShell.Tools.Tests.Startup;
 /// signed manifest gives its digest. A device on version 2 refuses it before anything of its own
 /// changes, goes on with version 2, and does not fetch that file again.
 /// </summary>
+[Collection(ShellProcessCollection.Name)]
 public sealed class BrokenPublishTests : IDisposable
 {
     private readonly StartupRig _rig = new();

@@ -1,11 +1,15 @@
 using System.Text.Json.Nodes;
+using GameShell.TestSupport;
 using KXSDK;
 
 namespace GameShell.Tools.Tests.Startup;
 
 /// <summary>Pruning the CDN where HelloGame 1 to 6 were published down to its last two versions.</summary>
-public sealed class HelloGamePruneTests(HelloGameReleases releases) : IClassFixture<HelloGameReleases>, IDisposable
+[Collection(ShellProcessCollection.Name)]
+public sealed class HelloGamePruneTests : IDisposable
 {
+    private readonly HelloGameReleases _releases = RunFixture.Get<HelloGameReleases>();
+
     private readonly StartupRig _rig = new();
 
     public void Dispose()
@@ -22,7 +26,7 @@ public sealed class HelloGamePruneTests(HelloGameReleases releases) : IClassFixt
         CopyCdn();
         var before = ToolRun.Snapshot(_rig.Cdn);
 
-        _rig.Tool.Ok("prune", _rig.Cdn, "--keep", "2", "--key", releases.KeyPath);
+        _rig.Tool.Ok("prune", _rig.Cdn, "--keep", "2", "--key", _releases.KeyPath);
 
         Assert.Equal(before, ToolRun.Snapshot(_rig.Cdn));
         Assert.Contains("would drop Dll_Packer_4 from the manifest", _rig.Tool.Out);
@@ -45,15 +49,15 @@ public sealed class HelloGamePruneTests(HelloGameReleases releases) : IClassFixt
         tree["MinShellVersion"] = "0.0.1";
         tree["ExpiresAt"] = "2099-01-01T00:00:00Z";
         File.WriteAllText(manifestPath, tree.ToJsonString());
-        _rig.Tool.Ok("sign", manifestPath, "--key", releases.KeyPath);
+        _rig.Tool.Ok("sign", manifestPath, "--key", _releases.KeyPath);
         // The device's packs, before pruning removes them from the CDN.
         Directory.CreateDirectory(Path.Combine(_rig.DataDir, "vfs"));
         foreach (var pack in new[] { "Dll", "Res" })
         {
-            File.Copy(releases.CdnFile(ResVersionNames.Packer(pack, version)), Path.Combine(_rig.DataDir, "vfs", pack));
+            File.Copy(_releases.CdnFile(ResVersionNames.Packer(pack, version)), Path.Combine(_rig.DataDir, "vfs", pack));
         }
 
-        _rig.Tool.Ok("prune", _rig.Cdn, "--keep", "2", "--key", releases.KeyPath, "--yes");
+        _rig.Tool.Ok("prune", _rig.Cdn, "--keep", "2", "--key", _releases.KeyPath, "--yes");
 
         Assert.All(Directory.GetFiles(Vfs).Select(Path.GetFileName), f => Assert.True(KeptAfterPruningToTwo(f!), f));
         Assert.Equal(6, Directory.GetFiles(Vfs).Length);
@@ -62,11 +66,11 @@ public sealed class HelloGamePruneTests(HelloGameReleases releases) : IClassFixt
         Assert.Equal(["Dll_Patch_5_6", "Res_Patch_5_6"], manifest.Patchs!.Select(p => p.Name));
         var after = JsonNode.Parse(File.ReadAllText(manifestPath))!.AsObject();
         Assert.Equal(("0.0.1", "2099-01-01T00:00:00Z"), ((string?)after["MinShellVersion"], (string?)after["ExpiresAt"]));
-        Assert.True(ResVersionSignature.Verify([releases.PublicKey], File.ReadAllBytes(manifestPath), File.ReadAllText(manifestPath + ".sig"), out var reason), reason);
+        Assert.True(ResVersionSignature.Verify([_releases.PublicKey], File.ReadAllBytes(manifestPath), File.ReadAllText(manifestPath + ".sig"), out var reason), reason);
 
         _rig.ServeCdn();
         var config = _rig.AppConfig(UpdateType.Update);
-        config.ResVersionPublicKey = releases.PublicKey;
+        config.ResVersionPublicKey = _releases.PublicKey;
         _rig.Start(config);
         var mounted = $"HelloGame: Res pack version {HelloGameReleases.Newest} mounted";
         Assert.True(_rig.RunUntil(() => _rig.Log.Infos.Contains(mounted) || _rig.Failures.Count > 0),
@@ -90,7 +94,7 @@ public sealed class HelloGamePruneTests(HelloGameReleases releases) : IClassFixt
     public void Prune_refuses_a_manifest_it_cannot_verify_or_write_and_changes_nothing(string fault, string message)
     {
         CopyCdn();
-        var key = releases.KeyPath;
+        var key = _releases.KeyPath;
         switch (fault)
         {
             case "another key":
@@ -123,5 +127,5 @@ public sealed class HelloGamePruneTests(HelloGameReleases releases) : IClassFixt
         new[] { "Dll", "Res" }.Any(p => file.StartsWith(p + "_Packer_5_", StringComparison.Ordinal) || file.StartsWith(p + "_Packer_6_", StringComparison.Ordinal)
             || file.StartsWith(p + "_Patch_5_6_", StringComparison.Ordinal));
 
-    private void CopyCdn() => Shipping.PlayerBuilds.CopyTree(releases.Cdn, _rig.Cdn);
+    private void CopyCdn() => Shipping.PlayerBuilds.CopyTree(_releases.Cdn, _rig.Cdn);
 }

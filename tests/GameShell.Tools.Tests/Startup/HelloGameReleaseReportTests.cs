@@ -5,8 +5,10 @@ using GameShell.Tools.Commands;
 namespace GameShell.Tools.Tests.Startup;
 
 /// <summary>The release report of HelloGame's version 6, as JSON, as printed, and as the page a person opens.</summary>
-public sealed class HelloGameReleaseReportTests(HelloGameReleases releases) : IClassFixture<HelloGameReleases>
+public sealed class HelloGameReleaseReportTests
 {
+    private readonly HelloGameReleases _releases = RunFixture.Get<HelloGameReleases>();
+
     private const string ChromiumPath = "/usr/bin/chromium";
 
     // The page's left margin plus the label column: where every bar starts.
@@ -16,7 +18,7 @@ public sealed class HelloGameReleaseReportTests(HelloGameReleases releases) : IC
     [Fact]
     public void The_report_lists_the_five_patch_sizes_and_the_full_size_and_flags_the_patch_that_carries_the_track_changed_long_ago()
     {
-        var manifest = releases.Manifest();
+        var manifest = _releases.Manifest();
         var report = Report();
 
         foreach (var pack in report["Packs"]!.AsArray())
@@ -30,7 +32,7 @@ public sealed class HelloGameReleaseReportTests(HelloGameReleases releases) : IC
                 updates.Select(u => (long)u!["Size"]!));
             // Only the patch from 1 carries the track, changed in version 2.
             Assert.Equal(updates.Select(u => name == "Res" && (int)u!["FromVersion"]! == 1), updates.Select(u => (bool)u!["Flagged"]!));
-            Assert.Contains($"from version 1: {name}_Patch_1_6 {updates[^1]!["Size"]} bytes", releases.LastPublishOutput);
+            Assert.Contains($"from version 1: {name}_Patch_1_6 {updates[^1]!["Size"]} bytes", _releases.LastPublishOutput);
         }
         var res = report["Packs"]![1]!;
         // Since 5: the story told anew; the sixth tile and the note of 6 added; the note of 5 removed.
@@ -39,7 +41,7 @@ public sealed class HelloGameReleaseReportTests(HelloGameReleases releases) : IC
         var dll = report["Packs"]![0]!;
         Assert.Equal(("Dll", 1, 0, 0), ((string)dll["Name"]!, (int)dll["Changed"]!, (int)dll["Added"]!, (int)dll["Removed"]!));
         Assert.Equal("Words.dll", (string)dll["LargestChanged"]![0]!["Name"]!);
-        Assert.Contains("FLAGGED: over twice the median of the other patches", releases.LastPublishOutput);
+        Assert.Contains("FLAGGED: over twice the median of the other patches", _releases.LastPublishOutput);
     }
 
     [Fact]
@@ -54,7 +56,7 @@ public sealed class HelloGameReleaseReportTests(HelloGameReleases releases) : IC
             var (code, output) = Shipping.ChildRun.Run(ChromiumPath,
                 ["--headless", "--no-sandbox", "--disable-gpu", "--hide-scrollbars", "--force-device-scale-factor=1", "--window-size=1000,1600",
                     "--user-data-dir=" + Path.Combine(work, "profile"), "--screenshot=" + picture,
-                    new Uri(Path.Combine(releases.Tool.PathOf("reports"), "6.html")).AbsoluteUri],
+                    new Uri(Path.Combine(_releases.Tool.PathOf("reports"), "6.html")).AbsoluteUri],
                 work, new Dictionary<string, string?> { ["TMPDIR"] = work }, TimeSpan.FromMinutes(2));
             Assert.True(code == 0 && File.Exists(picture), $"chromium gave {code}: {output}");
             TestPictures.Add(picture);
@@ -77,7 +79,7 @@ public sealed class HelloGameReleaseReportTests(HelloGameReleases releases) : IC
     [Fact]
     public async Task Serve_lists_each_packs_versions_and_patches_on_its_index_page_and_links_the_reports()
     {
-        await using var app = ServeCommand.Build(releases.Cdn, 0, new StringWriter());
+        await using var app = ServeCommand.Build(_releases.Cdn, 0, new StringWriter());
         await app.StartAsync();
         var url = LoopbackWebApp.BaseUrl(app);
         using var http = new HttpClient();
@@ -98,7 +100,7 @@ public sealed class HelloGameReleaseReportTests(HelloGameReleases releases) : IC
         }
     }
 
-    private JsonNode Report() => JsonNode.Parse(File.ReadAllText(releases.Tool.PathOf("reports/6.json")))!;
+    private JsonNode Report() => JsonNode.Parse(File.ReadAllText(_releases.Tool.PathOf("reports/6.json")))!;
 
     // The bars top to bottom: bands of rows whose pixel at the bars' left edge has a bar colour, with
     // the width of that colour's run along the band's middle row.

@@ -1,3 +1,4 @@
+using GameShell.TestSupport;
 using KXSDK;
 
 namespace GameShell.Tools.Tests.Startup;
@@ -7,8 +8,11 @@ namespace GameShell.Tools.Tests.Startup;
 /// published with patches from the versions still in the field: each takes only its own patch to 6,
 /// for "Dll" through the shell's start-up and for "Res" through the game's own pack update.
 /// </summary>
-public sealed class HelloGameReleaseUpdateTests(HelloGameReleases releases) : IClassFixture<HelloGameReleases>, IDisposable
+[Collection(ShellProcessCollection.Name)]
+public sealed class HelloGameReleaseUpdateTests : IDisposable
 {
+    private readonly HelloGameReleases _releases = RunFixture.Get<HelloGameReleases>();
+
     private static readonly string[] s_packs = [VFSPackerNames.Dll, "Res"];
 
     private readonly StartupRig _rig = new();
@@ -30,24 +34,24 @@ public sealed class HelloGameReleaseUpdateTests(HelloGameReleases releases) : IC
     [InlineData(false, 5)]
     public void A_device_at_an_older_version_downloads_only_its_patch_to_the_newest_and_reads_what_the_full_pack_holds(bool memoryMode, int version)
     {
-        Shipping.PlayerBuilds.CopyTree(releases.Cdn, _rig.Cdn);
+        Shipping.PlayerBuilds.CopyTree(_releases.Cdn, _rig.Cdn);
         foreach (var pack in s_packs)
         {
             Directory.CreateDirectory(Path.Combine(_rig.DataDir, "vfs"));
-            File.Copy(releases.CdnFile(ResVersionNames.Packer(pack, version)), Path.Combine(_rig.DataDir, "vfs", pack));
+            File.Copy(_releases.CdnFile(ResVersionNames.Packer(pack, version)), Path.Combine(_rig.DataDir, "vfs", pack));
         }
         _rig.ServeCdn();
 
         StartUntilResIsMounted(memoryMode);
 
         const int newest = HelloGameReleases.Newest;
-        Assert.Equal(s_packs.Select(p => "/Android/vfs/" + Path.GetFileName(releases.CdnFile(ResVersionNames.Patch(p, version, newest)))),
+        Assert.Equal(s_packs.Select(p => "/Android/vfs/" + Path.GetFileName(_releases.CdnFile(ResVersionNames.Patch(p, version, newest)))),
             _rig.RequestsFor("/vfs/"));
         foreach (var pack in s_packs)
         {
             Assert.Equal(newest, VFSManager.Instance.ReadMountedVersion(pack));
-            using var full = new VFSPacker(releases.CdnFile(ResVersionNames.Packer(pack, newest)));
-            using var old = new VFSPacker(releases.CdnFile(ResVersionNames.Packer(pack, version)));
+            using var full = new VFSPacker(_releases.CdnFile(ResVersionNames.Packer(pack, newest)));
+            using var old = new VFSPacker(_releases.CdnFile(ResVersionNames.Packer(pack, version)));
             full.InitLoadFiles();
             old.InitLoadFiles();
             Assert.All(full.vfsFiles!.Keys, name => Assert.Equal(full.Read(name), VFSManager.Instance.Read(pack, name)));
@@ -58,7 +62,7 @@ public sealed class HelloGameReleaseUpdateTests(HelloGameReleases releases) : IC
             if (!memoryMode)
             {
                 // The merge writes the pack as the tool wrote the full pack.
-                Assert.Equal(File.ReadAllBytes(releases.CdnFile(ResVersionNames.Packer(pack, newest))),
+                Assert.Equal(File.ReadAllBytes(_releases.CdnFile(ResVersionNames.Packer(pack, newest))),
                     File.ReadAllBytes(Path.Combine(_rig.DataDir, "vfs", pack)));
             }
         }
@@ -67,19 +71,19 @@ public sealed class HelloGameReleaseUpdateTests(HelloGameReleases releases) : IC
     [Fact]
     public void In_memory_mode_the_patch_is_planned_from_the_pack_files_version_not_from_the_patch_in_front_of_it()
     {
-        Shipping.PlayerBuilds.CopyTree(releases.Cdn, _rig.Cdn);
+        Shipping.PlayerBuilds.CopyTree(_releases.Cdn, _rig.Cdn);
         Directory.CreateDirectory(Path.Combine(_rig.DataDir, "vfs"));
         // Version 1 as shipped, brought to 5 by the patch from 1 that stays in front of it.
         foreach (var pack in s_packs)
         {
-            File.Copy(releases.CdnFile(ResVersionNames.Packer(pack, 1)), Path.Combine(_rig.DataDir, "vfs", pack));
-            File.Copy(releases.CdnFile(ResVersionNames.Patch(pack, 1, 5)), Path.Combine(_rig.DataDir, "vfs", pack + "_patch"));
+            File.Copy(_releases.CdnFile(ResVersionNames.Packer(pack, 1)), Path.Combine(_rig.DataDir, "vfs", pack));
+            File.Copy(_releases.CdnFile(ResVersionNames.Patch(pack, 1, 5)), Path.Combine(_rig.DataDir, "vfs", pack + "_patch"));
         }
         _rig.ServeCdn();
 
         StartUntilResIsMounted(memoryMode: true);
 
-        Assert.Equal(s_packs.Select(p => "/Android/vfs/" + Path.GetFileName(releases.CdnFile(ResVersionNames.Patch(p, 1, HelloGameReleases.Newest)))),
+        Assert.Equal(s_packs.Select(p => "/Android/vfs/" + Path.GetFileName(_releases.CdnFile(ResVersionNames.Patch(p, 1, HelloGameReleases.Newest)))),
             _rig.RequestsFor("/vfs/"));
         Assert.All(s_packs, pack => Assert.Equal(1u, VFSManager.ReadFileVersion(Path.Combine(_rig.DataDir, "vfs", pack))));
         Assert.All(s_packs, pack => Assert.Equal(HelloGameReleases.Newest, VFSManager.Instance.ReadMountedVersion(pack)));
@@ -88,7 +92,7 @@ public sealed class HelloGameReleaseUpdateTests(HelloGameReleases releases) : IC
     private void StartUntilResIsMounted(bool memoryMode)
     {
         var config = _rig.AppConfig(UpdateType.Update);
-        config.ResVersionPublicKey = releases.PublicKey;
+        config.ResVersionPublicKey = _releases.PublicKey;
         _rig.Start(config);
         VFSManager.Instance.IsUseByte = memoryMode;
         var mounted = $"HelloGame: Res pack version {HelloGameReleases.Newest} mounted";

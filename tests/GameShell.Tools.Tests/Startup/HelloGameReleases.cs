@@ -6,7 +6,7 @@ namespace GameShell.Tools.Tests.Startup;
 
 /// <summary>
 /// HelloGame published with the tool as versions 1 to <see cref="Newest"/> into one CDN folder, made
-/// once for the tests that update devices from it. Each version changes a few files of both packs:
+/// once per run (<see cref="RunFixture"/>) for the tests that update devices from it or read it. Each version changes a few files of both packs:
 /// "Dll" carries two generated libraries before HelloGame.dll ("Words" new in every version,
 /// "Rules" new in 3 and 5); "Res" is the game's own folder with the story told anew in every
 /// version, a note file only that version has (one added, one removed each time), a tile more per

@@ -3,6 +3,7 @@ using GameShell.TestSupport;
 
 namespace GameShell.Tools.Tests.Startup;
 
+[Collection(ShellProcessCollection.Name)]
 public sealed class StartupEndToEndTests : IDisposable
 {
     private readonly StartupRig _rig = new();

@@ -3,6 +3,7 @@ using GameShell.TestSupport;
 namespace GameShell.Tools.Tests.Startup;
 
 /// <summary>Start-ups on devices in awkward states: files that cannot be written, a CDN that offers an older version.</summary>
+[Collection(ShellProcessCollection.Name)]
 public sealed class StartupFieldConditionTests : IDisposable
 {
     private readonly StartupRig _rig = new();

@@ -5,6 +5,7 @@ namespace GameShell.Tools.Tests.Startup;
 /// (by the app's check, then handed to the Driver), and each pack file's table is parsed once (the
 /// pack health check's packer is the one mounted). Counted by the process's runtime.
 /// </summary>
+[Collection(ShellProcessCollection.Name)]
 public sealed class StartupReadOnceTests : IDisposable
 {
     private readonly StartupRig _rig = new();
@@ -20,6 +21,7 @@ public sealed class StartupReadOnceTests : IDisposable
         { "an update", false },
         { "a pack, and no manifest comes in time", true },
         { "a pack, and no manifest comes in time", false },
+        { "nothing, and an update on the CDN", true },
     };
 
     [Theory]
@@ -28,16 +30,16 @@ public sealed class StartupReadOnceTests : IDisposable
     {
         _rig.Package(1);
         _rig.Publish(1);
-        if (before == "an update")
+        if (before.EndsWith("an update", StringComparison.Ordinal) || before.EndsWith("on the CDN", StringComparison.Ordinal))
         {
             _rig.Publish(2);
         }
         _rig.ServeCdn();
         var config = _rig.AppConfig(UpdateType.Update);
         config.PackMode = memoryMode ? VFSPackMode.Memory : VFSPackMode.File;
-        var version = before == "an update" ? 2 : 1;
+        var version = before.Contains("an update", StringComparison.Ordinal) ? 2 : 1;
         List<string> parsed = [_rig.LocalPack];
-        if (before != "nothing")
+        if (!before.StartsWith("nothing", StringComparison.Ordinal))
         {
             _rig.Start(config);
             Assert.Equal(version, _rig.RunStartup());
@@ -57,6 +59,11 @@ public sealed class StartupReadOnceTests : IDisposable
         if (before.EndsWith("in time", StringComparison.Ordinal))
         {
             Assert.Contains(_rig.Log.Warnings, l => l.EndsWith("started offline from the local pack", StringComparison.Ordinal));
+        }
+        if (before.EndsWith("on the CDN", StringComparison.Ordinal))
+        {
+            // The patch's table is read once, under the name it was downloaded to, and mounted as checked.
+            parsed.Add(Path.Combine(_rig.DataDir, "vfs", Assert.Single(_rig.RequestsFor("/vfs/")).Split('/')[^1]));
         }
 
         var counters = _rig.Launch.Runtime.Counters;

@@ -9,6 +9,7 @@ namespace GameShell.Tools.Tests.Startup;
 /// A damaged pack on disk (the local pack, the local patch or the packaged pack) is repaired from
 /// the CDN on the next start, in memory mode and in file mode, and the game starts at the CDN's version.
 /// </summary>
+[Collection(ShellProcessCollection.Name)]
 public sealed class StartupRepairTests : IDisposable
 {
     private readonly StartupRig _rig = new();

@@ -25,6 +25,7 @@ internal sealed partial class StartupRig : IDisposable
     private WebApplication? _server;
     private ShellLaunch? _launch;
     private FrameLoop? _loop;
+    private LogCapture? _log;
 
     public StartupRig()
     {
@@ -32,14 +33,12 @@ internal sealed partial class StartupRig : IDisposable
         PublicKey = Regex.Match(Tool.Out, "ResVersionPublicKey: (\\S+)").Groups[1].Value;
         Directory.CreateDirectory(StreamingAssets);
         Directory.CreateDirectory(Resources);
-        TestProcess.Reset();
-        Log = new LogCapture();
     }
 
     public ToolRun Tool { get; } = new();
 
     /// <summary>The log of the current start; each start takes a new one.</summary>
-    public LogCapture Log { get; private set; }
+    public LogCapture Log => _log ?? throw new InvalidOperationException("Start the app first.");
 
     public string PublicKey { get; }
 
@@ -167,9 +166,9 @@ internal sealed partial class StartupRig : IDisposable
     /// </summary>
     public void Start(AppConfig config, Action<Engine>? beforeScene = null, string playMode = "OfflinePlayMode")
     {
-        Log.Dispose();
+        _log?.Dispose();
         TestProcess.Reset();
-        Log = new LogCapture();
+        _log = new LogCapture();
         var clock = new ManualClock();
         var build = AppBuild.Open(WriteAppBuild(config, playMode));
         _launch = ShellApp.Prepare(build, new ShellLaunchOptions { DataDirectory = DataDir, Clock = clock });
@@ -249,8 +248,12 @@ internal sealed partial class StartupRig : IDisposable
 
     public void Dispose()
     {
-        Log.Dispose();
-        TestProcess.Reset();
+        // A rig whose app ran only as a process touched nothing of this one (and may run beside other tests).
+        if (_log != null)
+        {
+            _log.Dispose();
+            TestProcess.Reset();
+        }
         _server?.StopAsync().GetAwaiter().GetResult();
         (_server as IDisposable)?.Dispose();
         Tool.Dispose();
