@@ -36,7 +36,7 @@ var work = Directory.CreateTempSubdirectory("gameshell-bench-").FullName;
 try
 {
     await using var server = await LoopbackHttpServer.StartAsync();
-    var (md256, size256) = ServePack(server, 256);
+    var (md256, size256, sha256) = ServePack(server, 256);
     var root = server.UrlFor("/cdn");
     var url = server.UrlFor($"/cdn/vfs/Res_Packer_12_{md256}");
     var curlTarget = Path.Combine(work, "curl.bin");
@@ -58,11 +58,16 @@ try
     }
 
     var run = new UpdateRun(Path.Combine(work, "app"), root, Manifest(md256, size256));
+    // The same pack from a manifest that gives its SHA-256: that digest is taken instead of the MD5.
+    var shaRun = new UpdateRun(Path.Combine(work, "app-sha256"), root, Manifest(md256, size256, sha256));
     // Warm-up: JIT, connection pool, page cache.
     Curl();
     run.Once(memoryMode: false);
     run.Once(memoryMode: true);
+    shaRun.Once(memoryMode: false);
+    shaRun.Once(memoryMode: true);
     List<double> curlTimes = [], fileTimes = [], memoryTimes = [], fileArrived = [], memoryArrived = [], md5Times = [];
+    List<double> shaTimes = [], shaFileTimes = [], shaMemoryTimes = [], shaFileArrived = [], shaMemoryArrived = [];
     var pack256 = File.ReadAllBytes(curlTarget);
     for (var round = 0; round < rounds; round++)
     {
@@ -71,10 +76,17 @@ try
         var hashWatch = Stopwatch.StartNew();
         MD5.HashData(pack256);
         md5Times.Add(hashWatch.Elapsed.TotalSeconds);
+        hashWatch.Restart();
+        SHA256.HashData(pack256);
+        shaTimes.Add(hashWatch.Elapsed.TotalSeconds);
         fileTimes.Add(run.Once(memoryMode: false));
         fileArrived.Add(run.ArrivedAt);
         memoryTimes.Add(run.Once(memoryMode: true));
         memoryArrived.Add(run.ArrivedAt);
+        shaFileTimes.Add(shaRun.Once(memoryMode: false));
+        shaFileArrived.Add(shaRun.ArrivedAt);
+        shaMemoryTimes.Add(shaRun.Once(memoryMode: true));
+        shaMemoryArrived.Add(shaRun.ArrivedAt);
     }
     VFSManager.Instance.RemoveAll();
     File.Delete(curlTarget);
@@ -82,16 +94,23 @@ try
     Console.WriteLine($"pack update of 256 MiB from 127.0.0.1 (download, digest, mounted), {rounds} rounds taking turns (min / median / max)");
     Console.WriteLine($"  curl -o                 {Ms(curlTimes)}");
     Console.WriteLine($"  MD5 of the bytes alone  {Ms(md5Times)}   {Spread(md5Times).Median / curlSpread.Median:F2} x curl");
-    foreach (var (what, times, arrived) in new[] { ("update, file mode", fileTimes, fileArrived), ("update, memory mode", memoryTimes, memoryArrived) })
+    Console.WriteLine($"  SHA-256 of the bytes    {Ms(shaTimes)}   {Spread(shaTimes).Median / curlSpread.Median:F2} x curl");
+    foreach (var (what, times, arrived, hash, hashTimes) in new[]
+    {
+        ("update, file mode", fileTimes, fileArrived, "MD5", md5Times),
+        ("update, memory mode", memoryTimes, memoryArrived, "MD5", md5Times),
+        ("SHA-256, file mode", shaFileTimes, shaFileArrived, "SHA-256", shaTimes),
+        ("SHA-256, memory mode", shaMemoryTimes, shaMemoryArrived, "SHA-256", shaTimes),
+    })
     {
         var median = Spread(times).Median;
-        Console.WriteLine($"  {what,-23} {Ms(times)}   {median / curlSpread.Median:F2} x curl (median; target <= 1.1), {median / Spread(md5Times).Median:F2} x MD5 alone; all bytes in after {Ms(arrived)}");
+        Console.WriteLine($"  {what,-23} {Ms(times)}   {median / curlSpread.Median:F2} x curl (median; target <= 1.1), {median / Spread(hashTimes).Median:F2} x {hash} alone; all bytes in after {Ms(arrived)}");
     }
 
     Console.WriteLine("peak memory of an app process during one update, above its size before (VmHWM - VmRSS)");
     foreach (var sizeMiB in new[] { 256, 512 })
     {
-        var (md5, size) = sizeMiB == 256 ? (md256, size256) : ServePack(server, 512);
+        var (md5, size, _) = sizeMiB == 256 ? (md256, size256, sha256) : ServePack(server, 512);
         foreach (var mode in new[] { "file", "memory" })
         {
             var info = new ProcessStartInfo(Environment.ProcessPath!, ["--child", mode, root, md5, size.ToString(CultureInfo.InvariantCulture)])
@@ -118,7 +137,7 @@ finally
 }
 
 // A full pack of 1 MiB files of random bytes, served under its digest's name.
-static (string Md5, long Size) ServePack(LoopbackHttpServer server, int mib)
+static (string Md5, long Size, string Sha256) ServePack(LoopbackHttpServer server, int mib)
 {
     var path = Path.GetTempFileName();
     try
@@ -134,7 +153,7 @@ static (string Md5, long Size) ServePack(LoopbackHttpServer server, int mib)
         var bytes = File.ReadAllBytes(path);
         var md5 = Convert.ToHexStringLower(MD5.HashData(bytes));
         server.Serve($"/cdn/vfs/Res_Packer_12_{md5}", bytes);
-        return (md5, bytes.Length);
+        return (md5, bytes.Length, Convert.ToHexStringLower(SHA256.HashData(bytes)));
     }
     finally
     {
@@ -142,9 +161,9 @@ static (string Md5, long Size) ServePack(LoopbackHttpServer server, int mib)
     }
 }
 
-static ResVersionConfig Manifest(string md5, long size) => new()
+static ResVersionConfig Manifest(string md5, long size, string? sha256 = null) => new()
 {
-    Packers = [new PackResConfig { PackName = "Res", Name = "Res_Packer_12", Version = 12, SplitCount = 1, Size = size, MD5 = md5 }],
+    Packers = [new PackResConfig { PackName = "Res", Name = "Res_Packer_12", Version = 12, SplitCount = 1, Size = size, MD5 = md5, SHA256 = sha256 }],
 };
 
 // A figure of /proc/self/status, in KiB.

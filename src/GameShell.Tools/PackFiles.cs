@@ -66,6 +66,22 @@ internal static class PackFiles
         return Convert.ToHexStringLower(MD5.HashData(stream));
     }
 
+    /// <summary>The file's MD5 and SHA-256 in lower-case hexadecimal digits, from one read of it.</summary>
+    public static (string Md5, string Sha256) Digests(string path)
+    {
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        using var sha256 = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, CopyBufferSize);
+        var buffer = new byte[CopyBufferSize];
+        int read;
+        while ((read = stream.Read(buffer)) > 0)
+        {
+            md5.AppendData(buffer, 0, read);
+            sha256.AppendData(buffer, 0, read);
+        }
+        return (Convert.ToHexStringLower(md5.GetHashAndReset()), Convert.ToHexStringLower(sha256.GetHashAndReset()));
+    }
+
     /// <summary>
     /// The local path of a pack entry below <paramref name="root"/>. A name from a pack is outside
     /// input: every "/"-separated part must be a plain file name.

@@ -41,6 +41,8 @@ public sealed class CheckedTestFramework : XunitTestFramework
     private sealed class Runner(ITestAssembly assembly, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnostics, IMessageSink execution, ITestFrameworkExecutionOptions options)
         : XunitTestAssemblyRunner(assembly, testCases, diagnostics, execution, options)
     {
+        private readonly HashSet<Guid> _heldBack = [];
+
         // Collections may run at the same time: each tells its own tests' folders apart. Process-wide
         // state is one for all, so a collection that runs beside every other cannot tell its own.
         protected override async Task<RunSummary> RunTestCollectionAsync(IMessageBus messageBus, ITestCollection testCollection, IEnumerable<IXunitTestCase> testCases, CancellationTokenSource cancellationTokenSource)
@@ -55,13 +57,19 @@ public sealed class CheckedTestFramework : XunitTestFramework
         {
             // The collections marked BesideEveryCollection start at once, beside the usual order
             // (the parallel collections, then the serial ones one at a time).
+            // In an assembly marked ParallelOnlyWhereMarked, the classes of no collection of their own
+            // that are not marked RunsInParallel run last, one at a time.
             var all = TestCases;
             var beside = all.Where(c => IsBesideEvery(c.TestMethod.TestClass.TestCollection)).ToList();
-            TestCases = all.Except(beside).ToList();
-            var besideRuns = beside.GroupBy(c => c.TestMethod.TestClass.TestCollection.UniqueID)
-                .Select(g => Task.Run(() => RunTestCollectionAsync(messageBus, g.First().TestMethod.TestClass.TestCollection, g.ToList(), cancellationTokenSource)))
-                .ToList();
+            var heldBack = all.Where(IsHeldBack).ToList();
+            _heldBack.UnionWith(heldBack.Select(c => c.TestMethod.TestClass.TestCollection.UniqueID));
+            TestCases = all.Except(beside).Except(heldBack).ToList();
+            var besideRuns = ByCollection(beside).Select(g => Task.Run(() => RunTestCollectionAsync(messageBus, g.Key, g.Cases, cancellationTokenSource))).ToList();
             var summary = await base.RunTestCollectionsAsync(messageBus, cancellationTokenSource);
+            foreach (var group in ByCollection(heldBack))
+            {
+                summary.Aggregate(await RunTestCollectionAsync(messageBus, group.Key, group.Cases, cancellationTokenSource));
+            }
             foreach (var run in besideRuns)
             {
                 summary.Aggregate(await run);
@@ -82,10 +90,19 @@ public sealed class CheckedTestFramework : XunitTestFramework
         // A serial collection runs with no other beside it but those marked BesideEveryCollection,
         // which keep out of the process's runtimes.
         private bool RunsAlone(ITestCollection collection) =>
-            (ExecutionOptions.DisableParallelization() ?? Flag(TestAssembly.Assembly.GetCustomAttributes(typeof(Xunit.CollectionBehaviorAttribute)), "DisableTestParallelization"))
+            _heldBack.Contains(collection.UniqueID)
+            || (ExecutionOptions.DisableParallelization() ?? Flag(TestAssembly.Assembly.GetCustomAttributes(typeof(Xunit.CollectionBehaviorAttribute)), "DisableTestParallelization"))
             || Flag(collection.CollectionDefinition?.GetCustomAttributes(typeof(Xunit.CollectionDefinitionAttribute)) ?? [], "DisableParallelization");
 
         private static bool Flag(IEnumerable<IAttributeInfo> attributes, string name) => attributes.FirstOrDefault()?.GetNamedArgument<bool>(name) ?? false;
+
+        private static IEnumerable<(ITestCollection Key, List<IXunitTestCase> Cases)> ByCollection(IEnumerable<IXunitTestCase> cases) =>
+            cases.GroupBy(c => c.TestMethod.TestClass.TestCollection.UniqueID).Select(g => (g.First().TestMethod.TestClass.TestCollection, g.ToList()));
+
+        private bool IsHeldBack(IXunitTestCase testCase) =>
+            testCase.TestMethod.TestClass.TestCollection.CollectionDefinition == null
+            && TestAssembly.Assembly.GetCustomAttributes(typeof(ParallelOnlyWhereMarkedAttribute)).Any()
+            && !testCase.TestMethod.TestClass.Class.GetCustomAttributes(typeof(RunsInParallelAttribute)).Any();
 
         private static bool IsBesideEvery(ITestCollection collection) =>
             collection.CollectionDefinition is IReflectionTypeInfo definition && definition.Type.IsDefined(typeof(BesideEveryCollectionAttribute), inherit: false);

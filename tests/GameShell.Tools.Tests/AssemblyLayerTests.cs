@@ -7,6 +7,7 @@ namespace GameShell.Tools.Tests;
 /// and the records through GameShell.Packs, and the tool does not pull in the runtime shell. What
 /// moved into GameShell.Packs stays reachable through GameShell, where game code built earlier looks.
 /// </summary>
+[GameShell.TestSupport.RunsInParallel]
 public sealed class AssemblyLayerTests
 {
     private static readonly string[] s_ours = ["GameShell.Platform", "GameShell.Packs", "GameShell", "GameShell.Sdk", "GameShell.Tools"];

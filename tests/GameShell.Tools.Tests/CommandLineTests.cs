@@ -4,6 +4,7 @@ using GameShell.Tools.Tests.Shipping;
 namespace GameShell.Tools.Tests;
 
 /// <summary>The version the tool and its shell print.</summary>
+[GameShell.TestSupport.RunsInParallel]
 public sealed partial class CommandLineTests : IDisposable
 {
     private readonly ToolRun _tool = new();

@@ -6,7 +6,6 @@ using GameShell.TestSupport;
 
 namespace GameShell.Tools.Tests;
 
-[Collection(ShellProcessCollection.Name)]
 public sealed class DllPackCommandTests : IDisposable
 {
     private static readonly string s_helloGame = Path.Combine(AppContext.BaseDirectory, "hotupdate", "HelloGame.dll");

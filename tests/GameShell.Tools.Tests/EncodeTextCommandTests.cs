@@ -2,6 +2,7 @@ using KXSDK;
 
 namespace GameShell.Tools.Tests;
 
+[GameShell.TestSupport.RunsInParallel]
 public sealed class EncodeTextCommandTests : IDisposable
 {
     private readonly ToolRun _tool = new();

@@ -4,6 +4,7 @@ using System.Globalization;
 namespace GameShell.Tools.Tests;
 
 /// <summary>Kills a process in the middle of a real merge and looks at what is left.</summary>
+[GameShell.TestSupport.RunsInParallel]
 public sealed class MergeCrashTests : IDisposable
 {
     private readonly ToolRun _tool = new();

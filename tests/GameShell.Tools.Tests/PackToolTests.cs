@@ -1,6 +1,7 @@
 using System.Text;
 namespace GameShell.Tools.Tests;
 
+[GameShell.TestSupport.RunsInParallel]
 public sealed class PackToolTests : IDisposable
 {
     private readonly ToolRun _tool = new();

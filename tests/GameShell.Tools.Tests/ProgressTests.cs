@@ -5,6 +5,7 @@ using Spectre.Console;
 namespace GameShell.Tools.Tests;
 
 /// <summary>A phase's progress: a few plain lines when written to a file, a display redrawn in place on a terminal.</summary>
+[GameShell.TestSupport.RunsInParallel]
 public sealed partial class ProgressTests : IDisposable
 {
     private const long MiB = 1 << 20;

@@ -5,6 +5,7 @@ namespace GameShell.Tools.Tests;
 /// the full pack. Versions 1 to 4 of a "Res" pack of four 10 kB files, one more of them new in each
 /// version, so the patch to 4 from 3 is a quarter of the full pack, from 2 a half, from 1 three quarters.
 /// </summary>
+[GameShell.TestSupport.RunsInParallel]
 public sealed class PublishPatchesTests : IDisposable
 {
     private readonly ToolRun _tool = new();

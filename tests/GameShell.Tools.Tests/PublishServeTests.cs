@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Builder;
 
 namespace GameShell.Tools.Tests;
 
+[RunsInParallel]
 public sealed class PublishServeTests : IDisposable
 {
     private readonly ToolRun _tool = new();

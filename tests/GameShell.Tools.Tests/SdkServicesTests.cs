@@ -13,7 +13,6 @@ using Microsoft.Extensions.Hosting;
 namespace GameShell.Tools.Tests;
 
 /// <summary>The SDK's reports and requests against the stand-in services of the serve verb.</summary>
-[Collection(ShellProcessCollection.Name)]
 public sealed partial class SdkServicesTests : IDisposable
 {
     private const string Salt = "00112233445566778899aabbccddeeff";

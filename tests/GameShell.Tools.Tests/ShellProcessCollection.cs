@@ -1,10 +1,9 @@
 namespace GameShell.Tools.Tests;
 
 /// <summary>
-/// Test classes that run the shell in this process (the start-up rigs' engines, HelloGame in a
-/// headless engine, the SDK): its runtime, the log's sinks and the file layer the packs are written
-/// through are one for the whole process, so these run one at a time, after the classes that keep
-/// to their own folders, child processes and servers have run in parallel.
+/// A serial collection for test classes that run the shell in this process and want to say so;
+/// such a class runs one at a time all the same when it is in no collection (this assembly runs in
+/// parallel only the classes marked RunsInParallel).
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ShellProcessCollection

@@ -33,6 +33,13 @@ public class AppConfig : Config
     public string? AppTag;
 
     /// <summary>
+    /// The game this build is, such as "com.example.game"; empty by default. Once set, a manifest
+    /// that names no AppId or another is refused: the same signing key may serve other games or
+    /// platforms, and their manifests are not this build's.
+    /// </summary>
+    public string? AppId;
+
+    /// <summary>
     /// The public key (ECDSA P-256, Base64 of its SubjectPublicKeyInfo, or PEM) that signs
     /// "ResVersionConfig.json". When set, a manifest without a valid signature beside it is refused.
     /// </summary>
@@ -53,7 +60,7 @@ public class AppConfig : Config
     /// <summary>
     /// How the local packs are checked on each start before the update is planned; a pack that
     /// fails is set aside and fetched again. Structure (0, the default) reads the header and table;
-    /// Digest (1) also hashes the whole file against the MD5 recorded beside it.
+    /// Digest (1) also hashes the whole file against the digest recorded beside it (NAME.sha256, or an older NAME.md5).
     /// </summary>
     public VFSCheckLevel PackCheckLevel;
 

@@ -11,4 +11,10 @@ public class PackResConfig : ResConfig
 
     /// <summary>Parts the pack is cut into on the CDN; 0 or 1 means one file.</summary>
     public int SplitCount;
+
+    /// <inheritdoc/>
+    public override string? FindFault() => base.FindFault()
+        ?? (SplitCount < 0 || SplitCount > Size
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"its SplitCount {SplitCount} is below 0 or above its Size {Size}")
+            : null);
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace GameShell;
 
 /// <summary>
@@ -32,6 +34,48 @@ public class ResVersionConfig : Config
     /// "update the app" notice and downloads nothing. Absent: any shell.
     /// </summary>
     public string? MinShellVersion;
+
+    /// <summary>When the manifest was signed (UTC, ISO 8601); absent in one published without a lifetime.</summary>
+    public string? Issued;
+
+    /// <summary>After this (UTC, ISO 8601) the manifest is a stale answer, as a mirror that stopped following serves it; absent: never.</summary>
+    public string? Expires;
+
+    /// <summary>The game the manifest is for (AppConfig's AppId); absent in a manifest published without one.</summary>
+    public string? AppId;
+
+    /// <summary>
+    /// Why this manifest is not for the app whose AppConfig names <paramref name="appId"/>; none when
+    /// it is, or when the app names no AppId (it then takes manifests as they are).
+    /// </summary>
+    public string? ForAnotherApp(string? appId) =>
+        string.IsNullOrEmpty(appId) || AppId == appId ? null
+        : string.IsNullOrEmpty(AppId) ? $"the manifest names no AppId, and this app is \"{appId}\""
+        : $"the manifest is for AppId \"{AppId}\", not this app's \"{appId}\"";
+
+    /// <summary>
+    /// Why the manifest is a stale answer at <paramref name="now"/>: past its <see cref="Expires"/>,
+    /// or a date that cannot be read. None when it is fresh or has no lifetime, and none when the
+    /// device's clock is before <see cref="Issued"/>: then the clock is wrong, which <see cref="WrongClock"/> says.
+    /// </summary>
+    public string? Staleness(DateTimeOffset now)
+    {
+        if (Expires == null || WrongClock(now) != null)
+        {
+            return null;
+        }
+        return !TryDate(Expires, out var expires) ? $"the CDN's manifest gives an Expires that is not a date (\"{Expires}\"): a stale answer"
+            : now > expires ? string.Create(CultureInfo.InvariantCulture, $"the CDN's manifest expired at {Expires} (a stale mirror)")
+            : null;
+    }
+
+    /// <summary>Why the device's clock at <paramref name="now"/> cannot be right: before the manifest was issued. None when it can.</summary>
+    public string? WrongClock(DateTimeOffset now) => Issued != null && TryDate(Issued, out var issued) && now < issued
+        ? string.Create(CultureInfo.InvariantCulture, $"this device's clock ({now.UtcDateTime:yyyy-MM-ddTHH:mm:ssZ}) is before the manifest was issued ({Issued}): the clock is wrong, the manifest's lifetime is not judged")
+        : null;
+
+    private static bool TryDate(string text, out DateTimeOffset date) =>
+        DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out date);
 
     /// <summary>A newer version offered to a share of devices; absent: none.</summary>
     public RolloutConfig? Rollout;

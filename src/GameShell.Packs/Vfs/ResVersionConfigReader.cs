@@ -36,6 +36,9 @@ internal static class ResVersionConfigReader
         : key.SequenceEqual("Packers_Examine"u8) ? ConfigReader.TryReadList(ref json, ref manifest.Packers_Examine, s_packs)
         : key.SequenceEqual("Patchs"u8) ? ConfigReader.TryReadList(ref json, ref manifest.Patchs, s_patches)
         : key.SequenceEqual("MinShellVersion"u8) ? json.TryString(ref manifest.MinShellVersion)
+        : key.SequenceEqual("AppId"u8) ? json.TryString(ref manifest.AppId)
+        : key.SequenceEqual("Issued"u8) ? json.TryString(ref manifest.Issued)
+        : key.SequenceEqual("Expires"u8) ? json.TryString(ref manifest.Expires)
         : key.SequenceEqual("Rollout"u8) ? TryReadRollout(ref json, ref manifest.Rollout)
         : json.TrySkipValue();
 
@@ -62,6 +65,7 @@ internal static class ResVersionConfigReader
         key.SequenceEqual("Name"u8) ? json.TryString(ref entry.Name)
         : key.SequenceEqual("Size"u8) ? json.TryInt64(ref entry.Size)
         : key.SequenceEqual("MD5"u8) ? json.TryString(ref entry.MD5)
+        : key.SequenceEqual("SHA256"u8) ? json.TryString(ref entry.SHA256)
         : json.TrySkipValue();
 
     private static bool ReadPackKey(ref StrictJsonCursor json, scoped ReadOnlySpan<byte> key, PackResConfig pack) =>

@@ -6,6 +6,6 @@ public enum VFSCheckLevel
     /// <summary>Header, file table and every entry's range inside the file: a read of the table only.</summary>
     Structure = 0,
 
-    /// <summary>The structure, then the MD5 of the whole file against the one recorded when the shell wrote it.</summary>
+    /// <summary>The structure, then the digest of the whole file (SHA-256, or MD5 for an older record) against the one recorded when the shell wrote it.</summary>
     Digest = 1,
 }

@@ -18,6 +18,16 @@ public sealed class FileResponseBody : ResponseBody
 
     public string FilePath { get; }
 
+    /// <summary>
+    /// The most bytes the whole file may have, a resumed start included; a longer body fails the
+    /// transfer with <see cref="ResponseTooLargeException"/> before the bytes past it are written.
+    /// Set before the transfer is sent.
+    /// </summary>
+    public long MaxBytes { get; set; } = long.MaxValue;
+
+    // Bytes the file holds in this transfer: the resumed start, then what was written.
+    private long _length;
+
     /// <summary>Delete the file when the request is aborted; off keeps the partial file for a resume.</summary>
     public bool RemoveFileOnAbort { get; set; }
 
@@ -28,6 +38,7 @@ public sealed class FileResponseBody : ResponseBody
         {
             Directory.CreateDirectory(directory);
         }
+        long start = 0;
         if (statusCode == 206)
         {
             var held = File.Exists(FilePath) ? new FileInfo(FilePath).Length : 0;
@@ -36,15 +47,25 @@ public sealed class FileResponseBody : ResponseBody
                 throw new InvalidDataException(
                     $"The server resumed at byte {rangeStart?.ToString() ?? "(none)"} but '{FilePath}' holds {held} bytes.");
             }
-            _stream = Open(FileMode.Append);
+            start = held;
         }
-        else
+        if (contentLength is { } n && start + n > MaxBytes)
         {
-            _stream = Open(FileMode.Create);
+            throw new ResponseTooLargeException(MaxBytes, start + n);
         }
+        _stream = Open(statusCode == 206 ? FileMode.Append : FileMode.Create);
+        _length = start;
     }
 
-    protected internal override void Write(ReadOnlySpan<byte> chunk) => _stream!.Write(chunk);
+    protected internal override void Write(ReadOnlySpan<byte> chunk)
+    {
+        if (_length + chunk.Length > MaxBytes)
+        {
+            throw new ResponseTooLargeException(MaxBytes, null);
+        }
+        _stream!.Write(chunk);
+        _length += chunk.Length;
+    }
 
     protected internal override void Complete() => Close();
 

@@ -24,6 +24,7 @@ internal static class CommandRunner
         new SignCommand(),
         new PublishCommand(),
         new PruneCommand(),
+        new RefreshCommand(),
         new RolloutCommand(),
         new ServeCommand(),
         new EncodeTextCommand(),

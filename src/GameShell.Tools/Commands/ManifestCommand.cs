@@ -168,6 +168,6 @@ internal sealed class ManifestCommand : ICommand
     private static void Describe(ResConfig entry, string file)
     {
         entry.Size = new FileInfo(file).Length;
-        entry.MD5 = PackFiles.Md5(file);
+        (entry.MD5, entry.SHA256) = PackFiles.Digests(file);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using GameShell.Tools.Cli;
+using GameShell.Tools.Shell;
 
 namespace GameShell.Tools.Commands;
 
@@ -7,6 +8,9 @@ namespace GameShell.Tools.Commands;
 internal sealed class PublishCommand : ICommand
 {
     public const string DefaultPlatform = "Android";
+
+    /// <summary>The largest step up from the version on the CDN that publish takes without --force.</summary>
+    public const int DefaultMaxJump = 1000;
 
     public string Name => "publish";
 
@@ -16,7 +20,8 @@ internal sealed class PublishCommand : ICommand
         Usage: gameshell publish CDN_DIR [--assembly FILE ...] [--aot FILE ...] [--pack NAME=DIR ...]
                                  --version N --key FILE [--split N] [--platform NAME]
                                  [--patch-from N|all] [--max-patch-share S]
-                                 [--report-dir DIR] [--dry-run] [--rollout P]
+                                 [--report-dir DIR] [--app-id ID | --app DIR] [--max-jump N]
+                                 [--force] [--expires LIFETIME] [--dry-run] [--rollout P]
 
         Makes or updates the CDN folder CDN_DIR (the root that AppConfig's CDN and CDN2 name) for
         one new version N of the game, below CDN_DIR/PLATFORM, for each pack published:
@@ -60,6 +65,17 @@ internal sealed class PublishCommand : ICommand
                            a patch larger than the full pack); devices at that version take the
                            full pack
           --report-dir DIR where the report goes (default: "reports" beside CDN_DIR)
+          --app-id ID      the game the manifest is for (AppConfig's AppId): an app build that
+                           sets AppId refuses a manifest without it or with another
+          --app DIR        take the AppId from the app build in DIR instead
+          --max-jump N     refuse a version more than N above the one on the CDN (default
+                           {DefaultMaxJump}): devices never go below a version they ran, so a
+                           mistyped --version would hold them there for good
+          --force          publish a larger jump all the same
+          --expires LIFETIME
+                           give the manifest an Issued date (now) and an Expires date that much
+                           later (such as 7d): a device that finds it expired takes it as stale
+                           and asks the other CDN; "gameshell refresh" renews it. Without: none
           --dry-run        build everything and print the report, but write nothing
           --rollout P      offer the new version to P percent of devices only: the manifest's own
                            lists keep the version before (shells that do not know rollouts stay
@@ -70,9 +86,9 @@ internal sealed class PublishCommand : ICommand
 
         """;
 
-    public IReadOnlyCollection<string> ValueOptions { get; } = ["--assembly", "--aot", "--pack", "--version", "--key", "--split", "--platform", "--patch-from", "--max-patch-share", "--report-dir", "--rollout"];
+    public IReadOnlyCollection<string> ValueOptions { get; } = ["--assembly", "--aot", "--pack", "--version", "--key", "--split", "--platform", "--patch-from", "--max-patch-share", "--report-dir", "--rollout", "--app-id", "--app", "--max-jump", "--expires"];
 
-    public IReadOnlyCollection<string> FlagOptions { get; } = ["--dry-run"];
+    public IReadOnlyCollection<string> FlagOptions { get; } = ["--dry-run", "--force"];
 
     public int Run(CommandArgs args, ToolConsole console)
     {
@@ -88,6 +104,10 @@ internal sealed class PublishCommand : ICommand
             throw new UsageException($"--report-dir {reportDir} is inside the CDN folder {cdn}, whose contents are uploaded; give a folder outside it.");
         }
         var dryRun = args.Flag("--dry-run");
+        var appId = AppIdOf(args);
+        var lifetime = args.Optional("--expires") is { } expires ? ManifestLifetime.Parse(expires, DateTimeOffset.UtcNow) : (ManifestLifetime?)null;
+        var maxJump = args.Flag("--force") ? (int?)null
+            : args.Optional("--max-jump") is { } jump ? (int)CommandArgs.Number("--max-jump", jump, 1, int.MaxValue) : DefaultMaxJump;
         var rollout = args.Optional("--rollout") is { } share
             ? new RolloutConfig { Percent = (int)CommandArgs.Number("--rollout", share, 0, 100), Version = version }
             : null;
@@ -96,6 +116,7 @@ internal sealed class PublishCommand : ICommand
         KeygenCommand.ReadPrivateKey(keyPath).Dispose();
         var manifestPath = ManifestFile.PathIn(platformDir);
         var manifest = ManifestFile.ReadIfExists(manifestPath);
+        RefuseOtherApp(manifest, appId, platformDir);
         if (manifest != null)
         {
             EndHaltedRollout(manifest, platformDir, keyPath, console);
@@ -103,6 +124,7 @@ internal sealed class PublishCommand : ICommand
         foreach (var source in sources)
         {
             RefuseLowerVersion(manifest?.GetPackConfig(source.Name), version, platformDir);
+            RefuseJump(manifest?.GetPackConfig(source.Name), version, maxJump, platformDir);
         }
 
         var work = Directory.CreateTempSubdirectory("gameshell-publish-").FullName;
@@ -140,6 +162,10 @@ internal sealed class PublishCommand : ICommand
                 console.Out.WriteLine($"dry run: nothing was written to {platformDir} or {reportDir}");
                 return CommandRunner.Success;
             }
+            manifest ??= new ResVersionConfig();
+            manifest.AppId = appId ?? manifest.AppId;
+            // A new version gets a new lifetime, or none: the old dates were another manifest's.
+            (manifest.Issued, manifest.Expires) = (lifetime?.Issued, lifetime?.Expires);
             ManifestCommand.Publish(platformDir, packs, patches, console, manifest: manifest, rollout: rollout);
             if (rollout != null)
             {
@@ -242,6 +268,41 @@ internal sealed class PublishCommand : ICommand
             throw new ToolException(
                 $"version {version} is below version {current.Version} of {current.PackName} on {platformDir}, and devices never go back to a lower version. "
                 + $"To roll back, publish the old assemblies and files again as a new, higher version (--version {current.Version + 1}).");
+        }
+    }
+
+    private static string? AppIdOf(CommandArgs args)
+    {
+        var appId = args.Optional("--app-id");
+        var app = args.Optional("--app");
+        if (appId != null && app != null)
+        {
+            throw new UsageException("give --app-id or --app, not both.");
+        }
+        if (appId == "")
+        {
+            throw new UsageException("--app-id wants the game's AppId, such as com.example.game.");
+        }
+        return app == null ? appId
+            : AppBuildConfig.Read(Path.GetFullPath(app)).AppId ?? throw new ToolException($"the app build {app} sets no AppId in its AppConfig; set one (gameshell config set) or give --app-id.");
+    }
+
+    // The CDN folder is one game's: its devices would refuse a manifest for another.
+    private static void RefuseOtherApp(ResVersionConfig? manifest, string? appId, string platformDir)
+    {
+        if (appId != null && !string.IsNullOrEmpty(manifest?.AppId) && manifest.AppId != appId)
+        {
+            throw new ToolException($"the manifest on {platformDir} is for AppId \"{manifest.AppId}\", not \"{appId}\"; publish each game to a CDN folder of its own.");
+        }
+    }
+
+    private static void RefuseJump(PackResConfig? current, int version, int? maxJump, string platformDir)
+    {
+        if (current != null && maxJump != null && (long)version - current.Version > maxJump)
+        {
+            throw new ToolException(
+                $"version {version} is {(long)version - current.Version} above version {current.Version} of {current.PackName} on {platformDir}, more than --max-jump {maxJump}. "
+                + "Devices never go below a version they ran, so a mistyped version would hold them there for good; give --force if it is meant.");
         }
     }
 

@@ -43,7 +43,12 @@ internal sealed class AppBuildConfig
     /// <summary>The decoded AppConfig; changes go to the file through <see cref="Save"/>.</summary>
     public JsonObject Config => Section(AppConfigSetting);
 
-    public string? GameName => Config[nameof(AppConfig.GameName)] is JsonValue v && v.TryGetValue(out string? name) ? name : null;
+    public string? GameName => Text(nameof(AppConfig.GameName));
+
+    /// <summary>The game the build's manifests must name; none when it sets no AppId.</summary>
+    public string? AppId => Text(nameof(AppConfig.AppId)) is { Length: > 0 } id ? id : null;
+
+    private string? Text(string key) => Config[key] is JsonValue v && v.TryGetValue(out string? text) ? text : null;
 
     /// <exception cref="ToolException">The folder has no scene, or its scene no Driver with a readable AppConfig.</exception>
     public static AppBuildConfig Read(string appDirectory)

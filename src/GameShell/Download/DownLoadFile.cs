@@ -49,6 +49,9 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
     private long _attemptHeld;
     private bool _answerNoted;
 
+    // The body of the current attempt of a file download; its bound is set when the attempt is sent.
+    private FileResponseBody? _fileBody;
+
     // Memory mode: the body of the current attempt, and the bytes earlier attempts received that it
     // goes on from (kept only while a validator lets a resume ask for the rest).
     private MemoryResponseBody? _memoryBody;
@@ -163,9 +166,9 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
     public Func<byte[], bool>? ExpectedBody { get; set; }
 
     /// <summary>
-    /// The most bytes a body in memory may have; a longer one is refused without being read further
-    /// (by its Content-Length, or as it arrives): the download ends without data and is not retried.
-    /// None takes any length.
+    /// The most bytes the whole file (or body in memory) may have; a longer one is refused without
+    /// being read further (by its Content-Length, or as it arrives): the download ends without data,
+    /// its part file removed, and is not retried. None takes any length.
     /// </summary>
     public long? MaxBytes { get; set; }
 
@@ -245,6 +248,7 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
                 AskForTheRest(_attemptHeld);
             }
             _keptAtSend = _attemptHeld;
+            _fileBody!.MaxBytes = MaxBytes ?? long.MaxValue;
         }
         else
         {
@@ -341,7 +345,7 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
     {
         var url = GetUrl();
         ResponseBody body = _filePathTem != null
-            ? new FileResponseBody(_filePathTem)
+            ? _fileBody = new FileResponseBody(_filePathTem)
             : _memoryBody = new MemoryResponseBody(_held, _heldLength);
         // The body took the held bytes over.
         (_held, _heldLength) = ([], 0);
@@ -438,6 +442,11 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
         {
             IsDone = true;
             DisposeWebRequest();
+            if (_refused && _filePathTem != null)
+            {
+                // What came of a body past its bound is no start to resume from.
+                TryDeleteResumeState();
+            }
             Log.Warning("DownLoadFile gave up: " + _requestURL + " (" + failure.Text + ")");
             return;
         }
@@ -678,6 +687,18 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
             {
                 File.Delete(path);
             }
+        }
+    }
+
+    private void TryDeleteResumeState()
+    {
+        try
+        {
+            DeleteResumeState();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"DownLoadFile could not remove {_filePathTem}: {e.Message}");
         }
     }
 

@@ -92,9 +92,17 @@ public partial class Driver
         Store(manifest.Value);
         var answered = download.webRequest?.Url ?? url;
         var other = answered == url ? backUrl : url;
-        if (other != answered && BelowTheFloor(manifest.Value) is { } floor)
+        var now = DateTimeOffset.UtcNow;
+        if (other != answered && (BelowTheFloor(manifest.Value) ?? manifest.Value.Staleness(now)) is { } floor)
         {
             yield return AskTheOtherCdn(run, other, keys, manifest.Value, floor);
+        }
+        // A stale answer is never a reason to block: its versions above the floor are still taken.
+        var kept = ConfigManager.Ins.ResVersionConfig!;
+        if ((kept.WrongClock(now) ?? kept.Staleness(now)) is { } stale)
+        {
+            Log.Warning("[Driver] " + stale);
+            run.CdnProblem ??= stale;
         }
     }
 
@@ -171,6 +179,12 @@ public partial class Driver
         {
             // Treated like a refused manifest: the start goes on with what the device has.
             RefuseManifest(run, "the manifest is not valid JSON: " + e.Message);
+        }
+        if (answer.Value?.ForAnotherApp(ConfigManager.Ins.AppConfig?.AppId) is { } other)
+        {
+            // Signed with the same key for another game or platform: not this build's to run.
+            RefuseManifest(run, other);
+            answer.Value = null;
         }
     }
 

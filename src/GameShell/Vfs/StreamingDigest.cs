@@ -5,7 +5,7 @@ using Microsoft.Win32.SafeHandles;
 namespace GameShell;
 
 /// <summary>
-/// The MD5 of an update's files taken together in order, worked out on a thread of its own while
+/// The digest (MD5 or SHA-256) of an update's files taken together in order, worked out on a thread of its own while
 /// the files arrive: each file is read behind its download as it grows, so the digest is ready
 /// about when the last byte is. A file that starts over starts the digest over. A single file can
 /// also be kept in memory as it arrives and flushed to disk once whole, by a second thread, so the
@@ -20,6 +20,7 @@ internal sealed class StreamingDigest : IDisposable
 
     private readonly IReadOnlyList<ReceivedFile> _parts;
     private readonly bool _startWriteBack;
+    private readonly HashAlgorithmName _algorithm;
     private readonly SemaphoreSlim _changed = new(0);
     private readonly SemaphoreSlim _keepChanged = new(0);
     private readonly CancellationTokenSource _cancel = new();
@@ -32,6 +33,7 @@ internal sealed class StreamingDigest : IDisposable
 
     private delegate void Take(ReadOnlySpan<byte> bytes);
 
+    /// <param name="algorithm">The digest to work out.</param>
     /// <param name="startWriteBack">
     /// Start the disk writes of what was read, for files that will be flushed to disk before they
     /// are renamed: the flush then has little left to wait for.
@@ -40,9 +42,10 @@ internal sealed class StreamingDigest : IDisposable
     /// Keep a single file in memory as it arrives and flush it to disk once whole (see
     /// <see cref="Kept"/>), for a file that is held in memory and renamed into place once checked.
     /// </param>
-    public StreamingDigest(IReadOnlyList<ReceivedFile> parts, bool startWriteBack, bool keep = false)
+    public StreamingDigest(IReadOnlyList<ReceivedFile> parts, HashAlgorithmName algorithm, bool startWriteBack, bool keep = false)
     {
         _parts = parts;
+        _algorithm = algorithm;
         _startWriteBack = startWriteBack;
         foreach (var part in parts)
         {
@@ -60,7 +63,7 @@ internal sealed class StreamingDigest : IDisposable
     public bool IsDone => _work.IsCompleted && (_keeping?.IsCompleted ?? true);
 
     /// <summary>
-    /// The digest as 32 lower-case hex digits, waiting for what is left to read; none when a file
+    /// The digest in lower-case hex digits, waiting for what is left to read; none when a file
     /// did not arrive whole (its download was dropped) or could not be read.
     /// </summary>
     public string? Result()
@@ -124,10 +127,10 @@ internal sealed class StreamingDigest : IDisposable
         {
             while (true)
             {
-                using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-                if (_parts.All(part => Follow(part, _changed, (_, _) => buffer, md5.AppendData, _startWriteBack, token) == true))
+                using var hash = IncrementalHash.CreateHash(_algorithm);
+                if (_parts.All(part => Follow(part, _changed, (_, _) => buffer, hash.AppendData, _startWriteBack, token) == true))
                 {
-                    return Convert.ToHexStringLower(md5.GetHashAndReset());
+                    return Convert.ToHexStringLower(hash.GetHashAndReset());
                 }
             }
         }

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Collections;
+using System.Security.Cryptography;
 using System.Text;
 using GameShell.Platform.Logging;
 
@@ -160,6 +161,16 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
             _rejected = true;
             return;
         }
+        var pack = VersionConfig.GetPackConfig(VFSName);
+        var isPatch = VersionConfig.IsContain(VersionConfig.Patchs, DownLoadFileName);
+        if ((entry.FindFault() ?? (isPatch ? null : pack?.FindFault())) is { } impossible)
+        {
+            // The signed size bounds the download, so a size that cannot be true bounds nothing.
+            Log.Error($"[VFSDownLoad] the manifest's entry {DownLoadFileName} is refused: {impossible}; keeping the local pack");
+            Refused = $"the manifest's entry {DownLoadFileName} is refused: {impossible}";
+            _rejected = true;
+            return;
+        }
         if (VFSRefusedDownloads.IsRefused(VFSName, DownLoadFileName, entry.MD5))
         {
             Log.Warning($"[VFSDownLoad] the CDN's pack {DownLoadFileName} (MD5 {entry.MD5}) was refused as not a valid pack; it is not fetched again until the manifest names another");
@@ -175,19 +186,21 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
             Log.Info($"[VFSDownLoad] {DownLoadFileName} is on the device whole from an earlier start ({keptPath}); using it without downloading it again");
             return;
         }
-        var pack = VersionConfig.GetPackConfig(VFSName);
-        if (!VersionConfig.IsContain(VersionConfig.Patchs, DownLoadFileName) && pack is { SplitCount: > 1 })
+        if (!isPatch && pack is { SplitCount: > 1 })
         {
             var parts = VersionConfig.GetSplitDownLoadNames(VFSName);
-            foreach (var part in parts)
+            var partSize = totalSize / parts.Count;
+            for (var i = 0; i < parts.Count; i++)
             {
-                var remote = VFSDefine.CheckFileName(ResVersionNames.Hash(part, entry.MD5));
-                CreateDownLoadFile(RemoteUrl(url, remote), VFSDefine.VFSRootPath + "/" + part, RemoteUrl(fallBackUrl, remote), totalSize / parts.Count);
+                var remote = VFSDefine.CheckFileName(ResVersionNames.Hash(parts[i], entry.MD5));
+                var download = CreateDownLoadFile(RemoteUrl(url, remote), VFSDefine.VFSRootPath + "/" + parts[i], RemoteUrl(fallBackUrl, remote), partSize);
+                // The parts are cut evenly and the last carries the remainder: together, the signed size.
+                download.MaxBytes = i < parts.Count - 1 ? partSize : totalSize - partSize * (parts.Count - 1);
             }
             return;
         }
         var hashName = VersionConfig.GetDownLoadHashName(VFSName, DownLoadFileName);
-        CreateDownLoadFile(RemoteUrl(url, hashName), VFSDefine.VFSRootPath + "/" + hashName, RemoteUrl(fallBackUrl, hashName), totalSize);
+        CreateDownLoadFile(RemoteUrl(url, hashName), VFSDefine.VFSRootPath + "/" + hashName, RemoteUrl(fallBackUrl, hashName), totalSize).MaxBytes = totalSize;
     }
 
     /// <summary>
@@ -239,7 +252,8 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
     }
 
     /// <summary>
-    /// Once every download is done: checks the joined bytes against the manifest's MD5 before
+    /// Once every download is done: checks the joined bytes against the manifest's SHA-256 (its MD5
+    /// when the entry has none) before
     /// anything on disk changes, joins them aside and renames them into place, and hands the result
     /// to the registry. A mismatch (or a dropped update) keeps and mounts the local files. Disposes the job.
     /// </summary>
@@ -274,6 +288,15 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         {
             throw new InvalidOperationException($"The update of {VFSName} is finished before all its downloads are done.");
         }
+        if (downLoadFiles.FirstOrDefault(d => d.IsRefused) is { } endless)
+        {
+            // Past the signed size the CDN sends what no manifest vouches for: refused unread, not retried.
+            RefuseDownload(
+                $"the CDN's {DownLoadFileName} sent more data than the manifest says ({endless.Url}: {endless.LastFailure!.Text})",
+                $"the CDN's {DownLoadFileName} sent more data than the manifest says",
+                $"the download of {DownLoadFileName} is longer than the manifest says");
+            return;
+        }
         if (downLoadFiles.Select(d => d.LocalFault).FirstOrDefault(f => f != null) is { } fault)
         {
             // The download arrived but could not be put under its name; its part file stays for the next start.
@@ -281,17 +304,15 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
             Dispose();
             return;
         }
-        var expected = VersionConfig.GetConfig(DownLoadFileName)?.MD5 ?? "";
+        var (algorithm, expected) = CheckedDigest();
         _digest ??= NewDigest();
         var digest = _digest.Result() ?? "";
         if (!string.Equals(digest, expected, StringComparison.OrdinalIgnoreCase))
         {
-            Log.Error($"[VFSDownLoad] {DownLoadFileName} MD5 mismatch: the manifest says {expected}, the download is {digest}; keeping the local pack");
-            Refused = $"the CDN's {DownLoadFileName} does not match its digest";
-            Notice = UpdateNotice.DamagedUpdate();
-            DeleteDownloadedFiles();
-            Fallback($"the download of {DownLoadFileName} does not match its digest");
-            Dispose();
+            RefuseDownload(
+                $"{DownLoadFileName} {VFSPackHealth.DigestName(algorithm)} mismatch: the manifest says {expected}, the download is {digest}",
+                $"the CDN's {DownLoadFileName} does not match its digest",
+                $"the download of {DownLoadFileName} does not match its digest");
             return;
         }
         try
@@ -302,6 +323,17 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         {
             EndUpdate($"could not be completed: {e.Message}", UpdateNotice.For(e, _stepNeeds, FreeSpaceOrZero()));
         }
+        Dispose();
+    }
+
+    // What the CDN sent is not what the manifest vouches for: logged, removed, and the local files mounted.
+    private void RefuseDownload(string error, string refused, string mountReason)
+    {
+        Log.Error($"[VFSDownLoad] {error}; keeping the local pack");
+        Refused = refused;
+        Notice = UpdateNotice.DamagedUpdate();
+        DeleteDownloadedFiles();
+        Fallback(mountReason);
         Dispose();
     }
 
@@ -390,7 +422,7 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         Refused = $"the CDN's pack {DownLoadFileName} matches its digest but is not a valid pack";
         VFSManager.Instance.RemovePacker(VFSName, true);
         DeleteDownloadedFiles();
-        VFSRefusedDownloads.Record(VFSName, DownLoadFileName, digest, VersionConfig);
+        VFSRefusedDownloads.Record(VFSName, DownLoadFileName, VersionConfig.GetConfig(DownLoadFileName)!.MD5 ?? "", VersionConfig);
         Notice = UpdateNotice.DamagedUpdate();
         Fallback($"the CDN's pack {DownLoadFileName} is not a valid pack");
         return true;
@@ -576,8 +608,16 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
         var isPatch = VersionConfig.IsContain(VersionConfig.Patchs, DownLoadFileName);
         return new(
             parts,
+            CheckedDigest().Algorithm,
             startWriteBack: parts.Count > 1 || !memoryMode && !isPatch,
             keep: memoryMode && parts.Count == 1 && _keptPath == null);
+    }
+
+    // The entry's SHA-256 when it has one (no MD5 is worked out then), else its MD5.
+    private (HashAlgorithmName Algorithm, string Hex) CheckedDigest()
+    {
+        var (algorithm, hex) = VersionConfig.GetConfig(DownLoadFileName)?.GetCheckedDigest() ?? (HashAlgorithmName.MD5, null);
+        return (algorithm, hex ?? "");
     }
 
     private void RejectForSpace(long needed, long free)

@@ -14,10 +14,18 @@ public static class VFSPackHealth
 {
     public const string DamagedSuffix = ".damaged";
 
-    /// <summary>Beside each pack the shell writes: the MD5 of the file's bytes, as 32 hexadecimal digits.</summary>
+    /// <summary>Beside a pack written before SHA-256 was recorded, or from an entry without one: the MD5 of the file's bytes, as 32 hexadecimal digits.</summary>
     public const string DigestSuffix = ".md5";
 
-    private const int DigestLength = 32;
+    /// <summary>Beside each pack the shell writes from an entry with a SHA-256: that digest, as 64 hexadecimal digits.</summary>
+    public const string Sha256Suffix = ".sha256";
+
+    // Newest first: a pack has one record, and a stale one of the other kind is removed when it is written.
+    private static readonly IReadOnlyList<(string Suffix, HashAlgorithmName Algorithm, int Length)> s_records =
+    [
+        (Sha256Suffix, HashAlgorithmName.SHA256, 64),
+        (DigestSuffix, HashAlgorithmName.MD5, 32),
+    ];
 
     /// <summary>
     /// Checks the file at <paramref name="path"/>, a local (or copied) pack or patch of pack
@@ -63,16 +71,22 @@ public static class VFSPackHealth
     }
 
     /// <summary>
-    /// Records <paramref name="digest"/>, the MD5 the bytes of the pack file at <paramref name="path"/>
-    /// were checked against when they arrived, beside it (written aside and renamed). Only checked
-    /// bytes get a record: a record vouches for them. A record that cannot be written is logged:
-    /// the pack is still good, only the digest check skips it.
+    /// Records <paramref name="digest"/>, the SHA-256 or MD5 (told by its length) the bytes of the
+    /// pack file at <paramref name="path"/> were checked against when they arrived, beside it
+    /// (written aside and renamed; a record of the other kind, now stale, removed after). Only
+    /// checked bytes get a record: a record vouches for them. A record that cannot be written is
+    /// logged: the pack is still good, only the digest check skips it.
     /// </summary>
     public static void Record(string path, string digest)
     {
+        var suffix = s_records.FirstOrDefault(r => r.Length == digest.Length).Suffix ?? DigestSuffix;
         try
         {
-            VFSManager.WriteFile(path + DigestSuffix, Encoding.ASCII.GetBytes(digest.ToLowerInvariant()));
+            VFSManager.WriteFile(path + suffix, Encoding.ASCII.GetBytes(digest.ToLowerInvariant()));
+            foreach (var stale in s_records.Where(r => r.Suffix != suffix))
+            {
+                File.Delete(path + stale.Suffix);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -83,14 +97,17 @@ public static class VFSPackHealth
     /// <summary>Drops the record beside <paramref name="path"/>: the file changed in a way no digest vouches for.</summary>
     public static void Forget(string path)
     {
-        var record = path + DigestSuffix;
-        try
+        foreach (var (suffix, _, _) in s_records)
         {
-            File.Delete(record);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"[VFSPackHealth] could not remove {record}: {e.Message}");
+            var record = path + suffix;
+            try
+            {
+                File.Delete(record);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"[VFSPackHealth] could not remove {record}: {e.Message}");
+            }
         }
     }
 
@@ -110,24 +127,45 @@ public static class VFSPackHealth
         return true;
     }
 
-    /// <summary>The MD5 recorded beside <paramref name="path"/>, or null when there is none (or it is not a digest).</summary>
-    public static string? Recorded(string path)
+    /// <summary>
+    /// The digest recorded beside <paramref name="path"/>: its SHA-256 (NAME.sha256), else the MD5 an
+    /// older shell wrote (NAME.md5); none when there is no record that is a digest.
+    /// </summary>
+    public static (HashAlgorithmName Algorithm, string Hex)? Recorded(string path)
     {
-        var recordPath = path + DigestSuffix;
-        if (!File.Exists(recordPath))
+        foreach (var (suffix, algorithm, length) in s_records)
         {
-            return null;
+            var recordPath = path + suffix;
+            if (!File.Exists(recordPath))
+            {
+                continue;
+            }
+            var text = File.ReadAllText(recordPath).Trim();
+            if (text.Length == length && text.All(Uri.IsHexDigit))
+            {
+                return (algorithm, text);
+            }
         }
-        var text = File.ReadAllText(recordPath).Trim();
-        return text.Length == DigestLength && text.All(Uri.IsHexDigit) ? text : null;
+        return null;
     }
 
     /// <summary>The MD5 of the file's bytes as 32 lower-case hexadecimal digits.</summary>
     /// <exception cref="IOException">The file cannot be read.</exception>
-    public static string Md5Of(string path)
+    public static string Md5Of(string path) => DigestOf(path, HashAlgorithmName.MD5);
+
+    /// <summary>The file's digest of the kind <paramref name="algorithm"/> in lower-case hexadecimal digits.</summary>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    public static string DigestOf(string path, HashAlgorithmName algorithm)
     {
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 20);
-        return Convert.ToHexStringLower(MD5.HashData(file));
+        using var hash = IncrementalHash.CreateHash(algorithm);
+        var buffer = new byte[1 << 20];
+        int read;
+        while ((read = file.Read(buffer)) > 0)
+        {
+            hash.AppendData(buffer, 0, read);
+        }
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
     }
 
     /// <summary>
@@ -158,21 +196,24 @@ public static class VFSPackHealth
         return DigestFault(path, level);
     }
 
+    /// <summary>How logs name the digest: "SHA-256" or "MD5".</summary>
+    public static string DigestName(HashAlgorithmName algorithm) => algorithm == HashAlgorithmName.SHA256 ? "SHA-256" : "MD5";
+
     private static string? DigestFault(string path, VFSCheckLevel level)
     {
         if (level < VFSCheckLevel.Digest)
         {
             return null;
         }
-        var recorded = Recorded(path);
-        if (recorded == null)
+        if (Recorded(path) is not { } record)
         {
             return null;
         }
-        var actual = Md5Of(path);
+        var (algorithm, recorded) = record;
+        var actual = DigestOf(path, algorithm);
         return string.Equals(actual, recorded, StringComparison.OrdinalIgnoreCase)
             ? null
-            : $"Pack {path}: its MD5 {actual} differs from the {recorded} recorded when it was written.";
+            : $"Pack {path}: its {DigestName(algorithm)} {actual} differs from the {recorded} recorded when it was written.";
     }
 
     private static void SetAside(string path, string reason, string origin)

@@ -57,7 +57,7 @@ public sealed class ConfigTests
             CDN2 = "c2", TestCDN = "t", MaskHost = "m", ServerListHost = "s", LoginHost = "l", GatewayHost = "g",
             GatewayPort = 9000, ApmHost = "a", Online = true, Debug = true, Language = "zh", GameName = "游戏",
             LogLv = 3, SDKLogin = true, DownLoadTags = "d", ExamineTime = 5, AppTag = "tag",
-            ResVersionPublicKey = "key", ResVersionPublicKeys = ["k2", "k3"], OfflineStartAfterSeconds = 10,
+            AppId = "game.a", ResVersionPublicKey = "key", ResVersionPublicKeys = ["k2", "k3"], OfflineStartAfterSeconds = 10,
             PackCheckLevel = VFSCheckLevel.Digest, PackMode = VFSPackMode.File, Timeline = true,
             RetryFirstDelay = 0.5, RetryMaxDelay = 12, RetryJitter = 0.1, DownloadMinRate = 2048, DownloadRateWindow = 5, ManifestMaxBytes = 1000,
         };
@@ -65,7 +65,7 @@ public sealed class ConfigTests
         var json = config.ToJson();
         using var doc = JsonDocument.Parse(json);
 
-        Assert.Equal(35, doc.RootElement.EnumerateObject().Count());
+        Assert.Equal(36, doc.RootElement.EnumerateObject().Count());
         Assert.False(doc.RootElement.TryGetProperty(nameof(AppConfig.IsExamine), out _));
         Assert.Equal(2, doc.RootElement.GetProperty("UpdateType").GetInt32());
         Assert.Equal(1, doc.RootElement.GetProperty("PackCheckLevel").GetInt32());

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 namespace GameShell.Tools.Tests.Shipping;
 
 /// <summary>keygen --app, "app run" and the checks "app publish" makes before it builds anything, on a small app build.</summary>
+[GameShell.TestSupport.RunsInParallel]
 public sealed class AppCommandTests : IDisposable
 {
     private const string Comment = "// The Driver's settings; this comment stays where it is.";

@@ -7,6 +7,7 @@ using GameShell.TestSupport;
 namespace GameShell.Tools.Tests.Shipping;
 
 /// <summary>"gameshell config" on an app build's scene: typed values in, Base64 settings and their decoded comments out, the rest of the file untouched.</summary>
+[RunsInParallel]
 public sealed partial class ConfigCommandTests : IDisposable
 {
     private const string KeptComment = "// Set CDN and CDN2 to the game's CDN before shipping; this line stays.";

@@ -4,6 +4,7 @@ using GameShell.TestSupport;
 
 namespace GameShell.Tools.Tests.Shipping;
 
+[RunsInParallel]
 public sealed class PlayerBuildTests
 {
     private readonly PlayerBuilds _builds = RunFixture.Get<PlayerBuilds>();

@@ -1,6 +1,7 @@
 namespace GameShell.Tools.Tests.Shipping;
 
 /// <summary>The Windows player build's start-up under wine, beside the other platforms' tests on the same builds.</summary>
+[GameShell.TestSupport.RunsInParallel]
 public sealed class WindowsPlayerBuildTests(WinePrefix wine) : IClassFixture<WinePrefix>
 {
     [Fact]

@@ -7,7 +7,6 @@ namespace GameShell.Tools.Tests.Startup;
 /// signed manifest gives its digest. A device on version 2 refuses it before anything of its own
 /// changes, goes on with version 2, and does not fetch that file again.
 /// </summary>
-[Collection(ShellProcessCollection.Name)]
 public sealed class BrokenPublishTests : IDisposable
 {
     private readonly StartupRig _rig = new();
@@ -105,7 +104,7 @@ public sealed class BrokenPublishTests : IDisposable
         var published = Directory.GetFiles(cdnVfs, "Dll_Packer_3_*").Single();
         Break(published, damage);
         var bytes = File.ReadAllBytes(published);
-        var md5 = PackFiles.Md5(published);
+        var (md5, sha256) = PackFiles.Digests(published);
         File.Delete(published);
         if (split)
         {
@@ -122,7 +121,7 @@ public sealed class BrokenPublishTests : IDisposable
         _rig.EditManifest(m =>
         {
             var pack = m.GetPackConfig(VFSPackerNames.Dll)!;
-            (pack.MD5, pack.Size, pack.SplitCount) = (md5, bytes.Length, split ? 3 : 0);
+            (pack.MD5, pack.SHA256, pack.Size, pack.SplitCount) = (md5, sha256, bytes.Length, split ? 3 : 0);
             // Only the full pack is on offer, so the device fetches it whatever it holds.
             m.Patchs = [];
         });
@@ -177,6 +176,6 @@ public sealed class BrokenPublishTests : IDisposable
     // The device's files in vfs/ with their bytes, less the records the start-up writes beside them.
     private static Dictionary<string, string> Snapshot(string vfs) => Directory.GetFiles(vfs)
         .Where(f => Path.GetFileName(f) is not (GameShell.Driver.UpdateLockName) && !f.EndsWith(VFSNewestVersion.Suffix, StringComparison.Ordinal)
-            && !f.EndsWith(VFSRefusedDownloads.Suffix, StringComparison.Ordinal) && !f.EndsWith(VFSPackHealth.DigestSuffix, StringComparison.Ordinal))
+            && !f.EndsWith(VFSRefusedDownloads.Suffix, StringComparison.Ordinal) && !f.EndsWith(VFSPackHealth.DigestSuffix, StringComparison.Ordinal) && !f.EndsWith(VFSPackHealth.Sha256Suffix, StringComparison.Ordinal))
         .ToDictionary(f => Path.GetFileName(f), PackFiles.Md5);
 }

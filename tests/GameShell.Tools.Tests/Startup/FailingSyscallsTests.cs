@@ -8,6 +8,7 @@ namespace GameShell.Tools.Tests.Startup;
 /// put in front of it with LD_PRELOAD), as a broken disk makes them fail: it reaches the game on the
 /// version it had, and once the fault is gone, on the new one without downloading again.
 /// </summary>
+[GameShell.TestSupport.RunsInParallel]
 public sealed class FailingSyscallsTests : IDisposable
 {
     // Fails rename() onto, or fsync() and fdatasync() of, a file whose name is in GS_FAULT_NAMES

@@ -10,7 +10,6 @@ namespace GameShell.Tools.Tests.Startup;
 /// the version it had and says why, and once there is room the next start completes the update
 /// with the patch it kept.
 /// </summary>
-[Collection(ShellProcessCollection.Name)]
 public sealed class FullDiskTests : IDisposable
 {
     private readonly StartupRig _rig = new();

@@ -10,7 +10,6 @@ namespace GameShell.Tools.Tests.Startup;
 /// game's login reaches the services through the acceleration client, and the host it settled on
 /// is kept in the data folder for the next start.
 /// </summary>
-[Collection(ShellProcessCollection.Name)]
 public sealed class HelloGameAccelerationTests : IDisposable
 {
     private static readonly string s_helloGame = Path.Combine(AppContext.BaseDirectory, "hotupdate", "HelloGame.dll");

@@ -5,7 +5,6 @@ using KXSDK;
 namespace GameShell.Tools.Tests.Startup;
 
 /// <summary>Pruning the CDN where HelloGame 1 to 6 were published down to its last two versions.</summary>
-[Collection(ShellProcessCollection.Name)]
 public sealed class HelloGamePruneTests : IDisposable
 {
     private readonly HelloGameReleases _releases = RunFixture.Get<HelloGameReleases>();

@@ -5,6 +5,7 @@ using GameShell.Tools.Commands;
 namespace GameShell.Tools.Tests.Startup;
 
 /// <summary>The release report of HelloGame's version 6, as JSON, as printed, and as the page a person opens.</summary>
+[RunsInParallel]
 public sealed class HelloGameReleaseReportTests
 {
     private readonly HelloGameReleases _releases = RunFixture.Get<HelloGameReleases>();

@@ -8,7 +8,6 @@ namespace GameShell.Tools.Tests.Startup;
 /// published with patches from the versions still in the field: each takes only its own patch to 6,
 /// for "Dll" through the shell's start-up and for "Res" through the game's own pack update.
 /// </summary>
-[Collection(ShellProcessCollection.Name)]
 public sealed class HelloGameReleaseUpdateTests : IDisposable
 {
     private readonly HelloGameReleases _releases = RunFixture.Get<HelloGameReleases>();

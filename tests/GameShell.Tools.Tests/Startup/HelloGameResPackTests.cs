@@ -7,7 +7,6 @@ namespace GameShell.Tools.Tests.Startup;
 /// HelloGame as published, against a loopback CDN: after the shell brought "Dll" up, the game
 /// brings its own "Res" pack up through the shell's pack update while its loading view is shown.
 /// </summary>
-[Collection(ShellProcessCollection.Name)]
 public sealed class HelloGameResPackTests : IDisposable
 {
     private static readonly string s_helloGame = Path.Combine(AppContext.BaseDirectory, "hotupdate", "HelloGame.dll");

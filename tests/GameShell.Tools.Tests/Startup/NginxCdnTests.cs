@@ -8,7 +8,6 @@ namespace GameShell.Tools.Tests.Startup;
 /// The published CDN folder is plain static files: Debian's nginx, run as a child process on
 /// loopback with a configuration of its own, serves a whole start-up.
 /// </summary>
-[Collection(ShellProcessCollection.Name)]
 public sealed class NginxCdnTests : IDisposable
 {
     private const string NginxPath = "/usr/sbin/nginx";

@@ -8,6 +8,7 @@ namespace GameShell.Tools.Tests.Startup;
 /// it from the packages of an earlier shell (Fixtures/older-packages, its README says how), served
 /// from a loopback CDN to the shell built beside these tests, reaches the game's entry.
 /// </summary>
+[RunsInParallel]
 public sealed class OlderPackagesTests : IDisposable
 {
     // The version the fixture's pack was made with.

@@ -3,7 +3,6 @@ using System.Diagnostics;
 namespace GameShell.Tools.Tests.Startup;
 
 /// <summary>Instances sharing one data folder update one at a time, through the update lock in it.</summary>
-[Collection(ShellProcessCollection.Name)]
 public sealed class SharedDataFolderTests : IDisposable
 {
     private readonly StartupRig _rig = new();

@@ -3,7 +3,6 @@ using GameShell.TestSupport;
 
 namespace GameShell.Tools.Tests.Startup;
 
-[Collection(ShellProcessCollection.Name)]
 public sealed class StartupEndToEndTests : IDisposable
 {
     private readonly StartupRig _rig = new();
@@ -138,19 +137,26 @@ public sealed class StartupEndToEndTests : IDisposable
         Assert.Equal(["Dll"], _rig.VfsPackFiles());
     }
 
-    [Fact]
-    public void A_download_that_does_not_match_the_manifests_digest_keeps_the_local_pack_and_still_starts_it()
+    [Theory]
+    // whether the manifest gives SHA-256 (one published before it does not), the digest checked
+    [InlineData(true, "SHA-256")]
+    [InlineData(false, "MD5")]
+    public void A_download_that_does_not_match_the_manifests_digest_keeps_the_local_pack_and_still_starts_it(bool sha256, string digest)
     {
         _rig.Package(1);
         _rig.Publish(1);
         _rig.Publish(2);
+        if (!sha256)
+        {
+            _rig.EditManifest(m => m.Patchs!.ForEach(p => p.SHA256 = null));
+        }
         DamageOnTheCdn("Dll_Patch_1_2_*");
         _rig.ServeCdn();
         _rig.Start(_rig.AppConfig(UpdateType.Update));
 
         Assert.Equal(1, _rig.RunStartup());
 
-        Assert.Contains(_rig.Log.Errors, l => l.Contains("Dll_Patch_1_2 MD5 mismatch", StringComparison.Ordinal));
+        Assert.Contains(_rig.Log.Errors, l => l.Contains($"Dll_Patch_1_2 {digest} mismatch", StringComparison.Ordinal));
         Assert.Single(_rig.RequestsFor("/vfs/"));
         Assert.Equal(1u, VFSManager.ReadFileVersion(_rig.LocalPack));
         Assert.False(File.Exists(_rig.LocalPatch));

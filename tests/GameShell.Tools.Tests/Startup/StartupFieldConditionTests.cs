@@ -3,7 +3,6 @@ using GameShell.TestSupport;
 namespace GameShell.Tools.Tests.Startup;
 
 /// <summary>Start-ups on devices in awkward states: files that cannot be written, a CDN that offers an older version.</summary>
-[Collection(ShellProcessCollection.Name)]
 public sealed class StartupFieldConditionTests : IDisposable
 {
     private readonly StartupRig _rig = new();
@@ -62,7 +61,7 @@ public sealed class StartupFieldConditionTests : IDisposable
         var back = Path.Combine(_rig.Cdn, "back", "Android");
         if (otherCurrent)
         {
-            CopyFolder(Path.Combine(_rig.Cdn, "Android"), back);
+            StartupRig.CopyFolder(Path.Combine(_rig.Cdn, "Android"), back);
         }
         // A validly signed manifest of the time before version 3, as a stale CDN edge serves it.
         _rig.EditManifest(m =>
@@ -72,7 +71,7 @@ public sealed class StartupFieldConditionTests : IDisposable
         });
         if (!otherCurrent)
         {
-            CopyFolder(Path.Combine(_rig.Cdn, "Android"), back);
+            StartupRig.CopyFolder(Path.Combine(_rig.Cdn, "Android"), back);
         }
         if (damaged)
         {
@@ -85,16 +84,6 @@ public sealed class StartupFieldConditionTests : IDisposable
         Assert.Contains(_rig.Log.Warnings, l => l.Contains("offers Dll version 2, older than version 3", StringComparison.Ordinal));
         Assert.Contains(_rig.Log.Warnings, l => l.Contains(line, StringComparison.Ordinal));
         Assert.Equal(3, VFSNewestVersion.Read(VFSPackerNames.Dll));
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
     }
 
     [Theory]

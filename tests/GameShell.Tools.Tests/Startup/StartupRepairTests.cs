@@ -9,7 +9,6 @@ namespace GameShell.Tools.Tests.Startup;
 /// A damaged pack on disk (the local pack, the local patch or the packaged pack) is repaired from
 /// the CDN on the next start, in memory mode and in file mode, and the game starts at the CDN's version.
 /// </summary>
-[Collection(ShellProcessCollection.Name)]
 public sealed class StartupRepairTests : IDisposable
 {
     private readonly StartupRig _rig = new();
@@ -76,14 +75,23 @@ public sealed class StartupRepairTests : IDisposable
     }
 
     [Theory]
-    [InlineData(VFSCheckLevel.Digest, "differs from the")]
-    [InlineData(VFSCheckLevel.Structure, "could not be loaded")]
-    public void A_changed_byte_in_the_data_is_found_before_the_plan_only_at_the_digest_level(VFSCheckLevel level, string found)
+    // the level, whether the manifest gives SHA-256 (not before it was published), what the log says
+    [InlineData(VFSCheckLevel.Digest, true, "its SHA-256")]
+    [InlineData(VFSCheckLevel.Digest, false, "its MD5")]
+    [InlineData(VFSCheckLevel.Structure, true, "could not be loaded")]
+    public void A_changed_byte_in_the_data_is_found_before_the_plan_only_at_the_digest_level(VFSCheckLevel level, bool sha256, string found)
     {
         _rig.Publish(1);
+        if (!sha256)
+        {
+            _rig.EditManifest(m => m.Packers!.ForEach(p => p.SHA256 = null));
+        }
         _rig.ServeCdn();
         _rig.Start(_rig.AppConfig(UpdateType.Update));
         Assert.Equal(1, _rig.RunStartup());
+        // The record names its digest; the one of the other kind is not written.
+        Assert.Equal(sha256, File.Exists(_rig.LocalPack + VFSPackHealth.Sha256Suffix));
+        Assert.Equal(!sha256, File.Exists(_rig.LocalPack + VFSPackHealth.DigestSuffix));
         var bytes = File.ReadAllBytes(_rig.LocalPack);
         // A byte inside the assembly: the structure and the code lists still hold.
         using (var pack = new VFSPacker(bytes))
@@ -129,10 +137,10 @@ public sealed class StartupRepairTests : IDisposable
         // The CDN itself serves code that cannot load, which no check short of loading it finds,
         // and the signed manifest vouches for it: the digest is no reason to keep it.
         PackRewrite.Put(published, assembly, ZLibData.Compress(ToolRun.Noise(4000, 7)));
-        var md5 = PackFiles.Md5(published);
+        var (md5, sha256) = PackFiles.Digests(published);
         _rig.EditManifest(m =>
         {
-            m.Packers![0].MD5 = md5;
+            (m.Packers![0].MD5, m.Packers[0].SHA256) = (md5, sha256);
             m.Packers[0].Size = new FileInfo(published).Length;
         });
         File.Move(published, Path.Combine(Path.GetDirectoryName(published)!, "Dll_Packer_2_" + md5));

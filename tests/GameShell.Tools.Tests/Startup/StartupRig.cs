@@ -96,8 +96,22 @@ internal sealed partial class StartupRig : IDisposable
         return path;
     }
 
-    public void Publish(int version, params string[] options) =>
-        Tool.Ok(["publish", Cdn, "--assembly", Assembly(version), "--version", version.ToString(System.Globalization.CultureInfo.InvariantCulture), "--key", KeyPath, .. options]);
+    public void Publish(int version, params string[] options) => Tool.Ok(PublishArgs(version, options));
+
+    /// <summary>The command line that publishes version <paramref name="version"/> of the sample to <see cref="Cdn"/>.</summary>
+    public string[] PublishArgs(int version, params string[] options) =>
+        ["publish", Cdn, "--assembly", Assembly(version), "--version", version.ToString(System.Globalization.CultureInfo.InvariantCulture), "--key", KeyPath, .. options];
+
+    /// <summary>Copies every file below <paramref name="from"/> to the same place below <paramref name="to"/>, as a second CDN would hold it.</summary>
+    public static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
 
     /// <summary>Ships version <paramref name="version"/> in the app package.</summary>
     public void Package(int version)
@@ -239,7 +253,7 @@ internal sealed partial class StartupRig : IDisposable
     /// the packs (digests, newest versions) and the update lock.
     /// </summary>
     public List<string> VfsPackFiles() => Directory.GetFiles(Path.GetDirectoryName(LocalPack)!).Select(f => Path.GetFileName(f))
-        .Where(f => f != GameShell.Driver.UpdateLockName && !f.EndsWith(VFSPackHealth.DigestSuffix, StringComparison.Ordinal)
+        .Where(f => f != GameShell.Driver.UpdateLockName && !f.EndsWith(VFSPackHealth.DigestSuffix, StringComparison.Ordinal) && !f.EndsWith(VFSPackHealth.Sha256Suffix, StringComparison.Ordinal)
             && !f.EndsWith(VFSNewestVersion.Suffix, StringComparison.Ordinal))
         .Order(StringComparer.Ordinal).ToList();
 

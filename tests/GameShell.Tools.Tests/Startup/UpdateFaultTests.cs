@@ -6,7 +6,6 @@ namespace GameShell.Tools.Tests.Startup;
 /// Faults of the disk at each step of an update, through the update's file layer: the start goes
 /// on with what the device had, and the next clean start completes the update.
 /// </summary>
-[Collection(ShellProcessCollection.Name)]
 public sealed class UpdateFaultTests : IDisposable
 {
     private readonly StartupRig _rig = new();
