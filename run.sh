@@ -70,7 +70,7 @@ case "$(uname -m)" in aarch64|arm64) rid=linux-arm64 ;; *) rid=linux-x64 ;; esac
 if [ -d "$shell_build/runtimes/$rid/native" ]; then
   shell_sum=$(cat "$shell_build"/*.dll | md5sum | cut -d' ' -f1)
   if [ "$(cat .out/shell.built-from 2>/dev/null)" != "$shell_sum" ] || [ ! -f .out/shell/GameShell.App.dll ]; then
-    step "making the player build for $rid in .out/shell" "${gameshell[@]}" app publish --app .out/app --rid "$rid" -o .out/shell --shell "$shell_build" --no-zip
+    step "making the player build for $rid in .out/shell" "${gameshell[@]}" app publish --app .out/app --rid "$rid" -o .out/shell --shell "$shell_build" --timeline --no-zip
     echo "$shell_sum" >.out/shell.built-from
   fi
   player=(.out/shell/HelloGame)

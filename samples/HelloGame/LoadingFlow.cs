@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using GameShell;
 using GameShell.Platform.Logging;
@@ -24,6 +23,12 @@ public sealed class LoadingFlow : Component
 
     /// <summary>The longest the scene waits for the story line to be told.</summary>
     public const double StoryWaitSeconds = 6;
+
+    /// <summary>The second bar's words for the player, one per task: never a file name or an internal count.</summary>
+    public const string UpdateWords = "更新资源";
+    public const string LoadingWords = "加载资源";
+    public const string LoginWords = "登录中";
+    public const string SceneWords = "进入游戏";
 
     private static readonly GameLoadingTaskType[] s_tasks =
         [GameLoadingTaskType.GameUpdate, GameLoadingTaskType.GameInit, GameLoadingTaskType.Login, GameLoadingTaskType.GameScene];
@@ -76,23 +81,23 @@ public sealed class LoadingFlow : Component
         for (var i = 0; i < GameArt.Files.Length && hasPack; i++)
         {
             Art.Load(GameArt.Files[i]);
-            Report(GameLoadingTaskType.GameInit, (i + 1f) / GameArt.Files.Length, GameArt.Files[i]);
+            Report(GameLoadingTaskType.GameInit, (i + 1f) / GameArt.Files.Length, LoadingWords);
             if (GameArt.Files[i] == GameArt.StoryFile && Art.Story.Length > 0)
             {
                 Story?.DoPrint(Art.Story);
             }
             yield return null;
         }
-        Report(GameLoadingTaskType.GameInit, 1);
+        Report(GameLoadingTaskType.GameInit, 1, LoadingWords);
 
         Sdk = new GameObject(Engine, "HelloSdk").AddComponent<HelloSdk>();
         var giveUp = Engine.Time.RealtimeSinceStartup + LoginWaitSeconds;
         while (Sdk.LoginProgress < 1 && Engine.Time.RealtimeSinceStartup < giveUp)
         {
-            Report(GameLoadingTaskType.Login, Sdk.LoginProgress, Sdk.Status);
+            Report(GameLoadingTaskType.Login, Sdk.LoginProgress, LoginWords);
             yield return null;
         }
-        Report(GameLoadingTaskType.Login, 1);
+        Report(GameLoadingTaskType.Login, 1, LoginWords);
 
         var version = VFSManager.Instance.ReadMountedVersion(VFSPackerNames.Dll);
         Game = new GameObject(Engine, "HelloGame").AddComponent<CatchGame>(game =>
@@ -101,7 +106,7 @@ public sealed class LoadingFlow : Component
             game.Sdk = Sdk;
             game.Art = Art;
         });
-        Report(GameLoadingTaskType.GameScene, 0.5f);
+        Report(GameLoadingTaskType.GameScene, 0.5f, SceneWords);
         // The scene opens once the player could read the story line (and its first frame has drawn).
         var storyEnd = Engine.Time.RealtimeSinceStartup + StoryWaitSeconds;
         do
@@ -109,7 +114,12 @@ public sealed class LoadingFlow : Component
             yield return null;
         }
         while (Story != null && Story.IsPrinting() && Engine.Time.RealtimeSinceStartup < storyEnd);
-        Report(GameLoadingTaskType.GameScene, 1);
+        // A story still being typed is shown whole, so the view fades out on a finished sentence.
+        if (Story != null && Story.IsPrinting())
+        {
+            Story.ShowText();
+        }
+        Report(GameLoadingTaskType.GameScene, 1, SceneWords);
         // The scene is up: this version (with its Res pack) is one the shell may fall back to.
         Driver.MarkGameReady();
     }
@@ -137,13 +147,12 @@ public sealed class LoadingFlow : Component
             job.Send();
             while (!job.IsDone)
             {
-                progress(job.Process, string.Create(CultureInfo.InvariantCulture,
-                    $"{job.DownLoadFileName}: {(long)(job.Process * job.DownLoadSize)} / {job.DownLoadSize} bytes"));
+                progress(job.Process, UpdateWords + " " + DownloadInfoText.Size(job.Process * job.DownLoadSize) + " / " + DownloadInfoText.Size(job.DownLoadSize));
                 yield return null;
             }
             job.FinishDownLoad();
         }
-        progress(1, "");
+        progress(1, UpdateWords);
         var version = VFSManager.Instance.ReadMountedVersion(GameArt.PackName);
         if (version < 0)
         {

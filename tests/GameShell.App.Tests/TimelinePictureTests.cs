@@ -24,7 +24,7 @@ public sealed class TimelinePictureTests : IDisposable
     }
 
     [Fact]
-    public void After_start_up_the_timeline_shows_the_spans_bars_where_the_layout_puts_them()
+    public void After_start_up_the_timeline_shows_the_spans_bars_where_the_layout_puts_them_and_no_name_cut_by_one()
     {
         var build = AppBuild.Open(RepoPaths.SampleApp);
         var launch = ShellApp.Prepare(build, new ShellLaunchOptions { DataDirectory = Path.Combine(_root, "data") });
@@ -63,6 +63,7 @@ public sealed class TimelinePictureTests : IDisposable
                 return c.G < 90 && c.B < 90;
             }
             var checkedBars = 0;
+            var narrowBars = 0;
             for (var j = 0; j < display.mList.Length && 20 * j + 19 <= 500; j++)
             {
                 var span = display.mList[j];
@@ -81,8 +82,21 @@ public sealed class TimelinePictureTests : IDisposable
                     Assert.True(Dark(x, y), $"span {span.name} ({left:F1}..{left + width:F1}, {top:F1}): pixel {x},{y} is not bar-coloured");
                 }
                 checkedBars++;
+                // Under 10 units no name fits even at the smallest size: the bar holds no piece of one.
+                if (width < 10 * s)
+                {
+                    for (var py = (int)MathF.Ceiling(top + 1); py <= (int)MathF.Floor(top + 19 * s - 1); py++)
+                    {
+                        for (var x = (int)MathF.Ceiling(left + 1); x <= (int)MathF.Floor(left + width - 1); x++)
+                        {
+                            Assert.True(Dark(x, py), $"span {span.name} ({left:F1}..{left + width:F1}, {top:F1}): pixel {x},{py} shows a piece of its name");
+                        }
+                    }
+                    narrowBars++;
+                }
             }
             Assert.True(checkedBars > 0);
+            Assert.True(narrowBars > 0, "no span short enough to check for cut names");
             var panel = GetImageColor(image, screen.Width - 4, (int)(450 * s));
             Assert.True(panel.R > 170 && panel.G > 170 && panel.B > 170, $"the top panel is white: {panel.R},{panel.G},{panel.B}");
             var list = GetImageColor(image, screen.Width - 4, (int)(880 * s));

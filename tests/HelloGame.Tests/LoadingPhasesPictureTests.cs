@@ -79,6 +79,10 @@ public sealed class LoadingPhasesPictureTests : IDisposable
         var errors = launch.Errors;
         using var log = new LogCapture();
 
+        // Every text the second bar shows a player, and the story as the view began to hide.
+        var words = new HashSet<string>();
+        var storyWhole = false;
+
         using (var host = new RaylibHost())
         {
             var loop = launch.Start(host);
@@ -86,7 +90,17 @@ public sealed class LoadingPhasesPictureTests : IDisposable
             {
                 for (var i = 0; i < 3000; i++)
                 {
+                    var shown = engine.Find(GameView)?.ActiveSelf ?? false;
                     loop.RunFrame();
+                    var view = engine.Find(GameView);
+                    if (view is { ActiveSelf: true } && view.FindChild("ProgressBar2/txtDesc")?.GetComponent<Text>() is { } desc)
+                    {
+                        words.Add(desc.Value);
+                    }
+                    if (shown && view is { ActiveSelf: false } && view.FindChild("StoryText")?.GetComponent<CommonStoryText>() is { } told)
+                    {
+                        storyWhole = told.alphaIndex >= told.m_charLen;
+                    }
                     if (done() || errors.Count > 0)
                     {
                         return errors.Count == 0;
@@ -140,6 +154,12 @@ public sealed class LoadingPhasesPictureTests : IDisposable
         }
         Assert.Empty(errors);
         Assert.Contains("HelloGame: Res pack version 2 mounted", log.Infos);
+        // The game's own words for each task: sizes of its update, never a file name or a byte count.
+        words.Remove("");
+        Assert.All(words, w => Assert.Matches(@"^(更新资源 [0-9.]+ (B|KB|MB) / [0-9.]+ (B|KB|MB)|更新资源|加载资源|登录中|进入游戏)$", w));
+        Assert.Contains(words, w => w.StartsWith("更新资源 ", StringComparison.Ordinal));
+        Assert.Contains("登录中", words);
+        Assert.True(storyWhole, "the view hid with the story cut mid-sentence");
     }
 
     // The drawn share of the fill is the warm fill (or its glowing head); the rest of the bar is not.

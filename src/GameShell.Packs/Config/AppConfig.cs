@@ -64,6 +64,9 @@ public class AppConfig : Config
     /// </summary>
     public VFSCheckLevel PackCheckLevel;
 
+    /// <summary>Whether F9 opens the start-up timeline: a development aid, off unless the app build turns it on ("app publish" turns it off unless given --timeline).</summary>
+    public bool Timeline;
+
     /// <summary>How the packs are held: Memory (0, the default) reads them whole, File (1) keeps them open on their files; the app's <c>--pack-mode</c> overrides it.</summary>
     public VFSPackMode PackMode;
 

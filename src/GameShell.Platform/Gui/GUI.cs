@@ -59,6 +59,9 @@ public static class GUI
 
     public static bool Button(Rect position, string text) => Button(position, text, State.Skin.Button);
 
+    /// <summary>How wide <paramref name="text"/> is drawn in <paramref name="style"/> (its widest line), in GUI units under <see cref="matrix"/>.</summary>
+    public static float TextWidth(string text, GUIStyle style) => State.TextWidth(text, style);
+
     /// <summary>True on the mouse up that ends a press begun on the button, when the mouse is still over it.</summary>
     public static bool Button(Rect position, string text, GUIStyle style)
     {

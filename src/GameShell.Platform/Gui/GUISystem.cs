@@ -204,7 +204,7 @@ public sealed class GUISystem
             return;
         }
         var screen = ToScreen(position);
-        var pixelSize = Math.Max(1, (int)MathF.Round(style.FontSize * MathF.Abs(_matrix.M22)));
+        var pixelSize = PixelSize(style);
         var clip = style.ClipText ? Intersect(Clip, screen) : Clip;
         _commands.Add(new GUIDrawCommand(GUIDrawCommandKind.Text, screen, state.TextColor * Color, null, text, pixelSize,
             style.Alignment, clip));
@@ -289,6 +289,27 @@ public sealed class GUISystem
         }
         fonts?.Commit();
     }
+
+    // Measured with the same fonts and pixel size the text is drawn with, so a text that fits here fits on screen.
+    internal float TextWidth(string text, GUIStyle style)
+    {
+        var fonts = UIRenderer.Of(_engine).Fonts;
+        var pixelSize = PixelSize(style);
+        float widest = 0, width = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value == '\n')
+            {
+                width = 0;
+                continue;
+            }
+            width += fonts.GetGlyph(rune.Value, pixelSize).Advance;
+            widest = MathF.Max(widest, width);
+        }
+        return widest / MathF.Abs(_matrix.M22);
+    }
+
+    private int PixelSize(GUIStyle style) => Math.Max(1, (int)MathF.Round(style.FontSize * MathF.Abs(_matrix.M22)));
 
     private void EmitText(DrawList list, in GUIDrawCommand command)
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.IO.Compression;
+using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using GameShell.Tools.Cli;
 using GameShell.Tools.Shell;
@@ -15,7 +16,7 @@ internal sealed partial class AppPublishCommand : ICommand
 
     public string Usage => $"""
         Usage: gameshell app publish --app APP_DIR --rid RID -o OUT [--name NAME] [--shell DIR]
-                                     [--runtime-version V] [--no-zip]
+                                     [--runtime-version V] [--timeline] [--no-zip]
 
         Writes a folder players run, for the runtime RID (linux-x64, win-x64, osx-arm64, or another
         one the shell has a window library for):
@@ -37,13 +38,15 @@ internal sealed partial class AppPublishCommand : ICommand
           --name NAME          the launcher's name (letters, digits, '.', '_', '-')
           --shell DIR          the GameShell.App build to ship (default: the one in this tool)
           --runtime-version V  the .NET runtime to bundle (default {Environment.Version.ToString(3)}, the one running this tool)
+          --timeline           keep F9's start-up timeline (AppConfig's "Timeline"), a development
+                               aid; without it the copy of the app build has it off
           --no-zip             leave out OUT.zip
 
         """;
 
     public IReadOnlyCollection<string> ValueOptions { get; } = ["--app", "--rid", "-o", "--name", "--shell", "--runtime-version"];
 
-    public IReadOnlyCollection<string> FlagOptions { get; } = ["--no-zip"];
+    public IReadOnlyCollection<string> FlagOptions { get; } = ["--no-zip", "--timeline"];
 
     public int Run(CommandArgs args, ToolConsole console)
     {
@@ -94,6 +97,7 @@ internal sealed partial class AppPublishCommand : ICommand
             {
                 CopyTree(app, Path.Combine(partial, "app"), phase.Report);
             }
+            SetTimeline(Path.Combine(partial, "app"), args.Flag("--timeline"));
             Replace(partial, output);
         }
         finally
@@ -117,6 +121,25 @@ internal sealed partial class AppPublishCommand : ICommand
             console.Out.WriteLine($"wrote {zip}");
         }
         return CommandRunner.Success;
+    }
+
+    // Players do not meet the development timeline unless the build asks for it; a scene that
+    // already says so (a missing setting is off) is left as it is, byte for byte.
+    private static void SetTimeline(string app, bool on)
+    {
+        var config = AppBuildConfig.Read(app);
+        if (!config.Has(AppBuildConfig.AppConfigSetting))
+        {
+            return;
+        }
+        var section = config.Config;
+        var current = section[nameof(AppConfig.Timeline)] is JsonValue v && v.TryGetValue(out bool set) && set;
+        if (current == on)
+        {
+            return;
+        }
+        section[nameof(AppConfig.Timeline)] = on;
+        config.Save();
     }
 
     [GeneratedRegex("^[A-Za-z0-9][A-Za-z0-9._-]*$")]

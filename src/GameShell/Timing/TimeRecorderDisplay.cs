@@ -49,6 +49,10 @@ public sealed class TimeRecorderDisplay : Component, IGUIPass
     private const float SpanListTop = 600;
     private const float SpanListHeight = 300;
     private const float SpanListRowHeight = 18;
+    // Text: a row's size, which its 19 or 20 units hold, shrunk to fit a narrower rectangle down to
+    // the smallest size still read.
+    private const float TextSize = 14;
+    private const float MinTextSize = 10;
 
     public TimeRecorder.TimeItem[] mList = [];
     public TimeRecorder.LineItem[] mLines = [];
@@ -234,8 +238,30 @@ public sealed class TimeRecorderDisplay : Component, IGUIPass
 
     private void DrawCostAndName(TimeRecorder.TimeItem item, float y)
     {
-        GUI.Label(new Rect(0, y, CostLabelWidth, TextRowHeight), item.GetCostString() ?? "", mLabelStyle!);
-        GUI.Label(new Rect(NameLabelLeft, y, NameLabelWidth, TextRowHeight), item.name ?? "", mLabelStyle!);
+        DrawLabel(new Rect(0, y, CostLabelWidth, TextRowHeight), item.GetCostString() ?? "");
+        DrawLabel(new Rect(NameLabelLeft, y, NameLabelWidth, TextRowHeight), item.name ?? "");
+    }
+
+    // A label too long for its rectangle even at the smallest size runs on past it rather than lose its end.
+    private void DrawLabel(Rect position, string text)
+    {
+        FitText(text, position.Width, mLabelStyle!);
+        GUI.Label(position, text, mLabelStyle!);
+    }
+
+    // Sets the style's size to the largest, from the row's size down to the smallest read, at which the
+    // text fits the width; false (and the smallest size) when none does.
+    private static bool FitText(string text, float width, GUIStyle style)
+    {
+        for (var size = TextSize; size >= MinTextSize; size--)
+        {
+            style.FontSize = size;
+            if (GUI.TextWidth(text, style) <= width)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private void DrawSpans()
@@ -244,11 +270,14 @@ public sealed class TimeRecorderDisplay : Component, IGUIPass
         {
             var item = mList[j];
             var bar = new Rect(item.start * scale - mPos.X, SpanRowHeight * j - mPos.Y, MathF.Max(item.cost * scale, MinBarWidth), SpanRowHeight - 1);
-            if (GUI.Button(bar, item.name ?? "", mBtnStyle!))
+            // A name the bar cannot hold whole is left out, not cut: the bottom bar and the list name every span.
+            var name = item.name ?? "";
+            if (GUI.Button(bar, FitText(name, bar.Width, mBtnStyle!) ? name : "", mBtnStyle!))
             {
                 curTimeItem = item;
             }
         }
+        mBtnStyle!.FontSize = TextSize;
     }
 
     // Labels step down over three rows so neighbours overlap less; they do not scroll vertically.
@@ -260,7 +289,7 @@ public sealed class TimeRecorderDisplay : Component, IGUIPass
             var x = line._time * scale - mPos.X;
             GUI.DrawTexture(new Rect(x, -mPos.Y, MarkWidth, height), mTexBlack);
             GUI.color = Color.Black;
-            GUI.Label(new Rect(x, LineLabelTop + TextRowHeight * row, LineLabelWidth, TextRowHeight), line.GetString() ?? "", mLabelStyle!);
+            DrawLabel(new Rect(x, LineLabelTop + TextRowHeight * row, LineLabelWidth, TextRowHeight), line.GetString() ?? "");
             GUI.color = Color.White;
             row = (row + 1) % LineLabelRows;
         }

@@ -4,7 +4,11 @@ using GameShell.Platform.Scenes;
 
 namespace GameShell;
 
-/// <summary>F9 opens and closes the start-up timeline of <see cref="Driver.timeRecorder"/>, for the people who develop on the shell.</summary>
+/// <summary>
+/// F9 opens and closes the start-up timeline of <see cref="Driver.timeRecorder"/>, for the people who
+/// develop on the shell: only when the app build's AppConfig turns <see cref="AppConfig.Timeline"/> on,
+/// so players never meet it over the game.
+/// </summary>
 public sealed class TimelineHotkey : Component
 {
     public const string ObjectName = "[TimelineHotkey]";
@@ -26,7 +30,7 @@ public sealed class TimelineHotkey : Component
 
     protected override void Update()
     {
-        if (Engine.Input.GetKeyDown(Key))
+        if (ConfigManager.Ins.AppConfig is { Timeline: true } && Engine.Input.GetKeyDown(Key))
         {
             Driver.timeRecorder.ShowTimeline();
         }

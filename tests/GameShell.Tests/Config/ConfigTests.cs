@@ -58,7 +58,7 @@ public sealed class ConfigTests
             GatewayPort = 9000, ApmHost = "a", Online = true, Debug = true, Language = "zh", GameName = "游戏",
             LogLv = 3, SDKLogin = true, DownLoadTags = "d", ExamineTime = 5, AppTag = "tag",
             AppId = "game.a", ResVersionPublicKey = "key", ResVersionPublicKeys = ["k2", "k3"], OfflineStartAfterSeconds = 10,
-            PackCheckLevel = VFSCheckLevel.Digest, PackMode = VFSPackMode.File,
+            PackCheckLevel = VFSCheckLevel.Digest, PackMode = VFSPackMode.File, Timeline = true,
             RetryFirstDelay = 0.5, RetryMaxDelay = 12, RetryJitter = 0.1, DownloadMinRate = 2048, DownloadRateWindow = 5, ManifestMaxBytes = 1000,
             HealthyAfterFrames = 60, BadStartsBeforeFallback = 3,
         };
@@ -66,7 +66,7 @@ public sealed class ConfigTests
         var json = config.ToJson();
         using var doc = JsonDocument.Parse(json);
 
-        Assert.Equal(37, doc.RootElement.EnumerateObject().Count());
+        Assert.Equal(38, doc.RootElement.EnumerateObject().Count());
         Assert.False(doc.RootElement.TryGetProperty(nameof(AppConfig.IsExamine), out _));
         Assert.Equal(2, doc.RootElement.GetProperty("UpdateType").GetInt32());
         Assert.Equal(1, doc.RootElement.GetProperty("PackCheckLevel").GetInt32());

@@ -62,7 +62,31 @@ public sealed class TimeRecorderDisplayTests : IDisposable
 
         var bar = SpanBar(display, 1);
         Assert.Equal(new Rect(x, 20, width, 19), Round(bar));
-        Assert.Contains(_t.Engine.Gui.Commands, c => c.Text == "second" && c.Rect == bar);
+    }
+
+    // At one pixel a unit the fallback font's letters are 0.6 of the size across: "second" is 50.4
+    // units at 14, 43.2 at 12 and 36 at the smallest size, 10.
+    [Theory]
+    [InlineData(100, 1100, 14)]
+    [InlineData(100, 550, 12)]
+    [InlineData(100, 480, 10)]
+    [InlineData(100, 350, null)]
+    [InlineData(100, 110, null)]
+    public void A_span_name_is_drawn_whole_at_the_largest_size_its_bar_holds_or_left_out(double startMs, double endMs, int? pixelSize)
+    {
+        Span("first", 0, 20);
+        Span("second", startMs, endMs);
+        var display = Open();
+
+        var bar = SpanBar(display, 1);
+        var name = _t.Engine.Gui.Commands.SingleOrDefault(c => c.Text == "second" && c.Rect == bar);
+        Assert.Equal(pixelSize, name.Text == null ? null : name.PixelSize);
+        if (name.Text != null)
+        {
+            Assert.True(0.6f * name.PixelSize * name.Text.Length <= bar.Width, $"\"second\" at {name.PixelSize} px overruns its bar of {bar.Width}");
+        }
+        // The clicked span's bar and the list below still name it at the row's size.
+        Assert.Equal(14, _t.Engine.Gui.Commands.Single(c => c.Text == "second" && c.Rect.X == 210 && c.Rect.Y == 618).PixelSize);
     }
 
     [Theory]
@@ -265,12 +289,12 @@ public sealed class TimeRecorderDisplayTests : IDisposable
     [Fact]
     public void The_button_style_lights_up_white_with_black_text_under_the_mouse()
     {
-        Span("hovered", 500, 750);
+        Span("hovered", 500, 1500);
         var display = Open();
 
         _t.MoveTo(new Vector2(60, 10));
 
-        var bar = _t.Engine.Gui.Commands.Single(c => c.Rect == new Rect(50, 0, 25, 19) && c.Kind == GUIDrawCommandKind.Texture);
+        var bar = _t.Engine.Gui.Commands.Single(c => c.Rect == new Rect(50, 0, 100, 19) && c.Kind == GUIDrawCommandKind.Texture);
         Assert.Same(display.mTexWhite, bar.Texture);
         Assert.Equal(Color.Black, _t.Engine.Gui.Commands.Single(c => c.Text == "hovered" && c.Rect == bar.Rect).Color);
     }

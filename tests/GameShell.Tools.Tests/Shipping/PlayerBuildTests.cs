@@ -33,7 +33,14 @@ public sealed class PlayerBuildTests
         {
             Assert.True(shell.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory.Size > 0, $"GameShell.App.dll of {rid} is not ReadyToRun");
         }
-        Assert.Equal(File.ReadAllText(Path.Combine(_builds.App, "scene.json")), File.ReadAllText(Path.Combine(output, "app", "scene.json")));
+        // The app build as it is, but the development timeline stays only in the build asked for it.
+        var source = GameShell.Tools.Shell.AppBuildConfig.Read(_builds.App).Config;
+        var published = GameShell.Tools.Shell.AppBuildConfig.Read(Path.Combine(output, "app")).Config;
+        Assert.True(source["Timeline"]!.GetValue<bool>());
+        Assert.Equal(rid == PlayerBuilds.TimelineRid, published["Timeline"]!.GetValue<bool>());
+        var expected = source.DeepClone();
+        expected["Timeline"] = rid == PlayerBuilds.TimelineRid;
+        Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(expected, published), $"the published AppConfig is {published.ToJsonString()}");
         // Self-contained: the runtime is in the folder, so players need no .NET installed.
         Assert.True(File.Exists(Path.Combine(output, "System.Private.CoreLib.dll")), $"{rid} lacks the runtime");
         Assert.Empty(Directory.EnumerateFiles(output, "*.pdb", SearchOption.AllDirectories));

@@ -12,6 +12,9 @@ public sealed class PlayerBuilds : IDisposable
 {
     public static readonly string[] Rids = ["linux-x64", "win-x64", "osx-arm64"];
 
+    /// <summary>The one build made with --timeline; the others leave the sample's timeline out.</summary>
+    public const string TimelineRid = "linux-x64";
+
     private static readonly string s_helloGame = Path.Combine(AppContext.BaseDirectory, "hotupdate", "HelloGame.dll");
 
     private readonly Dictionary<string, string> _outputs = [];
@@ -25,7 +28,11 @@ public sealed class PlayerBuilds : IDisposable
         {
             _outputs[rid] = Tool.PathOf("player-" + rid);
         }
-        ToolRun.OkSideBySide(Rids.Select(rid => new[] { "app", "publish", "--app", App, "--rid", rid, "-o", _outputs[rid], "--shell", ShellBuild }));
+        ToolRun.OkSideBySide(Rids.Select(rid =>
+        {
+            string[] publish = ["app", "publish", "--app", App, "--rid", rid, "-o", _outputs[rid], "--shell", ShellBuild];
+            return rid == TimelineRid ? [.. publish, "--timeline"] : publish;
+        }));
         Tool.Ok("publish", Cdn, "--assembly", s_helloGame, "--version", "1", "--key", KeyPath);
     }
 

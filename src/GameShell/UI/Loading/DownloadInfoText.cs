@@ -2,8 +2,8 @@ using System.Globalization;
 
 namespace GameShell;
 
-/// <summary>The first loading view's download line: percentage of bytes, received / whole size, speed.</summary>
-internal static class DownloadInfoText
+/// <summary>The first loading view's download line: percentage of bytes, received / whole size, speed; its sizes serve the game's own download words.</summary>
+public static class DownloadInfoText
 {
     private const double Mega = 1024 * 1024;
     private const double Kilo = 1024;
