@@ -7,6 +7,13 @@ set -euo pipefail
 cd "$(dirname "$0")"
 . scripts/ensure-deps.sh
 gameshell_ensure_deps --tests
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+# The run gets a temp directory of its own, removed at its end: the build tools and wine leave
+# folders of theirs in it on every run. The tests' own folders ("gameshell-*") must not be left
+# there: the run fails, naming them.
+mkdir "$work/tmp"
+export TMPDIR="$work/tmp"
 dotnet build GameShell.sln -nologo -v q
 # The test projects in the solution's order; the rest of tests/ are helpers (IsTestSupport).
 projects=()
@@ -15,8 +22,6 @@ while read -r project; do
     tests/*.csproj) grep -q '<IsTestSupport>true' "$project" || projects+=("$project") ;;
   esac
 done < <(dotnet sln GameShell.sln list | tr '\\' '/')
-work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
 
 # Runs "$@" on a new virtual screen of its own: windows of assemblies that run at the same time never
 # cover each other (a covered window reads back undefined, often black, pixels in its screenshots).
@@ -91,6 +96,12 @@ while [ "$left" -gt 0 ]; do
   left=$((left - 1))
 done
 took=$((SECONDS - start_all))
+mapfile -t leftovers < <(find "$TMPDIR" -mindepth 1 -maxdepth 1 -name 'gameshell-*' -printf '%f\n' | sort)
+if [ ${#leftovers[@]} -gt 0 ]; then
+  echo "test.sh: the tests left ${#leftovers[@]} folder(s) in the temp directory: ${leftovers[*]}"
+  broken+=("the temp directory")
+  failed=$((failed + 1))
+fi
 if [ ${#broken[@]} -gt 0 ]; then
   echo "test.sh: failed: ${broken[*]} ($((took / 60))m$((took % 60))s in all)"
 else
