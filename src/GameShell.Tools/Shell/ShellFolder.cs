@@ -68,6 +68,21 @@ internal sealed class ShellFolder
         return process != null && Path.GetFileNameWithoutExtension(process) == "dotnet" ? process : "dotnet";
     }
 
+    /// <summary>Runs "dotnet publish" of <paramref name="project"/> (Release) into <paramref name="output"/> as the console phase <paramref name="phaseText"/>; returns its exit code.</summary>
+    public static int Publish(string project, string output, string phaseText, ToolConsole console)
+    {
+        // dotnet publish's own messages wait until its phase has ended, so they do not tear a display drawn in place.
+        var messages = new StringWriter();
+        int code;
+        using (var phase = console.Phase(phaseText, bytes: false))
+        {
+            code = RunChild(DotnetHost(), ["publish", project, "-c", "Release", "-o", output, "-nologo", "-v", "q", "--disable-build-servers"], messages);
+            phase.Report(code == 0 ? 1 : 0, 1);
+        }
+        console.Error.Write(messages.ToString());
+        return code;
+    }
+
     /// <summary>
     /// Runs a child process and returns its exit code. Its output goes to this console, or, with
     /// <paramref name="relay"/>, line by line to that writer (a caller that captures the tool's output sees it too).
