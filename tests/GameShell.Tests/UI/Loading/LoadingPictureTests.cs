@@ -127,7 +127,7 @@ public sealed class LoadingPictureTests(WindowFixture window)
         DriverLoadView.Instance.SetNotice("");
         var empty = window.Shoot(scene.Loop);
 
-        Assert.Equal(DriverLangConfig.DamagedUpdateText, text);
+        Assert.Equal("服务器上的更新已损坏，本次以当前版本进入游戏", text);
         Assert.Contains(scene.Log.Errors, l => l.Contains("the CDN's pack Dll_Packer_3 matches its digest but is not a valid pack", StringComparison.Ordinal));
         AssertDrawn(text, cells, shown, empty);
     });
