@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using GameShell.Platform.Scenes;
 using GameShell.Platform.UI;
 using GameShell.TestSupport;
 using GameShell.Tests.Config;
@@ -76,7 +77,7 @@ public sealed class PlayerTextPictureTests(WindowFixture window)
             var label = scene.Label(path);
             Assert.Equal(expected, label.Value);
             AssertDrawn(label, shot, empty);
-            AssertInside(label);
+            AssertInItsRegion(label, path.StartsWith(LoadingScene.GameViewPath, StringComparison.Ordinal) ? scene.GameView : scene.FirstView);
             drawn.UnionWith(keys);
         }
 
@@ -152,16 +153,26 @@ public sealed class PlayerTextPictureTests(WindowFixture window)
         Assert.Equal(all.Except(s_notDrawn).Order(StringComparer.Ordinal), drawn.Order(StringComparer.Ordinal));
     });
 
-    // Every character's cell lies inside the label's own rectangle and the window: nothing runs off it.
-    private static void AssertInside(Text label)
+    // Every character's cell lies inside the label's own rectangle and the window, and clear of the
+    // other texts the view shows (a long notice would run into the bar's percentage).
+    private static void AssertInItsRegion(Text label, GameObject view)
     {
         var box = label.ScreenRect;
+        var others = new List<Text>();
+        view.GetComponentsInChildren(others, includeInactive: false);
+        var near = others.Where(o => o != label && o.Mesh.Count > 0 && o.Value.Trim().Length > 0).Select(o => (o.Value, Box: TextBox(o))).ToList();
         for (var c = 0; c < label.Mesh.Count / 4; c++)
         {
             var (x, y, w, h) = Cell(label, c);
+            var where = $"character {c} '{label.Value[c]}' of \"{label.Value}\" lies at {(x, y, w, h)}";
             Assert.True(x >= Math.Max(box.X, 0) - 1 && x + w <= Math.Min(box.XMax, WindowFixture.Width) + 1
                 && y >= Math.Max(box.Y, 0) - 1 && y + h <= Math.Min(box.YMax, WindowFixture.Height) + 1,
-                $"character {c} '{label.Value[c]}' of \"{label.Value}\" lies at {(x, y, w, h)}, outside its label {box}");
+                $"{where}, outside its label {box}");
+            var cell = new System.Drawing.RectangleF(x, y, w, h);
+            foreach (var other in near)
+            {
+                Assert.False(cell.IntersectsWith(other.Box), $"{where}, over \"{other.Value}\" at {other.Box}");
+            }
         }
     }
 
