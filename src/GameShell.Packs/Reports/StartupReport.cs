@@ -19,6 +19,12 @@ public sealed class StartupReport
 
     public DateTimeOffset StartedAt;
 
+    /// <summary>
+    /// Which run of the start-up in its process this is: 1, or more for a run started again (the
+    /// error panel's retry button), which gets a record of its own so the run before keeps its outcome.
+    /// </summary>
+    public int Attempt = 1;
+
     /// <summary>When the record was last written.</summary>
     public DateTimeOffset UpdatedAt;
 

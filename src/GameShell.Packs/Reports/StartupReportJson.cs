@@ -20,6 +20,7 @@ internal static class StartupReportJson
             json.WriteString("installId", report.InstallId);
             json.WriteString("startedAt", report.StartedAt.UtcDateTime);
             json.WriteString("updatedAt", report.UpdatedAt.UtcDateTime);
+            json.WriteNumber("attempt", report.Attempt);
             json.WriteString("shellVersion", report.ShellVersion);
             json.WriteString("appVersion", report.AppVersion);
             json.WriteString("appId", report.AppId);

@@ -12,6 +12,7 @@ public sealed class StartupReportJsonTests
         InstallId = "fedcba9876543210fedcba9876543210",
         StartedAt = new DateTimeOffset(2026, 12, 31, 14, 5, 6, 789, TimeSpan.FromHours(8)),
         UpdatedAt = new DateTimeOffset(2026, 12, 31, 6, 5, 7, 1, TimeSpan.Zero),
+        Attempt = 2,
         ShellVersion = "0.1.0",
         AppVersion = "1.2",
         AppId = null,
