@@ -281,7 +281,8 @@ internal sealed class PublishCommand : ICommand
         return folders;
     }
 
-    private static void RefuseLowerVersion(PackResConfig? current, int version, string platformDir)
+    /// <exception cref="ToolException"><paramref name="version"/> is below the version on the CDN.</exception>
+    public static void RefuseLowerVersion(PackResConfig? current, int version, string platformDir)
     {
         if (current != null && current.Version > version)
         {

@@ -66,12 +66,17 @@ internal sealed class ReleaseCommand : ICommand
         var embed = args.Optional("--embed") is { } embedDir ? Path.GetFullPath(embedDir) : null;
         var platformDir = Path.Combine(cdn, ResVersionNames.CheckFileName(args.Optional("--platform") ?? PublishCommand.DefaultPlatform));
         var manifestPath = ManifestFile.PathIn(platformDir);
+        var current = ManifestFile.ReadIfExists(manifestPath);
         var version = args.Optional("--version") is { } text
             ? (int)CommandArgs.Number("--version", text, 0, int.MaxValue)
-            : NextVersion(ManifestFile.ReadIfExists(manifestPath));
-        // Checked before the build: a release the app build would refuse is no release.
-        var keys = ManifestKeys(keyPath, embed ?? args.Optional("--app"));
+            : NextVersion(current);
+        // Checked before the build, which takes a while: a release that publish or the app build would refuse is no release.
         var packNames = PublishCommand.PackFolders(args).Select(f => f.Name).Prepend(VFSPackerNames.Dll).ToList();
+        foreach (var name in packNames)
+        {
+            PublishCommand.RefuseLowerVersion(current?.GetPackConfig(name), version, platformDir);
+        }
+        var keys = ManifestKeys(keyPath, embed ?? args.Optional("--app"));
 
         var work = Directory.CreateTempSubdirectory("gameshell-release-").FullName;
         try
