@@ -13,8 +13,6 @@ internal sealed class ReleaseCommand : ICommand
 {
     private static readonly PublishCommand s_publish = new();
 
-    // Publish's options that release sets itself, from the build and the CDN folder.
-    private static readonly string[] s_setHere = ["--assembly", "--version", "--key"];
 
     public string Name => "release";
 
@@ -54,7 +52,7 @@ internal sealed class ReleaseCommand : ICommand
         """;
 
     public IReadOnlyCollection<string> ValueOptions { get; } =
-        ["--project", "--embed", "--version", "--key", .. s_publish.ValueOptions.Except(s_setHere)];
+        ["--project", "--embed", "--version", "--key", .. s_publish.ValueOptions.Where(PassedOn)];
 
     public IReadOnlyCollection<string> FlagOptions => s_publish.FlagOptions;
 
@@ -105,6 +103,9 @@ internal sealed class ReleaseCommand : ICommand
         }
         return CommandRunner.Success;
     }
+
+    // Publish's options other than those release sets itself, from the build and the CDN folder.
+    private static bool PassedOn(string option) => option is not ("--assembly" or "--version" or "--key");
 
     /// <summary>One above the highest version of any pack the manifest lists, a rollout's included; 1 without a manifest.</summary>
     public static int NextVersion(ResVersionConfig? manifest)
@@ -195,7 +196,7 @@ internal sealed class ReleaseCommand : ICommand
         {
             list.AddRange(["--assembly", assembly]);
         }
-        foreach (var option in s_publish.ValueOptions.Except(s_setHere))
+        foreach (var option in s_publish.ValueOptions.Where(PassedOn))
         {
             foreach (var value in args.All(option))
             {
