@@ -17,7 +17,7 @@ internal sealed class StartupSummary
     public const int LastFailedCount = 50;
 
     /// <summary>The stages of the funnel, in order.</summary>
-    public static readonly string[] Stages = [StartupStage.Start, StartupStage.Manifest, StartupStage.Update, StartupStage.Code, StartupStage.Game];
+    public static IReadOnlyList<string> Stages => [StartupStage.Start, StartupStage.Manifest, StartupStage.Update, StartupStage.Code, StartupStage.Game];
 
     private static readonly JsonSerializerOptions s_json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true };
 
@@ -111,7 +111,8 @@ internal sealed class StartupSummary
     public static StartupSummary Read(SqliteConnection connection)
     {
         var ended = new Dictionary<string, object?> { ["$game"] = StartupOutcome.Game, ["$running"] = StartupOutcome.Running };
-        var reached = new int[Stages.Length];
+        var stages = Stages;
+        var reached = new int[stages.Count];
         foreach (var (stage, count) in Rows(connection, "SELECT stage, COUNT(*) FROM startup_reports GROUP BY stage", null, r => (r.GetString(0), r.GetInt32(1))))
         {
             // A stage this tool does not know still counts as a start.
@@ -122,7 +123,7 @@ internal sealed class StartupSummary
         }
         return new StartupSummary
         {
-            Funnel = Stages.Select((s, i) => new FunnelRow(s, reached[i])).ToList(),
+            Funnel = stages.Select((s, i) => new FunnelRow(s, reached[i])).ToList(),
             Failed = Rows(connection, "SELECT COUNT(*) FROM startup_reports WHERE outcome NOT IN ($game, $running)", ended, r => r.GetInt32(0))[0],
             Failures = Rows(connection, """
                 SELECT COALESCE(NULLIF(reason, ''), outcome) AS why, COUNT(*) AS starts FROM startup_reports
