@@ -100,6 +100,12 @@ public class AppConfig : Config
     /// <summary>Crashed starts in a row of one "Dll" version after which the next start runs the last good version.</summary>
     public int BadStartsBeforeFallback = 2;
 
+    /// <summary>
+    /// Where the shell posts its start-up reports (one record per start, kept in the data folder's
+    /// "reports" until the endpoint says it stored them); empty (the default) turns the reports off.
+    /// </summary>
+    public string? StartupReportUrl;
+
     /// <summary>Every configured manifest key: <see cref="ResVersionPublicKey"/>, then <see cref="ResVersionPublicKeys"/>; blank ones left out.</summary>
     public List<string> ManifestKeys()
     {

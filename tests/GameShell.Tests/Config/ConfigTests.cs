@@ -60,13 +60,13 @@ public sealed class ConfigTests
             AppId = "game.a", ResVersionPublicKey = "key", ResVersionPublicKeys = ["k2", "k3"], OfflineStartAfterSeconds = 10,
             PackCheckLevel = VFSCheckLevel.Digest, PackMode = VFSPackMode.File, Timeline = true,
             RetryFirstDelay = 0.5, RetryMaxDelay = 12, RetryJitter = 0.1, DownloadMinRate = 2048, DownloadRateWindow = 5, ManifestMaxBytes = 1000,
-            HealthyAfterFrames = 60, BadStartsBeforeFallback = 3,
+            HealthyAfterFrames = 60, BadStartsBeforeFallback = 3, StartupReportUrl = "http://127.0.0.1:1/r",
         };
 
         var json = config.ToJson();
         using var doc = JsonDocument.Parse(json);
 
-        Assert.Equal(38, doc.RootElement.EnumerateObject().Count());
+        Assert.Equal(39, doc.RootElement.EnumerateObject().Count());
         Assert.False(doc.RootElement.TryGetProperty(nameof(AppConfig.IsExamine), out _));
         Assert.Equal(2, doc.RootElement.GetProperty("UpdateType").GetInt32());
         Assert.Equal(1, doc.RootElement.GetProperty("PackCheckLevel").GetInt32());

@@ -1,0 +1,9 @@
+namespace GameShell;
+
+/// <summary>One failed attempt that was tried again: what was being fetched (its download name) and why it failed.</summary>
+public sealed class StartupReportRetry
+{
+    public string What = "";
+
+    public string Reason = "";
+}
