@@ -137,7 +137,7 @@ public partial class Driver : Component, IStartupControl
         // The app decoded them before the scene started; a Driver made otherwise decodes its own.
         if (_settings == null || !_settings.Match(AppConfig, DriverLang))
         {
-            _settings = StartupSettings.Read(AppConfig, DriverLang);
+            _settings = StartupSettings.Read(AppConfig, DriverLang, resourcesDirectory: Engine.Resources.Directory);
         }
         _settings.StoreIn(ConfigManager.Ins);
         _settingsRead = true;
@@ -208,11 +208,12 @@ public partial class Driver : Component, IStartupControl
     }
 
     /// <summary>
-    /// Decodes the two configuration settings as <see cref="Awake"/> does, without storing them, and
-    /// checks that the manifest keys an updating app needs can be used.
+    /// Decodes the two configuration settings as <see cref="Awake"/> does, without storing them,
+    /// checks that the manifest keys an updating app needs can be used, and reads the table of the
+    /// app's language from <paramref name="resourcesDirectory"/> when one is given.
     /// </summary>
     /// <param name="decoded">Called with the decoded application configuration (none when the setting is empty) before its keys are checked, which is the slow part.</param>
-    /// <exception cref="DriverSettingException">A setting is not Base64 of a JSON object, or names a key that is not a P-256 public key.</exception>
-    public static void CheckSettings(string? appConfig, string? driverLang, Action<AppConfig?>? decoded = null) =>
-        StartupSettings.Read(appConfig, driverLang, decoded).ThrowIfFaulty();
+    /// <exception cref="DriverSettingException">A setting is not Base64 of a JSON object, names a key that is not a P-256 public key, or the language's table is not a JSON object of texts.</exception>
+    public static void CheckSettings(string? appConfig, string? driverLang, Action<AppConfig?>? decoded = null, string? resourcesDirectory = null) =>
+        StartupSettings.Read(appConfig, driverLang, decoded, resourcesDirectory).ThrowIfFaulty();
 }
