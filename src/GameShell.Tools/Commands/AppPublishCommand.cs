@@ -85,7 +85,8 @@ internal sealed partial class AppPublishCommand : ICommand
         {
             DeleteIfPresent(partial);
             var project = LauncherProject.Write(Path.Combine(work, "launcher"), name, rid, runtimeVersion, shell, args.Flag("--invariant-globalization"));
-            var code = ShellFolder.Publish(project, partial, $"building {name} for {rid} (dotnet publish: self-contained, ReadyToRun)", console);
+            var code = ShellFolder.RunDotnet(console, $"building {name} for {rid} (dotnet publish: self-contained, ReadyToRun)",
+                ["publish", project, "-c", "Release", "-o", partial, "-nologo", "-v", "q", "--disable-build-servers"]);
             if (code != 0)
             {
                 throw new ToolException($"dotnet publish for {rid} failed (exit code {code.ToString(CultureInfo.InvariantCulture)}); its messages are above. "

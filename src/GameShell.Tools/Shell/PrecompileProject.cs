@@ -21,7 +21,8 @@ internal static class PrecompileProject
     {
         var project = Write(Path.Combine(work, "project"), assemblies, rid, runtimeVersion, shell);
         var output = Path.Combine(work, "out");
-        var code = ShellFolder.Publish(project, output, $"precompiling {assemblies.Count} assemblies for {rid} (dotnet publish: ReadyToRun)", console);
+        var code = ShellFolder.RunDotnet(console, $"precompiling {assemblies.Count} assemblies for {rid} (dotnet publish: ReadyToRun)",
+            ["publish", project, "-c", "Release", "-o", output, "-nologo", "-v", "q", "--disable-build-servers"]);
         if (code != 0)
         {
             throw new ToolException($"precompiling for {rid} failed (dotnet publish exit code {code.ToString(CultureInfo.InvariantCulture)}); its messages are above. "

@@ -68,16 +68,19 @@ internal sealed class ShellFolder
         return process != null && Path.GetFileNameWithoutExtension(process) == "dotnet" ? process : "dotnet";
     }
 
-    /// <summary>Runs "dotnet publish" of <paramref name="project"/> (Release) into <paramref name="output"/> as the console phase <paramref name="phaseText"/>; returns its exit code.</summary>
-    public static int Publish(string project, string output, string phaseText, ToolConsole console)
+    /// <summary>
+    /// Runs the dotnet host as one phase of a verb (a build: its length is not known) and returns its
+    /// exit code. Its messages are held until the phase has ended, so they do not tear a display drawn in place.
+    /// </summary>
+    /// <exception cref="ToolException">The host cannot be started.</exception>
+    public static int RunDotnet(ToolConsole console, string phase, IEnumerable<string> args)
     {
-        // dotnet publish's own messages wait until its phase has ended, so they do not tear a display drawn in place.
         var messages = new StringWriter();
         int code;
-        using (var phase = console.Phase(phaseText, bytes: false))
+        using (var progress = console.Phase(phase, bytes: false))
         {
-            code = RunChild(DotnetHost(), ["publish", project, "-c", "Release", "-o", output, "-nologo", "-v", "q", "--disable-build-servers"], messages);
-            phase.Report(code == 0 ? 1 : 0, 1);
+            code = RunChild(DotnetHost(), args, messages);
+            progress.Report(code == 0 ? 1 : 0, 1);
         }
         console.Error.Write(messages.ToString());
         return code;
