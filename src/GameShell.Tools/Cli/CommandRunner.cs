@@ -28,6 +28,7 @@ internal static class CommandRunner
         new RefreshCommand(),
         new RolloutCommand(),
         new ServeCommand(),
+        new ReportCommand(),
         new EncodeTextCommand(),
         new ConfigCommand("get"),
         new ConfigCommand("set"),
