@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using System.Globalization;
 using System.Reflection;
 using System.Reflection.PortableExecutable;
 using System.Runtime.InteropServices;
@@ -28,9 +29,6 @@ internal static class SealedCodeImage
     // The name the system shows for the memory files, kept for the life of the process.
     private static readonly nint s_name = Marshal.StringToCoTaskMemUTF8("gameshell-code");
 
-    // The sealed files stay open for the life of the process: each is what its assembly's location names.
-    private static readonly List<SafeFileHandle> s_open = [];
-
     /// <summary>Whether <paramref name="image"/> carries precompiled code (a ReadyToRun header).</summary>
     public static bool IsPrecompiled(byte[] image)
     {
@@ -49,26 +47,25 @@ internal static class SealedCodeImage
     /// <exception cref="InvalidDataException">The mapped copy does not hold the image's bytes.</exception>
     public static Assembly? TryLoad(AssemblyLoadContext context, byte[] image)
     {
-        if (!OperatingSystem.IsLinux() || Seal(image) is not { } copy)
+        if (!OperatingSystem.IsLinux() || Seal(image) is not { } fd)
         {
             return null;
         }
         Assembly assembly;
         try
         {
-            assembly = context.LoadFromAssemblyPath(PathOf(copy));
+            assembly = context.LoadFromAssemblyPath("/proc/self/fd/" + fd.ToString(CultureInfo.InvariantCulture));
         }
         catch
         {
-            copy.Dispose();
+            Close(fd);
             throw;
         }
-        lock (s_open)
-        {
-            s_open.Add(copy);
-        }
-        // Read after the runtime has mapped it: what is checked is the file its code runs from,
-        // byte for byte (a digest would load the system's crypto library into every start).
+        // From here the copy stays open for the life of the process, as its assembly stays loaded:
+        // it is what the assembly's location names. Read after the runtime has mapped it, so what
+        // is checked is the file its code runs from, byte for byte (a digest would load the
+        // system's crypto library into every start).
+        using var copy = new SafeFileHandle(fd, ownsHandle: false);
         var mapped = new byte[RandomAccess.GetLength(copy)];
         var read = mapped.Length == 0 ? 0 : RandomAccess.Read(copy, mapped, 0);
         if (read != mapped.Length || !mapped.AsSpan().SequenceEqual(image))
@@ -79,7 +76,7 @@ internal static class SealedCodeImage
     }
 
     // A memory file holding the image, sealed against writes and size changes; none without them.
-    private static SafeFileHandle? Seal(byte[] image)
+    private static int? Seal(byte[] image)
     {
         int fd;
         try
@@ -94,17 +91,19 @@ internal static class SealedCodeImage
         {
             return null;
         }
-        var handle = new SafeFileHandle(fd, ownsHandle: true);
-        RandomAccess.Write(handle, image, 0);
+        using (var copy = new SafeFileHandle(fd, ownsHandle: false))
+        {
+            RandomAccess.Write(copy, image, 0);
+        }
         if (fcntl(fd, F_ADD_SEALS, F_SEAL_SHRINK | F_SEAL_GROW | F_SEAL_WRITE | F_SEAL_SEAL) != 0)
         {
-            handle.Dispose();
+            Close(fd);
             return null;
         }
-        return handle;
+        return fd;
     }
 
-    private static string PathOf(SafeFileHandle handle) => "/proc/self/fd/" + handle.DangerousGetHandle().ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static void Close(int fd) => new SafeFileHandle(fd, ownsHandle: true).Dispose();
 
     // Plain imports whose arguments need no marshalling, so no call stub is compiled at start-up
     // (the source-generated form would need unsafe code enabled for the whole assembly); only the
