@@ -28,13 +28,12 @@ public sealed class RaylibHost : IFrameHost
 
     public void Open(Engine engine, WindowSettings window)
     {
-        if (OperatingSystem.IsLinux() && !X11Display.CanOpen())
+        using (var display = OperatingSystem.IsLinux() ? X11Display.TryOpen() ?? throw new InvalidOperationException(NoWindow) : null)
         {
-            throw new InvalidOperationException(NoWindow);
+            SetTraceLogLevel(TraceLogLevel.Warning);
+            SetConfigFlags(ConfigFlags.ResizableWindow);
+            InitWindow(window.Width, window.Height, window.Title);
         }
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow);
-        InitWindow(window.Width, window.Height, window.Title);
         if (!IsWindowReady())
         {
             throw new InvalidOperationException(NoWindow);
