@@ -132,6 +132,7 @@ internal sealed class BootGuard
         if (_state == BootState.Running && _entryReturned && !_waitsForCall && ++_framesAfterEntry >= _healthyAfterFrames)
         {
             Healthy();
+            ShellRuntime.Current.Reports.GameReached(byCall: false);
         }
     }
 
@@ -141,6 +142,7 @@ internal sealed class BootGuard
         if (_state == BootState.Running)
         {
             Healthy();
+            ShellRuntime.Current.Reports.GameReached(byCall: true);
         }
     }
 

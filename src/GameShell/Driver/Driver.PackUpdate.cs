@@ -343,5 +343,6 @@ public partial class Driver
     {
         Log.Error($"[Driver] {reason}: update the app. Nothing is downloaded for this version.");
         DriverLoadView.Instance.ShowUpdateAppPanel(UpdateAppNotice);
+        ShellRuntime.Current.Reports.Panel(StartupOutcome.UpdateApp, reason);
     }
 }

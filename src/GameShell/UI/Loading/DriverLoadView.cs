@@ -184,6 +184,7 @@ public sealed class DriverLoadView
     {
         Log.Error("启动失败: " + reason);
         ShowPanel(ErrorTitle, reason, ConfigManager.Ins.DriverLangConfig?.Retry ?? DriverLangConfig.RetryText);
+        ShellRuntime.Current.Reports.Panel(StartupOutcome.Error, reason);
     }
 
     /// <summary>
