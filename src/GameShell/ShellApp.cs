@@ -43,7 +43,7 @@ public static class ShellApp
     public static ShellLaunch Prepare(AppBuild build, ShellLaunchOptions options)
     {
         var runtime = NewRuntime();
-        var settings = ReadSettings(build.Scene);
+        var settings = ReadSettings(build);
         settings.ThrowIfFaulty();
         UsePackMode(options.PackMode ?? settings.SetAppConfig?.PackMode ?? VFSPackMode.Memory);
         PrepareDataFolder(options.DataDirectory);
@@ -107,9 +107,11 @@ public static class ShellApp
         return drivers;
     }
 
-    // The settings of the scene's Driver, decoded; an updating app warms the HTTP stack up meanwhile.
-    private static StartupSettings ReadSettings(SceneFile scene)
+    // The settings of the scene's Driver, decoded, with the build's table of the app's language; an
+    // updating app warms the HTTP stack up meanwhile.
+    private static StartupSettings ReadSettings(AppBuild build)
     {
+        var scene = build.Scene;
         string? Setting(string name) =>
             scene.FindSetting(nameof(Driver), name) ?? scene.FindSetting(typeof(Driver).FullName!, name);
         return StartupSettings.Read(Setting(nameof(Driver.AppConfig)), Setting(nameof(Driver.DriverLang)), app =>
@@ -118,7 +120,7 @@ public static class ShellApp
             {
                 HttpWarmUp.Start();
             }
-        });
+        }, build.ResourcesDirectory);
     }
 
     /// <summary>Creates the data folder when missing, with an error that says what is wrong with it.</summary>

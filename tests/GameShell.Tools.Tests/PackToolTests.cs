@@ -215,6 +215,7 @@ public sealed class PackToolTests : IDisposable
         { ["serve", "cdn", "--port", "0", "--rate", "0"], 2, "--rate must be a whole number from 1" },
         { ["serve", "cdn", "--port", "0", "--address", "localhost"], 2, "--address wants an IP address" },
         { ["serve", "missing-dir"], 1, "missing-dir is not a folder" },
+        { ["serve", "cdn", "--db", "db"], 2, "--services-settings and --db are options of --services" },
         { ["app", "run", "--shell", Shipping.PlayerBuilds.ShellBuild, "--app", "missing-dir", "--headless"], 1, "the app build folder" },
     };
 

@@ -24,7 +24,7 @@ internal sealed class ServeCommand : ICommand
 
     public string Usage => """
         Usage: gameshell serve CDN_DIR [--port P] [--address IP] [--rate BYTES_PER_SECOND]
-                               [--report-dir DIR] [--services --services-settings FILE]
+                               [--report-dir DIR] [--services [--services-settings FILE] [--db DIR]]
 
         Serves the files below CDN_DIR over HTTP on 127.0.0.1 only, with Range requests, ETag and
         Last-Modified, as a CDN would; files without an extension go out as
@@ -50,7 +50,12 @@ internal sealed class ServeCommand : ICommand
                      parameters projectId, tid, ts, sign, data in this order, a tid, and the
                      signature are checked), /kxsvc/reports (a page listing the reports
                      received), /kxsvc/router (acceleration router, signature checked),
-                     /kxsvc/bgplog (error log) and the speed test /kxbgp/speed
+                     /kxsvc/bgplog (error log) and the speed test /kxbgp/speed; and the
+                     start-up reports of the shell (AppConfig's StartupReportUrl): POST
+                     /kxsvc/startup/reports takes records as JSON lines into an SQLite database
+                     (each id kept once) and answers {"stored":[ids]}; /kxsvc/startup is their
+                     dashboard, /kxsvc/startup/summary.json its figures. Prints the dashboard's
+                     address. For development and small games; see "gameshell report"
           --services-settings FILE
                      JSON with "reportSalt", "routerSignKey", "remoteConfig" (the configuration
                      answered), "reserveHosts" (what the router answers; default: the host the
@@ -58,12 +63,15 @@ internal sealed class ServeCommand : ICommand
                      as localhost: configuration and report requests reaching the server under
                      that name are answered 503, so the SDK goes through its routers to a
                      reserve host; reach the routers under another name, such as 127.0.0.1) with
-                     "mainHostFailures" (how many such requests fail; default all of them);
-                     required with --services
+                     "mainHostFailures" (how many such requests fail; default all of them).
+                     Without it the salt and the key are empty, the configuration is {} and no
+                     host fails
+          --db DIR   the folder of the start-up report database (default: "startup-reports"
+                     beside CDN_DIR); made when missing, kept across runs
 
         """;
 
-    public IReadOnlyCollection<string> ValueOptions { get; } = ["--port", "--address", "--rate", "--report-dir", "--services-settings"];
+    public IReadOnlyCollection<string> ValueOptions { get; } = ["--port", "--address", "--rate", "--report-dir", "--services-settings", "--db"];
 
     public IReadOnlyCollection<string> FlagOptions { get; } = ["--services"];
 
@@ -77,13 +85,20 @@ internal sealed class ServeCommand : ICommand
         {
             throw new UsageException($"--address wants an IP address of this machine, such as 127.0.0.1, not '{given}'.");
         }
+        if (!args.Flag("--services") && (args.Optional("--services-settings") ?? args.Optional("--db")) != null)
+        {
+            throw new UsageException("--services-settings and --db are options of --services.");
+        }
         if (!Directory.Exists(root))
         {
             throw new ToolException($"{root} is not a folder.");
         }
-        var services = args.Flag("--services") ? new SdkServices(ServiceSettings.Load(args.Required("--services-settings"))) : null;
+        var services = args.Flag("--services")
+            ? new SdkServices(args.Optional("--services-settings") is { } settings ? ServiceSettings.Load(settings) : new ServiceSettings())
+            : null;
         var reportDir = Path.GetFullPath(args.Optional("--report-dir") ?? ReleaseReport.DefaultFolder(root));
-        using var app = Build(root, port, console.Out, services, rate, listenOn, reportDir);
+        using var startupReports = services == null ? null : StartupReportStore.Open(Path.GetFullPath(args.Optional("--db") ?? DefaultDbFolder(root)));
+        using var app = Build(root, port, console.Out, services, rate, listenOn, reportDir, startupReports);
         try
         {
             app.Start();
@@ -94,6 +109,10 @@ internal sealed class ServeCommand : ICommand
         }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         console.Out.WriteLine($"serving {root} on {address.TrimEnd('/')}/");
+        if (startupReports != null)
+        {
+            console.Out.WriteLine($"start-up dashboard: {address.TrimEnd('/')}{StartupReportService.DashboardPath} (records in {startupReports.Where})");
+        }
         if (rate != null)
         {
             console.Out.WriteLine($"each answer is sent at {rate} bytes per second at most");
@@ -106,10 +125,11 @@ internal sealed class ServeCommand : ICommand
     /// <summary>
     /// The server, not started, listening on <paramref name="address"/> (default 127.0.0.1); with
     /// <paramref name="bytesPerSecond"/> every answer is throttled to that rate. The index page
-    /// lists the reports in <paramref name="reportDir"/> (default: "reports" beside the root).
+    /// lists the reports in <paramref name="reportDir"/> (default: "reports" beside the root). With
+    /// <paramref name="startupReports"/> it takes start-up reports into that store and serves their dashboard.
     /// </summary>
     public static WebApplication Build(string root, int port, TextWriter requestLog, SdkServices? services = null, long? bytesPerSecond = null, IPAddress? address = null,
-        string? reportDir = null)
+        string? reportDir = null, StartupReportStore? startupReports = null)
     {
         reportDir ??= ReleaseReport.DefaultFolder(root);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, WebRootPath = root });
@@ -139,6 +159,10 @@ internal sealed class ServeCommand : ICommand
             });
         }
         services?.Map(app);
+        if (startupReports != null)
+        {
+            new StartupReportService(startupReports).Map(app);
+        }
         app.MapGet("/", () => Results.Content(CdnIndexPage.Html(root, reportDir), "text/html; charset=utf-8"));
         app.MapGet(CdnIndexPage.ReportsPath + "/{name}", (string name) => ReportFile(reportDir, name));
         app.UseStaticFiles(new StaticFileOptions
@@ -150,6 +174,9 @@ internal sealed class ServeCommand : ICommand
         });
         return app;
     }
+
+    /// <summary>The default folder of the start-up report database: "startup-reports" beside the CDN folder, so it is not uploaded with it.</summary>
+    public static string DefaultDbFolder(string cdn) => Path.Combine(Path.GetDirectoryName(ReleaseReport.DefaultFolder(cdn))!, "startup-reports");
 
     // A report of the folder by its plain file name; read when asked, since a publish may write one while the server runs.
     private static IResult ReportFile(string reportDir, string name)

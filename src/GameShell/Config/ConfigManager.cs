@@ -8,6 +8,7 @@ public sealed class ConfigManager
 {
     private string? _url;
     private string? _backUrl;
+    private DriverLangConfig? _builtInTexts;
 
     internal ConfigManager()
     {
@@ -33,6 +34,12 @@ public sealed class ConfigManager
     public RemoteConfig? RemoteConfig { get; set; }
 
     public DriverLangConfig? DriverLangConfig { get; set; }
+
+    /// <summary>The texts the player sees: <see cref="DriverLangConfig"/>, or the built-in ones until the start-up has read it.</summary>
+    internal DriverLangConfig PlayerTexts => DriverLangConfig ?? BuiltInTexts;
+
+    /// <summary>The shell's own (Chinese) texts, where DriverLang gives none or one that cannot be used.</summary>
+    internal DriverLangConfig BuiltInTexts => _builtInTexts ??= new DriverLangConfig();
 
     /// <summary>The resource version manifest last read from the CDN; absent until one arrives.</summary>
     public ResVersionConfig? ResVersionConfig { get; set; }

@@ -10,18 +10,6 @@ public partial class Driver
     /// <summary>The lock file in the data folder's "vfs" folder that one instance holds while it updates the packs.</summary>
     public const string UpdateLockName = "update.lock";
 
-    /// <summary>The notice while another instance on the same data folder is updating the packs.</summary>
-    public const string UpdateWaitNotice = "另一个游戏窗口正在更新资源，请稍候…";
-
-    /// <summary>The error panel's reason when the code in the "Dll" pack cannot be loaded, even after fetching it again.</summary>
-    public const string DamagedPackReason = "游戏资源已损坏且无法修复，请检查网络连接后重试";
-
-    /// <summary>The restart panel's reason when the repaired "Dll" pack can run only in a new process.</summary>
-    public const string RepairedRestartReason = "游戏资源已修复，请重新启动游戏";
-
-    /// <summary>The notice when the game needs a newer shell than this one.</summary>
-    public const string UpdateAppNotice = "当前版本过旧，请更新应用后再进入游戏";
-
     // Seconds before an update that failed at a fault of the disk, with its download kept, is tried once more.
     private const double UpdateAgainSeconds = 1;
 
@@ -69,7 +57,7 @@ public partial class Driver
                 if (!waiting)
                 {
                     Log.Info($"[Driver] another instance is updating the packs in {VFSDefine.VFSRootPath}; waiting for it");
-                    DriverLoadView.Instance.SetNotice(UpdateWaitNotice);
+                    DriverLoadView.Instance.SetNotice(PlayerText.Get(t => t.UpdateWait));
                     run.Progress.Enter("waiting for another instance to finish updating the packs in " + VFSDefine.VFSRootPath);
                     waiting = true;
                 }
@@ -83,7 +71,7 @@ public partial class Driver
         if (waiting)
         {
             Log.Info("[Driver] the other instance has finished its update");
-            DriverLoadView.Instance.SetNotice("启动中");
+            DriverLoadView.Instance.SetNotice(PlayerText.Get(t => t.Starting));
         }
         run.UpdateProblem = null;
     }
@@ -232,7 +220,7 @@ public partial class Driver
         {
             run.Recorder.End(load);
             run.Progress.Enter("no \"" + VFSPackerNames.Dll + "\" pack to load after setting the damaged one aside");
-            DriverLoadView.Instance.ShowErrorPanel(run.UpdateProblem ?? NoPackReason);
+            DriverLoadView.Instance.ShowErrorPanel(run.UpdateProblem ?? PlayerText.Get(t => t.NoPack));
             run.End();
             yield break;
         }
@@ -241,7 +229,7 @@ public partial class Driver
             run.Recorder.End(load);
             Log.Error($"[Driver] the code in {damagedPack} could not be loaded and the pack was fetched again, but code loaded earlier in this process has run; the repaired pack runs at the next start");
             run.Progress.Enter("the repaired \"" + VFSPackerNames.Dll + "\" pack runs at the next start: code loaded earlier in this process has run");
-            DriverLoadView.Instance.ShowRestartPanel(RepairedRestartReason);
+            DriverLoadView.Instance.ShowRestartPanel(PlayerText.Get(t => t.RepairedRestart));
             run.End();
             yield break;
         }
@@ -289,7 +277,7 @@ public partial class Driver
     {
         Log.Error($"[Driver] the code in {pack} cannot be loaded: {why}");
         run.Progress.Enter($"the code in {pack} cannot be loaded ({why})");
-        DriverLoadView.Instance.ShowErrorPanel(DamagedPackReason);
+        DriverLoadView.Instance.ShowErrorPanel(PlayerText.Get(t => t.DamagedPack));
         System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(damage);
     }
 
@@ -342,7 +330,7 @@ public partial class Driver
     private static void ShowNeedsNewerShell(string reason)
     {
         Log.Error($"[Driver] {reason}: update the app. Nothing is downloaded for this version.");
-        DriverLoadView.Instance.ShowUpdateAppPanel(UpdateAppNotice);
+        DriverLoadView.Instance.ShowUpdateAppPanel(PlayerText.Get(t => t.UpdateApp));
         ShellRuntime.Current.Reports.Panel(StartupOutcome.UpdateApp, reason);
     }
 }

@@ -10,9 +10,6 @@ public partial class Driver
     /// <summary>Where the first loading view sits in the start-up scene.</summary>
     public const string FirstLoadViewPath = "URoot/Canvas/TopLayer/UFirstLoadView";
 
-    /// <summary>The error panel's reason when no "Dll" pack could be mounted.</summary>
-    public const string NoPackReason = "没有可用的游戏资源，请检查网络连接后重试";
-
     /// <summary>
     /// The first frame: shows the first loading view, makes the game loading view's bar visible,
     /// turns the update type into the play mode and starts <see cref="StartDownLoaderDLL"/>
@@ -53,7 +50,7 @@ public partial class Driver
         DriverLoadView.Instance.Init(view);
         DriverLoadView.Instance.Control = this;
         loading = DriverLoadView.Instance;
-        _loadingCor = StartFrameTask(DriverLoadView.Instance.SetProgress(0.2f, "启动中", 3));
+        _loadingCor = StartFrameTask(DriverLoadView.Instance.SetProgress(0.2f, PlayerText.Get(t => t.Starting), 3));
     }
 
     /// <summary>Puts the packaged "background" texture into <see cref="rawImage"/>.</summary>
@@ -115,7 +112,7 @@ public partial class Driver
     ]);
 
     // The settings were decoded at creation: every run starts from them.
-    private StartupContext NewRun() => new(_settings ?? StartupSettings.Read(AppConfig, DriverLang), _startupWork, Recorder);
+    private StartupContext NewRun() => new(_settings ?? StartupSettings.Read(AppConfig, DriverLang, resourcesDirectory: Engine.Resources.Directory), _startupWork, Recorder);
 
     // The run a step of the start-up called on its own (by the hot-update code) belongs to.
     private StartupContext CurrentRun => _run ??= NewRun();
@@ -149,7 +146,8 @@ public partial class Driver
             // Nothing to load and nothing to wait for: say so, and let the player try again.
             run.Progress.Enter("no \"" + VFSPackerNames.Dll + "\" pack to load (none on the device, none from the CDN"
                 + (run.CdnProblem == null ? ")" : ": " + run.CdnProblem + ")"));
-            DriverLoadView.Instance.ShowErrorPanel(run.UpdateProblem ?? (run.ManifestProblem == null ? NoPackReason : run.ManifestProblem + "。" + NoPackReason));
+            var noPack = PlayerText.Get(t => t.NoPack);
+            DriverLoadView.Instance.ShowErrorPanel(run.UpdateProblem ?? (run.ManifestProblem == null ? noPack : PlayerText.Format(t => t.TwoSentences, run.ManifestProblem, noPack)));
             run.End();
         }
         yield break;
@@ -166,7 +164,7 @@ public partial class Driver
         var size = job.DownLoadSize;
         var meter = new DownloadMeter();
         view.DownLoadInfo();
-        while (!job.IsDone || job.IsChecking)
+        while (!AllArrived(job) || job.IsChecking)
         {
             var received = ReceivedBytes(job);
             var speed = meter.Sample(Engine.Time.RealtimeSinceStartup, received);
@@ -176,6 +174,16 @@ public partial class Driver
         }
         ShowRetryNotice();
         view.ClearDownLoadInfo();
+    }
+
+    private static bool AllArrived(VFSDownLoad job)
+    {
+        var all = true;
+        foreach (var download in job.downLoadFiles)
+        {
+            all &= Arrived(download);
+        }
+        return all;
     }
 
     // A finished part counts whole; a running one by its current attempt, never past its share.

@@ -137,7 +137,7 @@ public partial class Driver : Component, IStartupControl
         // The app decoded them before the scene started; a Driver made otherwise decodes its own.
         if (_settings == null || !_settings.Match(AppConfig, DriverLang))
         {
-            _settings = StartupSettings.Read(AppConfig, DriverLang);
+            _settings = StartupSettings.Read(AppConfig, DriverLang, resourcesDirectory: Engine.Resources.Directory);
         }
         _settings.StoreIn(ConfigManager.Ins);
         _settingsRead = true;
@@ -145,6 +145,48 @@ public partial class Driver : Component, IStartupControl
 
     /// <summary>Hands the Driver the settings the app decoded from its scene, before its creation sequence runs.</summary>
     internal void UseSettings(StartupSettings settings) => _settings = settings;
+
+    protected override bool TrySetSetting(string name, SceneSetting setting)
+    {
+        switch (name)
+        {
+            case nameof(isIntellijDebug):
+                isIntellijDebug = setting.AsBool();
+                return true;
+            case nameof(rawImage):
+                rawImage = setting.AsComponent<RawImage>();
+                return true;
+            case nameof(isWSProtocol):
+                isWSProtocol = setting.AsBool();
+                return true;
+            case nameof(PlayMode):
+                PlayMode = setting.AsEnum<EDriverPlayMode>();
+                return true;
+            case nameof(LuaLoadVFS):
+                LuaLoadVFS = setting.AsBool();
+                return true;
+            case nameof(IsReadConfig):
+                IsReadConfig = setting.AsBool();
+                return true;
+            case nameof(Url):
+                Url = setting.AsString();
+                return true;
+            case nameof(ShowTimeline):
+                ShowTimeline = setting.AsBool();
+                return true;
+            case nameof(AppConfig):
+                AppConfig = setting.AsString();
+                return true;
+            case nameof(DriverLang):
+                DriverLang = setting.AsString();
+                return true;
+            case nameof(Version):
+                Version = setting.AsString();
+                return true;
+            default:
+                return base.TrySetSetting(name, setting);
+        }
+    }
 
     protected override void Start()
     {
@@ -167,11 +209,12 @@ public partial class Driver : Component, IStartupControl
     }
 
     /// <summary>
-    /// Decodes the two configuration settings as <see cref="Awake"/> does, without storing them, and
-    /// checks that the manifest keys an updating app needs can be used.
+    /// Decodes the two configuration settings as <see cref="Awake"/> does, without storing them,
+    /// checks that the manifest keys an updating app needs can be used, and reads the table of the
+    /// app's language from <paramref name="resourcesDirectory"/> when one is given.
     /// </summary>
     /// <param name="decoded">Called with the decoded application configuration (none when the setting is empty) before its keys are checked, which is the slow part.</param>
-    /// <exception cref="DriverSettingException">A setting is not Base64 of a JSON object, or names a key that is not a P-256 public key.</exception>
-    public static void CheckSettings(string? appConfig, string? driverLang, Action<AppConfig?>? decoded = null) =>
-        StartupSettings.Read(appConfig, driverLang, decoded).ThrowIfFaulty();
+    /// <exception cref="DriverSettingException">A setting is not Base64 of a JSON object, names a key that is not a P-256 public key, or the language's table is not a JSON object of texts.</exception>
+    public static void CheckSettings(string? appConfig, string? driverLang, Action<AppConfig?>? decoded = null, string? resourcesDirectory = null) =>
+        StartupSettings.Read(appConfig, driverLang, decoded, resourcesDirectory).ThrowIfFaulty();
 }

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace GameShell;
 
 /// <summary>
@@ -18,18 +16,18 @@ internal static class RetryNotice
         {
             return null;
         }
-        return Words(failure) + string.Format(CultureInfo.InvariantCulture, "，正在重试（第{0}次）", retries);
+        return PlayerText.Format(t => t.Retrying, Words(failure), retries);
     }
 
     /// <summary>What is wrong, as the player can act on it.</summary>
-    public static string Words(DownloadFailure failure) => failure.Kind switch
+    public static string Words(DownloadFailure failure) => PlayerText.Get(failure.Kind switch
     {
-        DownloadFailureKind.ConnectionRefused or DownloadFailureKind.Network => "无法连接网络，请检查网络设置",
-        DownloadFailureKind.SignInRequired => "当前网络需要登录认证，请先在浏览器中完成网络登录",
-        DownloadFailureKind.Stalled or DownloadFailureKind.TooSlow => "网络连接不稳定",
-        DownloadFailureKind.Certificate => "网络安全证书校验失败，请检查设备时间是否正确",
-        DownloadFailureKind.HttpStatus when failure.StatusCode is 404 or 410 or 403 => "服务器上没有找到所需的资源",
-        DownloadFailureKind.HttpStatus when failure.StatusCode >= 500 => "服务器出错",
-        _ => "服务器应答异常",
-    };
+        DownloadFailureKind.ConnectionRefused or DownloadFailureKind.Network => t => t.NoNetwork,
+        DownloadFailureKind.SignInRequired => t => t.NetworkSignIn,
+        DownloadFailureKind.Stalled or DownloadFailureKind.TooSlow => t => t.NetworkUnstable,
+        DownloadFailureKind.Certificate => t => t.Certificate,
+        DownloadFailureKind.HttpStatus when failure.StatusCode is 404 or 410 or 403 => t => t.NotOnServer,
+        DownloadFailureKind.HttpStatus when failure.StatusCode >= 500 => t => t.ServerError,
+        _ => t => t.ServerAnswer,
+    });
 }

@@ -24,7 +24,7 @@ public sealed class StartupSettings
     /// <summary>The application configuration (defaults for an empty setting); none when it could not be decoded.</summary>
     public AppConfig? AppConfig { get; private set; }
 
-    /// <summary>The driver's texts (defaults for an empty setting); none when they could not be decoded or were not reached.</summary>
+    /// <summary>The player's texts: the setting (defaults for an empty one) under the table of AppConfig's language; none when they could not be read or were not reached.</summary>
     public DriverLangConfig? DriverLang { get; private set; }
 
     /// <summary>Why the settings cannot be used; none when both decoded and the manifest keys are usable.</summary>
@@ -34,11 +34,13 @@ public sealed class StartupSettings
     public AppConfig? SetAppConfig => string.IsNullOrEmpty(AppConfigText) ? null : AppConfig;
 
     /// <summary>
-    /// Decodes both settings, in the order the Driver stores them, and checks the manifest keys of
-    /// an updating app. The first fault stops the reading and is kept in <see cref="Fault"/>.
+    /// Decodes both settings, in the order the Driver stores them, checks the manifest keys of an
+    /// updating app, and lays the table of AppConfig's language over the texts. The first fault
+    /// stops the reading and is kept in <see cref="Fault"/>.
     /// </summary>
     /// <param name="decoded">Called with <see cref="SetAppConfig"/> before its keys are checked, which is the slow part.</param>
-    public static StartupSettings Read(string? appConfig, string? driverLang, Action<AppConfig?>? decoded = null)
+    /// <param name="resourcesDirectory">The app build's resources, whose "lang" folder holds the tables; none reads no table.</param>
+    public static StartupSettings Read(string? appConfig, string? driverLang, Action<AppConfig?>? decoded = null, string? resourcesDirectory = null)
     {
         var settings = new StartupSettings(appConfig, driverLang);
         try
@@ -46,7 +48,9 @@ public sealed class StartupSettings
             settings.AppConfig = Decode<AppConfig>(nameof(Driver.AppConfig), appConfig);
             decoded?.Invoke(settings.SetAppConfig);
             CheckKeys(settings.AppConfig);
-            settings.DriverLang = Decode<DriverLangConfig>(nameof(Driver.DriverLang), driverLang);
+            var texts = Decode<DriverLangConfig>(nameof(Driver.DriverLang), driverLang);
+            DriverLangTable.Apply(texts, settings.AppConfig.Language, resourcesDirectory);
+            settings.DriverLang = texts;
         }
         catch (DriverSettingException e)
         {

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace GameShell;
 
 /// <summary>
@@ -23,23 +21,19 @@ public static class UpdateNotice
 
     /// <summary>"存储空间不足：需要 48.0 MB，可用 15.2 MB", or DriverLang's own words for it.</summary>
     public static string DiskFull(long needed, long free) =>
-        Format(ConfigManager.Ins.DriverLangConfig?.DiskFull, DriverLangConfig.DiskFullText, DownloadInfoText.Size(needed), DownloadInfoText.Size(Math.Max(free, 0)));
+        PlayerText.Format(t => t.DiskFull, DownloadInfoText.Size(needed), DownloadInfoText.Size(Math.Max(free, 0)));
 
     /// <summary>"无法写入游戏数据：…" with what failed, or DriverLang's own words for it.</summary>
-    public static string CannotWrite(string what) =>
-        Format(ConfigManager.Ins.DriverLangConfig?.CannotWrite, DriverLangConfig.CannotWriteText, what);
+    public static string CannotWrite(string what) => PlayerText.Format(t => t.CannotWrite, what);
 
     /// <summary>"服务器上的更新已损坏，…": the update on the CDN is damaged, or DriverLang's own words for it.</summary>
-    public static string DamagedUpdate() =>
-        Format(ConfigManager.Ins.DriverLangConfig?.DamagedUpdate, DriverLangConfig.DamagedUpdateText);
+    public static string DamagedUpdate() => PlayerText.Get(t => t.DamagedUpdate);
 
     /// <summary>"版本 3 连续 2 次未能启动，改用上一个可用版本 2", or DriverLang's own words for it.</summary>
-    public static string Fallback(int bad, int starts, int good) =>
-        Format(ConfigManager.Ins.DriverLangConfig?.Fallback, DriverLangConfig.FallbackText, bad, starts, good);
+    public static string Fallback(int bad, int starts, int good) => PlayerText.Format(t => t.Fallback, bad, starts, good);
 
     /// <summary>"版本 3 连续 2 次未能启动，本机没有可用的上一个版本，…", or DriverLang's own words for it.</summary>
-    public static string NoLastGood(int bad, int starts) =>
-        Format(ConfigManager.Ins.DriverLangConfig?.NoLastGood, DriverLangConfig.NoLastGoodText, bad, starts);
+    public static string NoLastGood(int bad, int starts) => PlayerText.Format(t => t.NoLastGood, bad, starts);
 
     /// <summary>The notice for <paramref name="fault"/>, an I/O error of the update; <paramref name="needed"/> and <paramref name="free"/> are the room the step needed and had.</summary>
     public static string For(Exception fault, long needed, long free) =>
@@ -50,25 +44,12 @@ public static class UpdateNotice
         fault is IOException { HResult: ENOSPC or EDQUOT_LINUX or EDQUOT_MAC or ERROR_DISK_FULL or ERROR_HANDLE_DISK_FULL };
 
     // What went wrong, as the player can act on it.
-    private static string Words(Exception fault) => fault switch
+    private static string Words(Exception fault) => PlayerText.Get(fault switch
     {
-        UnauthorizedAccessException => "没有写入权限",
-        IOException { HResult: EROFS } => "存储为只读",
-        IOException { HResult: EIO } => "存储设备读写出错",
-        IOException { HResult: ERROR_SHARING_VIOLATION or ERROR_LOCK_VIOLATION } => "文件正被其他程序占用",
-        _ => "文件操作失败",
-    };
-
-    // A text from DriverLang that does not format (a stray brace, a missing field) falls back to the shell's own.
-    private static string Format(string? text, string fallback, params object[] values)
-    {
-        try
-        {
-            return string.Format(CultureInfo.InvariantCulture, text ?? fallback, values);
-        }
-        catch (FormatException)
-        {
-            return string.Format(CultureInfo.InvariantCulture, fallback, values);
-        }
-    }
+        UnauthorizedAccessException => t => t.NoWritePermission,
+        IOException { HResult: EROFS } => t => t.StorageReadOnly,
+        IOException { HResult: EIO } => t => t.StorageFault,
+        IOException { HResult: ERROR_SHARING_VIOLATION or ERROR_LOCK_VIOLATION } => t => t.FileInUse,
+        _ => t => t.FileFailed,
+    });
 }

@@ -480,8 +480,8 @@ public sealed class StartupEndToEndTests : IDisposable
     public static TheoryData<string, string, string> NothingToStart => new()
     {
         // what the CDN got wrong, the cause the start-up names, the error panel's reason
-        { "no signature", "the manifest's signature is not on the CDN (HTTP 404)", GameShell.Driver.NoPackReason },
-        { "damaged pack", "the CDN's Dll_Packer_1 does not match its digest", DriverLangConfig.DamagedUpdateText },
+        { "no signature", "the manifest's signature is not on the CDN (HTTP 404)", new DriverLangConfig().NoPack! },
+        { "damaged pack", "the CDN's Dll_Packer_1 does not match its digest", new DriverLangConfig().DamagedUpdate! },
     };
 
     [Theory]

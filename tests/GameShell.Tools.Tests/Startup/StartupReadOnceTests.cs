@@ -1,3 +1,5 @@
+using GameShell.TestSupport;
+
 namespace GameShell.Tools.Tests.Startup;
 
 /// <summary>
@@ -69,5 +71,27 @@ public sealed class StartupReadOnceTests : IDisposable
         var counters = _rig.Launch.Runtime.Counters;
         Assert.Equal(new Dictionary<string, int> { [nameof(AppConfig)] = 1, [nameof(DriverLangConfig)] = 1 }, counters.Decodes.ToDictionary());
         Assert.Equal(parsed.ToDictionary(Path.GetFullPath, _ => 1), counters.TableParses.ToDictionary(p => Path.GetFullPath(p.Key), p => p.Value));
+    }
+
+    [Fact]
+    public void An_app_in_another_language_reads_its_table_once_and_starts_in_its_words()
+    {
+        _rig.Package(1);
+        _rig.Publish(1);
+        _rig.ServeCdn();
+        var lang = _rig.Tool.PathOf("app/Resources/lang");
+        Directory.CreateDirectory(lang);
+        File.Copy(Path.Combine(RepoPaths.SampleApp, "Resources", "lang", "en.json"), Path.Combine(lang, "en.json"));
+        var config = _rig.AppConfig(UpdateType.Update);
+        config.Language = "en-US";
+
+        _rig.Start(config);
+        Assert.Equal(1, _rig.RunStartup());
+
+        Assert.Equal(new Dictionary<string, int> { [nameof(AppConfig)] = 1, [nameof(DriverLangConfig)] = 1, ["Resources/lang/en.json"] = 1 },
+            _rig.Launch.Runtime.Counters.Decodes.ToDictionary());
+        Assert.Equal("Retry", ConfigManager.Ins.DriverLangConfig!.Retry);
+        Assert.Contains("Starting", _rig.Launch.Recorder!.mLines.Select(l => l.name));
+        Assert.DoesNotContain(_rig.Log.Warnings, w => w.StartsWith("[DriverLang]", StringComparison.Ordinal));
     }
 }

@@ -208,10 +208,10 @@ public sealed class StartupReportTests : IDisposable
         // No signature: the manifest is refused, and a device without a pack has nothing to run.
         _rig.Fault = context => context.Request.Path.Value!.EndsWith(".sig", StringComparison.Ordinal) ? 404 : null;
         Start(s_day);
-        Assert.True(_rig.RunUntil(() => _posts.Count == 1 && _stored.Count == 1));
+        Assert.True(_rig.RunUntil(() => Posted() == 1));
         var panel = Assert.Single(Assert.Single(_posts));
         Assert.Equal((StartupOutcome.Error, StartupStage.Start), (panel.Outcome, panel.Stage));
-        Assert.Contains(GameShell.Driver.NoPackReason, panel.Reason, StringComparison.Ordinal);
+        Assert.Contains(new DriverLangConfig().NoPack!, panel.Reason, StringComparison.Ordinal);
         Assert.Contains(panel.CdnProblems, p => p.Contains("signature", StringComparison.OrdinalIgnoreCase));
 
         _rig.Fault = null;

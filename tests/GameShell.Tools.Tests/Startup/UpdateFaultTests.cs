@@ -137,6 +137,6 @@ public sealed class UpdateFaultTests : IDisposable
 
         Assert.Null(ran);
         Assert.Contains(_rig.Log.Errors, l => l.StartsWith("启动失败: " + reason, StringComparison.Ordinal));
-        Assert.DoesNotContain(_rig.Log.Errors, l => l.Contains(GameShell.Driver.NoPackReason, StringComparison.Ordinal));
+        Assert.DoesNotContain(_rig.Log.Errors, l => l.Contains(new DriverLangConfig().NoPack!, StringComparison.Ordinal));
     }
 }

@@ -183,7 +183,7 @@ public sealed class DriverLoadView
     public void ShowErrorPanel(string reason)
     {
         Log.Error("启动失败: " + reason);
-        ShowPanel(ErrorTitle, reason, ConfigManager.Ins.DriverLangConfig?.Retry ?? DriverLangConfig.RetryText);
+        ShowPanel(PlayerText.Get(t => t.ErrorTitle), reason, PlayerText.Get(t => t.Retry));
         ShellRuntime.Current.Reports.Panel(StartupOutcome.Error, reason);
     }
 
@@ -194,7 +194,7 @@ public sealed class DriverLoadView
     public void ShowUpdateAppPanel(string reason)
     {
         Log.Error("需要更新应用: " + reason);
-        ShowPanel(UpdateAppTitle, reason, null);
+        ShowPanel(PlayerText.Get(t => t.UpdateAppTitle), reason, null);
     }
 
     /// <summary>
@@ -204,7 +204,7 @@ public sealed class DriverLoadView
     public void ShowRestartPanel(string reason)
     {
         Log.Error("需要重新启动: " + reason);
-        ShowPanel(RestartTitle, reason, null);
+        ShowPanel(PlayerText.Get(t => t.RestartTitle), reason, null);
     }
 
     /// <summary>Takes the error or update panel off the screen.</summary>
@@ -221,12 +221,6 @@ public sealed class DriverLoadView
 
     /// <summary>Where the error panel sits under the view's root; its children are "Title", "Text" and "BtnRetry" (with a "Text").</summary>
     public const string ErrorPanelPath = "ErrorPanel";
-
-    public const string ErrorTitle = "启动失败";
-
-    public const string UpdateAppTitle = "请更新应用";
-
-    public const string RestartTitle = "请重新启动游戏";
 
     // A view bound again (to the same root or another) keeps exactly one click handler of its own.
     private void BindRegistrationClick(Button button)

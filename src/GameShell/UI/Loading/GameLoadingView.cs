@@ -97,17 +97,18 @@ public sealed class GameLoadingView
         }
     }
 
+    /// <summary>The words the view shows for <paramref name="taskType"/>, from DriverLang; empty for none or an unknown type.</summary>
     public static string ToTaskProgDesc(GameLoadingTaskType taskType) => taskType switch
     {
-        GameLoadingTaskType.GameUpdate => "更新游戏",
+        GameLoadingTaskType.GameUpdate => PlayerText.Get(t => t.TaskGameUpdate),
         GameLoadingTaskType.ResDepFile or GameLoadingTaskType.ShaderList or GameLoadingTaskType.GameCritRes
-            or GameLoadingTaskType.GameInit => "初始化游戏",
-        GameLoadingTaskType.Login => "登录账号",
-        GameLoadingTaskType.ConnectToServer => "连接服务器",
-        GameLoadingTaskType.ResPreloadForCreateRole or GameLoadingTaskType.GameScenePreload => "正在准备资源",
-        GameLoadingTaskType.GameScene => "进入场景",
-        GameLoadingTaskType.ChangeRoles => "切换角色",
-        GameLoadingTaskType.DLCUpdate => "额外资源更新",
+            or GameLoadingTaskType.GameInit => PlayerText.Get(t => t.TaskGameInit),
+        GameLoadingTaskType.Login => PlayerText.Get(t => t.TaskLogin),
+        GameLoadingTaskType.ConnectToServer => PlayerText.Get(t => t.TaskConnect),
+        GameLoadingTaskType.ResPreloadForCreateRole or GameLoadingTaskType.GameScenePreload => PlayerText.Get(t => t.TaskPrepare),
+        GameLoadingTaskType.GameScene => PlayerText.Get(t => t.TaskScene),
+        GameLoadingTaskType.ChangeRoles => PlayerText.Get(t => t.TaskChangeRoles),
+        GameLoadingTaskType.DLCUpdate => PlayerText.Get(t => t.TaskDLCUpdate),
         _ => "",
     };
 

@@ -61,7 +61,7 @@ public sealed class DriverLoadViewTests
         var panel = scene.Engine.Find(Panel)!;
         Assert.True(panel.ActiveInHierarchy);
         Assert.True(view.IsPanelShown);
-        Assert.Equal(DriverLoadView.ErrorTitle, scene.Label(Panel + "/Title").Value);
+        Assert.Equal("启动失败", scene.Label(Panel + "/Title").Value);
         Assert.Equal("没有可用的游戏资源", scene.Label(Panel + "/Text").Value);
         Assert.Equal("重试", scene.Label(Panel + "/BtnRetry/Text").Value);
         Assert.Equal("", view.DownInfo);
@@ -100,7 +100,7 @@ public sealed class DriverLoadViewTests
         view.ShowUpdateAppPanel("游戏需要更新版本的应用");
 
         Assert.True(scene.Engine.Find(Panel)!.ActiveInHierarchy);
-        Assert.Equal(DriverLoadView.UpdateAppTitle, scene.Label(Panel + "/Title").Value);
+        Assert.Equal("请更新应用", scene.Label(Panel + "/Title").Value);
         Assert.Equal("游戏需要更新版本的应用", scene.Label(Panel + "/Text").Value);
         Assert.False(scene.Engine.Find(Panel + "/BtnRetry")!.ActiveSelf);
         view.HidePanel();

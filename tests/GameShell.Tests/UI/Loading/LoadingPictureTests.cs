@@ -4,6 +4,7 @@ using GameShell.Platform.Rendering;
 using GameShell.Platform.Scenes;
 using GameShell.Platform.UI;
 using GameShell.TestSupport;
+using static GameShell.Tests.UI.Loading.DrawnText;
 
 namespace GameShell.Tests.UI.Loading;
 
@@ -127,7 +128,7 @@ public sealed class LoadingPictureTests(WindowFixture window)
         DriverLoadView.Instance.SetNotice("");
         var empty = window.Shoot(scene.Loop);
 
-        Assert.Equal(DriverLangConfig.DamagedUpdateText, text);
+        Assert.Equal("服务器上的更新已损坏，本次以当前版本进入游戏", text);
         Assert.Contains(scene.Log.Errors, l => l.Contains("the CDN's pack Dll_Packer_3 matches its digest but is not a valid pack", StringComparison.Ordinal));
         AssertDrawn(text, cells, shown, empty);
     });
@@ -224,45 +225,6 @@ public sealed class LoadingPictureTests(WindowFixture window)
         square.AddComponent<RectTransform>(r => (r.AnchorMin, r.AnchorMax, r.Pivot, r.AnchoredPosition, r.SizeDelta) =
             (Vector2.Zero, Vector2.Zero, Vector2.Zero, at, new Vector2(100, 100)));
         square.AddComponent<Image>(i => i.Color = color);
-    }
-
-    // Every visible character of the label changed pixels in its own cell.
-    private static void AssertDrawn(Text label, PngImage shown, PngImage empty)
-    {
-        Assert.Equal(label.Value.Length, label.Mesh.Count / 4);
-        AssertDrawn(label.Value, Enumerable.Range(0, label.Value.Length).Select(c => Cell(label, c)).ToList(), shown, empty);
-    }
-
-    private static void AssertDrawn(string value, IReadOnlyList<(int X, int Y, int W, int H)> cells, PngImage shown, PngImage empty)
-    {
-        for (var c = 0; c < value.Length; c++)
-        {
-            if (char.IsWhiteSpace(value[c]) || value[c] is '.' or ',' or '，')
-            {
-                continue;
-            }
-            var cell = cells[c];
-            Assert.True(shown.CountDifferent(empty, cell.X, cell.Y, cell.W, cell.H, 90) > 2,
-                $"character {c} '{value[c]}' of \"{value}\" is not drawn in {cell}");
-        }
-    }
-
-    // The screen box around every character quad of a drawn text.
-    private static System.Drawing.RectangleF TextBox(Text text)
-    {
-        var cells = Enumerable.Range(0, text.Mesh.Count / 4).Select(i => Cell(text, i)).ToList();
-        var left = cells.Min(c => c.X);
-        var top = cells.Min(c => c.Y);
-        return new System.Drawing.RectangleF(left, top, cells.Max(c => c.X + c.W) - left, cells.Max(c => c.Y + c.H) - top);
-    }
-
-    /// <summary>The screen cell of a character of a drawn text: its quad, or its advance box when it has none.</summary>
-    private static (int X, int Y, int W, int H) Cell(Text text, int index)
-    {
-        var origin = text.ScreenRect.Position;
-        var tl = text.Mesh[index * 4].Position + origin;
-        var br = text.Mesh[index * 4 + 2].Position + origin;
-        return ((int)tl.X, (int)tl.Y, Math.Max(1, (int)(br.X - tl.X)), Math.Max(1, (int)(br.Y - tl.Y)));
     }
 
     // The fill's warm gold, unlike the dark empty bar and the night background.
