@@ -89,7 +89,9 @@ public partial class Driver
     {
         // A run stopped on its way lets go of the packs it had opened.
         _run?.Packs?.Dispose();
-        yield return Pipeline.Run(_run = NewRun());
+        _run = NewRun();
+        ShellRuntime.Current.Reports.Begin(_run);
+        yield return Pipeline.Run(_run);
     }
 
     /// <summary>The steps of the start-up frame task, in order; a step is added here by name.</summary>
@@ -162,7 +164,7 @@ public partial class Driver
         var size = job.DownLoadSize;
         var meter = new DownloadMeter();
         view.DownLoadInfo();
-        while (!job.IsDone || job.IsChecking)
+        while (!AllArrived(job) || job.IsChecking)
         {
             var received = ReceivedBytes(job);
             var speed = meter.Sample(Engine.Time.RealtimeSinceStartup, received);
@@ -172,6 +174,16 @@ public partial class Driver
         }
         ShowRetryNotice();
         view.ClearDownLoadInfo();
+    }
+
+    private static bool AllArrived(VFSDownLoad job)
+    {
+        var all = true;
+        foreach (var download in job.downLoadFiles)
+        {
+            all &= Arrived(download);
+        }
+        return all;
     }
 
     // A finished part counts whole; a running one by its current attempt, never past its share.
