@@ -24,6 +24,7 @@ public sealed class ShellRuntime
     private GameLoadingView? _gameLoadingView;
     private PlatformHelper? _platformHelper;
     private DataPaths? _dataPaths;
+    private StartupReports? _reports;
 
     /// <summary>A new process's state, with a new engine layer.</summary>
     public ShellRuntime()
@@ -68,6 +69,9 @@ public sealed class ShellRuntime
 
     internal PlatformHelper PlatformHelper => _platformHelper ??= new PlatformHelper();
 
+    /// <summary>The start-up reports of this process: their records, writing and sending.</summary>
+    internal StartupReports Reports => _reports ??= new StartupReports();
+
     /// <summary>CDN in use: 1 main, 2 fallback.</summary>
     internal int CdnType { get; set; } = DownLoadManager.MainCDN;
 
@@ -95,6 +99,9 @@ public sealed class ShellRuntime
     /// start-up task that was stopped and started again takes its own lock over instead of waiting for itself.
     /// </summary>
     internal FileLock? UpdateLock { get; set; }
+
+    /// <summary>The data folder's boot lock, held shared while this start's game code runs and is not ready yet (<see cref="RunningStarts"/>).</summary>
+    internal FileLock? RunningLock { get; set; }
 
     /// <summary>
     /// Makes <paramref name="runtime"/> the process's runtime, with its engine layer, and puts the
@@ -170,6 +177,10 @@ public sealed class ShellRuntime
         {
             yield return "the update lock " + UpdateLock.Path + " is held";
         }
+        if (RunningLock != null)
+        {
+            yield return "the boot lock " + RunningLock.Path + " is held";
+        }
     }
 
     // Live downloads end and mounted packs are released, so their files are let go.
@@ -181,7 +192,10 @@ public sealed class ShellRuntime
         }
         _packs?.WaitForCopies();
         _packs?.RemoveAll();
+        _reports?.Close();
         UpdateLock?.Dispose();
         UpdateLock = null;
+        RunningLock?.Dispose();
+        RunningLock = null;
     }
 }
