@@ -119,11 +119,11 @@ internal static class StartupDashboardPage
             page.Append("<p id=\"last-failed\">None yet.</p>\n");
             return;
         }
-        page.Append("<table id=\"last-failed\"><tr><th>started (UTC)</th><th>app</th><th>stage reached</th><th>outcome</th><th>reason</th><th>id</th></tr>\n");
+        page.Append("<table id=\"last-failed\"><tr><th>started (UTC)</th><th>app</th><th>stage reached</th><th>outcome</th><th>reason</th><th>last retry</th><th>id</th></tr>\n");
         foreach (var f in failed)
         {
             page.Append(CultureInfo.InvariantCulture,
-                $"<tr><td>{Encode(f.StartedAt)}</td><td>{Encode(f.AppVersion ?? "")}</td><td>{Encode(f.Stage)}</td><td>{Encode(f.Outcome)}</td><td class=\"reason\">{Encode(f.Reason ?? "")}</td><td><code>{Encode(f.Id)}</code></td></tr>\n");
+                $"<tr><td>{Encode(f.StartedAt)}</td><td>{Encode(f.AppVersion ?? "")}</td><td>{Encode(f.Stage)}</td><td>{Encode(f.Outcome)}</td><td class=\"reason\">{Encode(f.Reason ?? "")}</td><td class=\"reason\">{Encode(f.LastRetry ?? "")}</td><td><code>{Encode(f.Id)}</code></td></tr>\n");
         }
         page.Append("</table>\n");
     }
