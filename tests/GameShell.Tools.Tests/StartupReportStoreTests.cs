@@ -158,7 +158,7 @@ public sealed class StartupReportStoreTests : IDisposable
         Assert.Equal(fromFolder.Split('\n')[1..], fromDatabase.Split('\n')[1..]);
         Assert.Contains("11 starts, 7 reached the game, 3 failed", fromDatabase);
         Assert.Contains("  game           7   63.6%", fromDatabase);
-        Assert.Contains("  1.1.0            5 starts  median    2.20 s  95th percentile    7.68 s", fromDatabase);
+        Assert.Contains("  1.1.0           5 starts  median    2.20 s  95th percentile    7.68 s", fromDatabase);
         Assert.Equal(7, (int)JsonNode.Parse(_tool.Out)!["funnel"]![4]!["starts"]!);
     }
 

@@ -52,6 +52,9 @@ internal sealed class StartupSummary
 
     public int Starts => Funnel[0].Starts;
 
+    /// <summary>"12 starts, 9 reached the game, 2 failed".</summary>
+    public string Totals => Invariant($"{Count(Starts, "start")}, {Funnel[^1].Starts} reached the game, {Failed} failed");
+
     public sealed record FunnelRow(string Stage, int Starts);
 
     public sealed record ReasonRow(string Reason, int Starts);
@@ -70,7 +73,7 @@ internal sealed class StartupSummary
     /// <summary>The figures as lines for a terminal.</summary>
     public void Print(TextWriter output)
     {
-        output.WriteLine(Invariant($"{Starts} starts, {Funnel[^1].Starts} reached the game, {Failed} failed"));
+        output.WriteLine(Totals);
         output.WriteLine("funnel (starts that reached each stage):");
         foreach (var row in Funnel)
         {
@@ -80,9 +83,9 @@ internal sealed class StartupSummary
         Section(output, "time to the game by app version (median, 95th percentile)", TimeToGameByVersion, TimeLine);
         Section(output, "time to the game by day (UTC)", TimeToGameByDay, TimeLine);
         Section(output, "update bytes by pack version", UpdateBytes,
-            b => Invariant($"{b.Pack + " " + b.Version + " " + b.Kind,-20}{b.Bytes,14:N0} bytes in {b.Downloads} download{(b.Downloads == 1 ? "" : "s")}"));
+            b => Invariant($"{b.Pack + " " + b.Version + " " + b.Kind,-20}{b.Bytes,14:N0} bytes in {Count(b.Downloads, "download")}"));
         Section(output, "pack versions in the field (the newest start of each install)", PackVersions,
-            p => Invariant($"{p.Pack + " " + p.Version,-20}{p.Installs,6} install{(p.Installs == 1 ? "" : "s")}"));
+            p => Invariant($"{p.Pack + " " + p.Version,-20}{Count(p.Installs, "install"),12}"));
         Section(output, Invariant($"the last {LastFailedCount} failed starts, newest first"), LastFailed,
             f => $"{f.StartedAt}  app {f.AppVersion ?? "?"}  reached {f.Stage}  {f.Outcome}{(f.Reason is { Length: > 0 } reason ? ": " + reason : "")}"
                 + $"{(f.LastRetry is { } retry ? "  last retry " + retry : "")}  ({f.Id})");
@@ -98,7 +101,7 @@ internal sealed class StartupSummary
     }
 
     private static string TimeLine(TimeRow row) =>
-        Invariant($"{row.Key,-12}{row.Starts,6} start{(row.Starts == 1 ? " " : "s")}  median {Seconds(row.MedianMs),9}  95th percentile {Seconds(row.P95Ms),9}");
+        Invariant($"{row.Key,-12}{Count(row.Starts, "start"),12}  median {Seconds(row.MedianMs),9}  95th percentile {Seconds(row.P95Ms),9}");
 
     private static string Invariant(FormattableString text) => FormattableString.Invariant(text);
 
@@ -185,6 +188,9 @@ internal sealed class StartupSummary
         }
         return rows;
     }
+
+    /// <summary>"1 start", "2 starts".</summary>
+    public static string Count(int count, string thing) => Invariant($"{count} {thing}{(count == 1 ? "" : "s")}");
 
     /// <summary>A figure in milliseconds as the page and the terminal show it.</summary>
     public static string Seconds(double ms) => (ms / 1000).ToString("0.00", CultureInfo.InvariantCulture) + " s";
