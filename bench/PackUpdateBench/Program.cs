@@ -1,5 +1,6 @@
-// A pack update (download, digest, mounted) against `curl -o` of the same file from the same
-// loopback server, in alternating rounds, and the peak memory of an app process during an update.
+// A pack update (download, digest, mounted) of 256 and of 512 MiB against `curl -o` of the same file
+// from the same loopback server, in alternating rounds, and the peak memory of an app process
+// during an update. Arguments: [rounds] [sizes in MiB...].
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
@@ -31,86 +32,91 @@ if (args is ["--child", var childMode, var childRoot, var childMd5, var childSiz
     return;
 }
 
-var rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
+var rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 11;
+int[] sizes = args.Length > 1 ? args[1..].Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : [256, 512];
 var work = Directory.CreateTempSubdirectory("gameshell-bench-").FullName;
 try
 {
     await using var server = await LoopbackHttpServer.StartAsync();
-    var (md256, size256, sha256) = ServePack(server, 256);
     var root = server.UrlFor("/cdn");
-    var url = server.UrlFor($"/cdn/vfs/Res_Packer_12_{md256}");
-    var curlTarget = Path.Combine(work, "curl.bin");
-
-    double Curl()
+    var served = new Dictionary<int, (string Md5, long Size, string Sha256)>();
+    foreach (var sizeMiB in sizes)
     {
-        File.Delete(curlTarget);
-        var info = new ProcessStartInfo("curl", ["-s", "-o", curlTarget, "-w", "%{time_total} %{size_download}", url]) { RedirectStandardOutput = true };
-        using var curl = Process.Start(info)!;
-        var output = curl.StandardOutput.ReadToEnd();
-        curl.WaitForExit();
-        var parts = output.Split(' ');
-        if (curl.ExitCode != 0 || long.Parse(parts[1], CultureInfo.InvariantCulture) != size256)
+        var (md5, size, sha256) = served[sizeMiB] = ServePack(server, sizeMiB);
+        var url = server.UrlFor($"/cdn/vfs/Res_Packer_12_{md5}");
+        var curlTarget = Path.Combine(work, "curl.bin");
+
+        double Curl()
         {
-            throw new InvalidOperationException("curl: " + output);
+            File.Delete(curlTarget);
+            var info = new ProcessStartInfo("curl", ["-s", "-o", curlTarget, "-w", "%{time_total} %{size_download}", url]) { RedirectStandardOutput = true };
+            using var curl = Process.Start(info)!;
+            var output = curl.StandardOutput.ReadToEnd();
+            curl.WaitForExit();
+            var parts = output.Split(' ');
+            if (curl.ExitCode != 0 || long.Parse(parts[1], CultureInfo.InvariantCulture) != size)
+            {
+                throw new InvalidOperationException("curl: " + output);
+            }
+            // curl's own transfer time, without its process start-up.
+            return double.Parse(parts[0], CultureInfo.InvariantCulture);
         }
-        // curl's own transfer time, without its process start-up.
-        return double.Parse(parts[0], CultureInfo.InvariantCulture);
-    }
 
-    var run = new UpdateRun(Path.Combine(work, "app"), root, Manifest(md256, size256));
-    // The same pack from a manifest that gives its SHA-256: that digest is taken instead of the MD5.
-    var shaRun = new UpdateRun(Path.Combine(work, "app-sha256"), root, Manifest(md256, size256, sha256));
-    // Warm-up: JIT, connection pool, page cache.
-    Curl();
-    run.Once(memoryMode: false);
-    run.Once(memoryMode: true);
-    shaRun.Once(memoryMode: false);
-    shaRun.Once(memoryMode: true);
-    List<double> curlTimes = [], fileTimes = [], memoryTimes = [], fileArrived = [], memoryArrived = [], md5Times = [];
-    List<double> shaTimes = [], shaFileTimes = [], shaMemoryTimes = [], shaFileArrived = [], shaMemoryArrived = [];
-    var pack256 = File.ReadAllBytes(curlTarget);
-    for (var round = 0; round < rounds; round++)
-    {
-        curlTimes.Add(Curl());
-        // The floor for a digest taken while receiving: MD5 of the same bytes already in memory.
-        var hashWatch = Stopwatch.StartNew();
-        MD5.HashData(pack256);
-        md5Times.Add(hashWatch.Elapsed.TotalSeconds);
-        hashWatch.Restart();
-        SHA256.HashData(pack256);
-        shaTimes.Add(hashWatch.Elapsed.TotalSeconds);
-        fileTimes.Add(run.Once(memoryMode: false));
-        fileArrived.Add(run.ArrivedAt);
-        memoryTimes.Add(run.Once(memoryMode: true));
-        memoryArrived.Add(run.ArrivedAt);
-        shaFileTimes.Add(shaRun.Once(memoryMode: false));
-        shaFileArrived.Add(shaRun.ArrivedAt);
-        shaMemoryTimes.Add(shaRun.Once(memoryMode: true));
-        shaMemoryArrived.Add(shaRun.ArrivedAt);
-    }
-    VFSManager.Instance.RemoveAll();
-    File.Delete(curlTarget);
-    var curlSpread = Spread(curlTimes);
-    Console.WriteLine($"pack update of 256 MiB from 127.0.0.1 (download, digest, mounted), {rounds} rounds taking turns (min / median / max)");
-    Console.WriteLine($"  curl -o                 {Ms(curlTimes)}");
-    Console.WriteLine($"  MD5 of the bytes alone  {Ms(md5Times)}   {Spread(md5Times).Median / curlSpread.Median:F2} x curl");
-    Console.WriteLine($"  SHA-256 of the bytes    {Ms(shaTimes)}   {Spread(shaTimes).Median / curlSpread.Median:F2} x curl");
-    foreach (var (what, times, arrived, hash, hashTimes) in new[]
-    {
-        ("update, file mode", fileTimes, fileArrived, "MD5", md5Times),
-        ("update, memory mode", memoryTimes, memoryArrived, "MD5", md5Times),
-        ("SHA-256, file mode", shaFileTimes, shaFileArrived, "SHA-256", shaTimes),
-        ("SHA-256, memory mode", shaMemoryTimes, shaMemoryArrived, "SHA-256", shaTimes),
-    })
-    {
-        var median = Spread(times).Median;
-        Console.WriteLine($"  {what,-23} {Ms(times)}   {median / curlSpread.Median:F2} x curl (median; target <= 1.1), {median / Spread(hashTimes).Median:F2} x {hash} alone; all bytes in after {Ms(arrived)}");
+        var run = new UpdateRun(Path.Combine(work, $"app-{sizeMiB}"), root, Manifest(md5, size));
+        // The same pack from a manifest that gives its SHA-256: that digest is taken instead of the MD5.
+        var shaRun = new UpdateRun(Path.Combine(work, $"app-sha256-{sizeMiB}"), root, Manifest(md5, size, sha256));
+        // Warm-up: JIT, connection pool, page cache.
+        Curl();
+        run.Once(memoryMode: false);
+        run.Once(memoryMode: true);
+        shaRun.Once(memoryMode: false);
+        shaRun.Once(memoryMode: true);
+        List<double> curlTimes = [], fileTimes = [], memoryTimes = [], fileArrived = [], memoryArrived = [], md5Times = [];
+        List<double> shaTimes = [], shaFileTimes = [], shaMemoryTimes = [], shaFileArrived = [], shaMemoryArrived = [];
+        var pack = File.ReadAllBytes(curlTarget);
+        for (var round = 0; round < rounds; round++)
+        {
+            curlTimes.Add(Curl());
+            // The floor for a digest taken while receiving: the digest of the same bytes already in memory.
+            var hashWatch = Stopwatch.StartNew();
+            MD5.HashData(pack);
+            md5Times.Add(hashWatch.Elapsed.TotalSeconds);
+            hashWatch.Restart();
+            SHA256.HashData(pack);
+            shaTimes.Add(hashWatch.Elapsed.TotalSeconds);
+            fileTimes.Add(run.Once(memoryMode: false));
+            fileArrived.Add(run.ArrivedAt);
+            memoryTimes.Add(run.Once(memoryMode: true));
+            memoryArrived.Add(run.ArrivedAt);
+            shaFileTimes.Add(shaRun.Once(memoryMode: false));
+            shaFileArrived.Add(shaRun.ArrivedAt);
+            shaMemoryTimes.Add(shaRun.Once(memoryMode: true));
+            shaMemoryArrived.Add(shaRun.ArrivedAt);
+        }
+        VFSManager.Instance.RemoveAll();
+        File.Delete(curlTarget);
+        var curlSpread = Spread(curlTimes);
+        Console.WriteLine($"pack update of {sizeMiB} MiB from 127.0.0.1 (download, digest, mounted), {rounds} rounds taking turns (min / median / max)");
+        Console.WriteLine($"  curl -o                 {Ms(curlTimes)}");
+        Console.WriteLine($"  MD5 of the bytes alone  {Ms(md5Times)}   {Spread(md5Times).Median / curlSpread.Median:F2} x curl");
+        Console.WriteLine($"  SHA-256 of the bytes    {Ms(shaTimes)}   {Spread(shaTimes).Median / curlSpread.Median:F2} x curl");
+        foreach (var (what, times, arrived, hash, hashTimes, target) in new[]
+        {
+            ("MD5, file mode", fileTimes, fileArrived, "MD5", md5Times, "as before"),
+            ("MD5, memory mode", memoryTimes, memoryArrived, "MD5", md5Times, "as before"),
+            ("SHA-256, file mode", shaFileTimes, shaFileArrived, "SHA-256", shaTimes, "target <= 1.05"),
+            ("SHA-256, memory mode", shaMemoryTimes, shaMemoryArrived, "SHA-256", shaTimes, "target <= 1.15"),
+        })
+        {
+            var median = Spread(times).Median;
+            Console.WriteLine($"  {what,-23} {Ms(times)}   {median / curlSpread.Median:F2} x curl (median; {target}), {median / Spread(hashTimes).Median:F2} x {hash} alone; all bytes in after {Ms(arrived)}");
+        }
     }
 
     Console.WriteLine("peak memory of an app process during one update, above its size before (VmHWM - VmRSS)");
     foreach (var sizeMiB in new[] { 256, 512 })
     {
-        var (md5, size, _) = sizeMiB == 256 ? (md256, size256, sha256) : ServePack(server, 512);
+        var (md5, size, _) = served.TryGetValue(sizeMiB, out var pack) ? pack : served[sizeMiB] = ServePack(server, sizeMiB);
         foreach (var mode in new[] { "file", "memory" })
         {
             var info = new ProcessStartInfo(Environment.ProcessPath!, ["--child", mode, root, md5, size.ToString(CultureInfo.InvariantCulture)])

@@ -1,10 +1,13 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace GameShell.Bench;
 
 /// <summary>
 /// Merging a 64 MiB patch into a 512 MiB pack, with the buffered copy (the default on local disks)
-/// and with the kernel copying the kept ranges, against copying a file of the result's size.
+/// and with the kernel copying the kept ranges, against a naive merge of the same files in Python
+/// (naive_merge.py: one read and one write per file, flushed and renamed as the merge does) and
+/// against copying a file of the result's size.
 /// </summary>
 internal static class MergeBench
 {
@@ -26,8 +29,10 @@ internal static class MergeBench
 
         var work = Path.Combine(dir, "work");
         var copy = Path.Combine(dir, "copy");
+        var naiveOut = Path.Combine(dir, "naive");
         var kernel = new Timings();
         var buffered = new Timings();
+        var naive = new Timings();
         List<double> cp = [], cpSync = [];
         long resultSize = 0;
         // Rounds take the contenders in turn, so a burst of load on the machine hits them alike.
@@ -39,6 +44,12 @@ internal static class MergeBench
                 timings.Add(Merge(basePath, patchPath, work));
             }
             FileRangeCopy.Reset();
+            naive.Add(NaiveMerge(basePath, patchPath, naiveOut));
+            if (run == 0 && !SameBytes(naiveOut, work))
+            {
+                throw new InvalidOperationException("the naive merge wrote another pack than Merge");
+            }
+            File.Delete(naiveOut);
             resultSize = new FileInfo(work).Length;
             cp.Add(Time("cp", work, copy));
             File.Delete(copy);
@@ -51,22 +62,19 @@ internal static class MergeBench
         Console.WriteLine($"merge: result {mib:F0} MiB (min / median / max)");
         kernel.Print("Merge, kernel copy", mib);
         buffered.Print("Merge, buffered", mib);
+        naive.Print("naive Python merge", mib);
         Console.WriteLine($"merge: {"cp",-20} {cpTimes.Ms}");
         Console.WriteLine($"merge: {"cp + sync",-20} {cpSyncTimes.Ms}");
         Console.WriteLine($"merge: Merge / (cp + sync) = {buffered.Wall.Median / cpSyncTimes.Median:F2} x time (buffered, the default on local disks; median; target <= 1.25)");
         Console.WriteLine($"merge: kernel copy / (cp + sync) = {kernel.Wall.Median / cpSyncTimes.Median:F2} x time");
+        Console.WriteLine($"merge: Merge CPU / naive Python merge CPU = {buffered.Cpu.Median / naive.Cpu.Median:F2} x (buffered; median; target <= 1.0); wall {buffered.Wall.Median / naive.Wall.Median:F2} x");
         Console.WriteLine($"merge: kernel-copy CPU / buffered CPU = {kernel.Cpu.Median / buffered.Cpu.Median:F2} x (median; the CPU target was <= 0.5 x the earlier buffered merge)");
     }
 
     /// <summary>One merge of a fresh copy of the base pack; wall and CPU seconds of the merge alone.</summary>
     private static (double Wall, double Cpu) Merge(string basePath, string patchPath, string work)
     {
-        File.Copy(basePath, work, overwrite: true);
-        // Settle the copy on disk first, so its write-back does not land inside the timed merge.
-        using (var settle = new FileStream(work, FileMode.Open, FileAccess.ReadWrite))
-        {
-            settle.Flush(flushToDisk: true);
-        }
+        FreshCopy(basePath, work);
         using var pack = new VFSPacker(work);
         using var patch = new VFSPacker(patchPath);
         var self = Process.GetCurrentProcess();
@@ -79,6 +87,54 @@ internal static class MergeBench
         var wall = watch.Elapsed.TotalSeconds;
         self.Refresh();
         return (wall, (self.TotalProcessorTime - cpu).TotalSeconds);
+    }
+
+    /// <summary>
+    /// The naive merge in a Python process, into a fresh copy of the base pack that it replaces as
+    /// Merge does; wall and CPU seconds of the merge alone, as the script measures them.
+    /// </summary>
+    private static (double Wall, double Cpu) NaiveMerge(string basePath, string patchPath, string output)
+    {
+        FreshCopy(basePath, output);
+        var script = Path.Combine(AppContext.BaseDirectory, "naive_merge.py");
+        var info = new ProcessStartInfo("python3", [script, output, patchPath, output]) { RedirectStandardOutput = true };
+        using var process = Process.Start(info)!;
+        var figures = process.StandardOutput.ReadToEnd().Split(' ');
+        process.WaitForExit();
+        if (process.ExitCode != 0 || figures.Length != 2)
+        {
+            throw new InvalidOperationException("the naive merge failed");
+        }
+        return (double.Parse(figures[0], CultureInfo.InvariantCulture), double.Parse(figures[1], CultureInfo.InvariantCulture));
+    }
+
+    private static void FreshCopy(string basePath, string work)
+    {
+        File.Copy(basePath, work, overwrite: true);
+        // Settle the copy on disk first, so its write-back does not land inside the timed merge.
+        using var settle = new FileStream(work, FileMode.Open, FileAccess.ReadWrite);
+        settle.Flush(flushToDisk: true);
+    }
+
+    private static bool SameBytes(string a, string b)
+    {
+        using var first = File.OpenRead(a);
+        using var second = File.OpenRead(b);
+        if (first.Length != second.Length)
+        {
+            return false;
+        }
+        var (x, y) = (new byte[MiB], new byte[MiB]);
+        int read;
+        while ((read = first.Read(x)) > 0)
+        {
+            second.ReadExactly(y, 0, read);
+            if (!x.AsSpan(0, read).SequenceEqual(y.AsSpan(0, read)))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private static void Write(string path, uint version, VFSPackType type, IReadOnlyList<string>? removeList, IEnumerable<string> names, byte[] chunk) =>

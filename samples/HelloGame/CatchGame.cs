@@ -11,8 +11,10 @@ namespace HelloGame;
 /// <summary>
 /// Catch the falling blocks: the paddle follows the mouse or the Left and Right keys; after a lost
 /// round Space, Enter or a click starts a new one. The field is drawn under the UI with the
-/// pictures of the game's "Res" pack (plain rectangles where a picture is missing); score, pack
-/// version and help are UI text labels above it.
+/// pictures of the game's "Res" pack (plain rectangles where a picture is missing); score and help
+/// are UI text labels above it. The developer lines (the "Dll" pack version, the SDK's status) are
+/// off until <see cref="DeveloperKey"/> shows them, and the same key hides them again: players see
+/// the game's words only.
 /// </summary>
 public sealed class CatchGame : Component, ISceneDrawer
 {
@@ -26,6 +28,9 @@ public sealed class CatchGame : Component, ISceneDrawer
         Color.FromBytes(96, 214, 160),
         Color.FromBytes(110, 160, 255),
     ];
+
+    /// <summary>Shows and hides the developer lines.</summary>
+    public const KeyCode DeveloperKey = KeyCode.F3;
 
     private GameObject? _hud;
     private Text? _score;
@@ -41,6 +46,9 @@ public sealed class CatchGame : Component, ISceneDrawer
     public int DrawLayer => -1;
 
     public Text? VersionLabel { get; private set; }
+
+    /// <summary>Whether the developer lines are shown (<see cref="DeveloperKey"/>).</summary>
+    public bool ShowsDeveloperLines => VersionLabel?.GameObject.ActiveSelf == true;
 
     /// <summary>The SDK's side of the game, when it runs; its login state is shown under the score.</summary>
     public HelloSdk? Sdk { get; set; }
@@ -64,11 +72,16 @@ public sealed class CatchGame : Component, ISceneDrawer
             "Mouse or Left/Right: move the paddle";
         _sdkLine = Label("Sdk", new Vector2(0, 0), new Vector2(24, 56), TextAnchor.UpperLeft, 20);
         _banner = Label("Banner", new Vector2(0.5f, 0.5f), Vector2.Zero, TextAnchor.MiddleCenter, 40);
+        ShowDeveloperLines(false);
     }
 
     protected override void Update()
     {
         var input = Engine.Input;
+        if (input.GetKeyDown(DeveloperKey))
+        {
+            ShowDeveloperLines(!ShowsDeveloperLines);
+        }
         var seconds = (float)Engine.Time.DeltaTime;
         if (input.MouseDelta != Vector2.Zero)
         {
@@ -118,6 +131,12 @@ public sealed class CatchGame : Component, ISceneDrawer
         {
             list.FillRect(ToScreen(0, 0, CatchRound.Width, CatchRound.Height), s_shade);
         }
+    }
+
+    private void ShowDeveloperLines(bool show)
+    {
+        VersionLabel!.GameObject.SetActive(show);
+        _sdkLine!.GameObject.SetActive(show);
     }
 
     private static void Picture(DrawList list, Texture? texture, Rect rect, Color fallback)

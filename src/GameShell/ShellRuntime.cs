@@ -96,6 +96,9 @@ public sealed class ShellRuntime
     /// </summary>
     internal FileLock? UpdateLock { get; set; }
 
+    /// <summary>The data folder's boot lock, held shared while this start's game code runs and is not ready yet (<see cref="RunningStarts"/>).</summary>
+    internal FileLock? RunningLock { get; set; }
+
     /// <summary>
     /// Makes <paramref name="runtime"/> the process's runtime, with its engine layer, and puts the
     /// public static fields (the Driver's, the CDN decision's, the native inbox) back to a new
@@ -170,6 +173,10 @@ public sealed class ShellRuntime
         {
             yield return "the update lock " + UpdateLock.Path + " is held";
         }
+        if (RunningLock != null)
+        {
+            yield return "the boot lock " + RunningLock.Path + " is held";
+        }
     }
 
     // Live downloads end and mounted packs are released, so their files are let go.
@@ -183,5 +190,7 @@ public sealed class ShellRuntime
         _packs?.RemoveAll();
         UpdateLock?.Dispose();
         UpdateLock = null;
+        RunningLock?.Dispose();
+        RunningLock = null;
     }
 }

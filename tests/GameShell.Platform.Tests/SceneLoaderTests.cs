@@ -7,7 +7,8 @@ namespace GameShell.Platform.Tests;
 public sealed class SceneLoaderTests : IDisposable
 {
     private readonly TestEngine _t = new();
-    private readonly ComponentTypeRegistry _types = new ComponentTypeRegistry().Register(typeof(Settable)).Register(typeof(Pointer));
+    private readonly ComponentTypeRegistry _types = new ComponentTypeRegistry().Register(typeof(Settable)).Register(typeof(Pointer))
+        .Register(typeof(Platform.UI.RectTransform)).Register(typeof(Platform.UI.Image));
 
     public void Dispose() => _t.Dispose();
 
@@ -66,6 +67,15 @@ public sealed class SceneLoaderTests : IDisposable
         "scene.json: objects[0].components[0].settings.Target: no object at path 'a/none'")]
     [InlineData("{ \"objects\": [ { \"name\": \"a\", \"components\": [ { \"type\": \"Pointer\", \"settings\": { \"Target\": \"a\" } } ] } ] }",
         "scene.json: objects[0].components[0].settings.Target: 'a' has no Settable component")]
+    // The engine's components set their own settings, with the errors a member found by reflection gives.
+    [InlineData("{ \"objects\": [ { \"name\": \"a\", \"components\": [ { \"type\": \"RectTransform\", \"settings\": { \"AnchorMin\": \"x\" } } ] } ] }",
+        "scene.json: objects[0].components[0].settings.AnchorMin: cannot be read as Vector2")]
+    [InlineData("{ \"objects\": [ { \"name\": \"a\", \"components\": [ { \"type\": \"Image\", \"settings\": { \"Type\": \"Sideways\" } } ] } ] }",
+        "scene.json: objects[0].components[0].settings.Type: cannot be read as ImageType")]
+    [InlineData("{ \"objects\": [ { \"name\": \"a\", \"components\": [ { \"type\": \"Image\", \"settings\": { \"FillAmount\": null } } ] } ] }",
+        "scene.json: objects[0].components[0].settings.FillAmount: cannot be read as Single")]
+    [InlineData("{ \"objects\": [ { \"name\": \"a\", \"components\": [ { \"type\": \"RectTransform\", \"settings\": { \"ScreenRect\": [0, 0] } } ] } ] }",
+        "scene.json: objects[0].components[0].settings.ScreenRect: RectTransform has no public settable member 'ScreenRect'")]
     [InlineData("{ \"window\": { \"Width\": -1 }, \"objects\": [] }", "scene.json: window.Width: must be a positive whole number")]
     public void Bad_scene_names_the_file_and_the_place(string scene, string expectedStart)
     {

@@ -33,6 +33,7 @@ public sealed class ProcessStateTests : IDisposable
         { "FileRangeCopy.UseFor", _ => FileRangeCopy.UseFor = _ => true },
         { "Driver.inst", _ => GameShell.Driver.inst = new GameShell.Driver() },
         { "update lock", folder => ShellRuntime.Current.UpdateLock = FileLock.TryTake(Path.Combine(folder, GameShell.Driver.UpdateLockName)) },
+        { "boot lock", folder => ShellRuntime.Current.RunningLock = FileLock.TryTake(Path.Combine(folder, BootRecord.LockName), shared: true) },
         { "1 pack(s)", _ => VFSManager.Instance.AddPacker("Dll", RawPack.Full(1, ("a", "b"))) },
         { "MemoryLogSink", _ => Log.AddSink(new MemoryLogSink()) },
         { "StandInJavaRuntime", _ => new StandInJavaRuntime().Install() },

@@ -141,6 +141,18 @@ public sealed class DllPackCommandTests : IDisposable
         Assert.Equal("Dll pack version 7", test.Engine.Find("HelloGameHud/Version")!.GetComponent<Text>()!.Value);
         Assert.StartsWith("Score 0", test.Engine.Find("HelloGameHud/Score")!.GetComponent<Text>()!.Value);
 
+        // The developer lines stay off the player's screen until F3 shows them; F3 hides them again.
+        string[] developerLines = ["HelloGameHud/Version", "HelloGameHud/Sdk"];
+        bool[] Shown() => [.. developerLines.Select(path => test.Engine.Find(path)!.ActiveInHierarchy)];
+        Assert.Equal([false, false], Shown());
+        Assert.True(test.Engine.Find("HelloGameHud/Score")!.ActiveInHierarchy);
+        foreach (var shown in new[] { true, false })
+        {
+            test.FrameWith(i => i.SetKey(KeyCode.F3, true));
+            test.FrameWith(i => i.SetKey(KeyCode.F3, false));
+            Assert.Equal([shown, shown], Shown());
+        }
+
         // The paddle is the last rectangle the game draws; holding Right moves it right.
         var before = PaddleRect(test);
         test.Engine.Input.SetKey(KeyCode.Right, true);

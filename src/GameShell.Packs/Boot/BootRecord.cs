@@ -12,6 +12,9 @@ public sealed class BootRecord
 {
     public const string FileName = "boot.json";
 
+    /// <summary>The lock file beside it that each start holds while its game code runs and is not ready yet.</summary>
+    public const string LockName = "boot.lock";
+
     /// <summary>The "Dll" version the last start called the entry of; −1 before the first.</summary>
     public int Starting = -1;
 

@@ -67,6 +67,8 @@ public sealed class FileResponseBody : ResponseBody
         _length += chunk.Length;
     }
 
+    protected internal override bool WritesBehind => true;
+
     protected internal override void Complete() => Close();
 
     protected internal override void Fail(bool aborted)

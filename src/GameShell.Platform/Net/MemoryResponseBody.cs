@@ -87,6 +87,12 @@ public sealed class MemoryResponseBody : ResponseBody
         _length += chunk.Length;
     }
 
+    // The bytes go straight into the buffer as far as it reaches; past it Write grows it (or refuses).
+    protected internal override Memory<byte> Room() =>
+        _buffer.AsMemory(_length, (int)Math.Clamp(MaxBytes - _length, 0, _buffer.Length - _length));
+
+    protected internal override void Advance(int count) => _length += count;
+
     protected internal override void Complete()
     {
         Volatile.Write(ref _data, _length == _buffer.Length ? _buffer : _buffer.AsSpan(0, _length).ToArray());

@@ -14,6 +14,21 @@ public abstract class ResponseBody : IDisposable
 
     protected internal abstract void Write(ReadOnlySpan<byte> chunk);
 
+    /// <summary>
+    /// Where the next bytes may be read straight into, sparing a copy; empty when the body has no
+    /// room of its own now (the bytes then come through <see cref="Write"/>).
+    /// </summary>
+    protected internal virtual Memory<byte> Room() => Memory<byte>.Empty;
+
+    /// <summary>The first <paramref name="count"/> bytes of the last <see cref="Room"/> arrived.</summary>
+    protected internal virtual void Advance(int count) => throw new NotSupportedException();
+
+    /// <summary>
+    /// True when <see cref="Write"/> takes long enough (a disk write) to be worth running beside the
+    /// read of the next bytes; the writes still come one at a time and in order.
+    /// </summary>
+    protected internal virtual bool WritesBehind => false;
+
     /// <summary>The whole body arrived.</summary>
     protected internal abstract void Complete();
 

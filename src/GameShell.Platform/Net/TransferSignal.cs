@@ -1,13 +1,14 @@
 namespace GameShell.Platform.Net;
 
 /// <summary>
-/// Raised when a background transfer ends, so a frame loop sleeping out its frame wakes at once and
-/// the code waiting on the transfer runs in the next frame instead of a paced frame later. The
-/// pending wake-up belongs to the current <see cref="PlatformRuntime"/>.
+/// Raised when a background transfer ends (or work that follows one, such as the digest of what it
+/// received), so a frame loop sleeping out its frame wakes at once and the code waiting on it runs
+/// in the next frame instead of a paced frame later. The pending wake-up belongs to the current
+/// <see cref="PlatformRuntime"/>.
 /// </summary>
 public static class TransferSignal
 {
-    /// <summary>Notes that a transfer ended.</summary>
+    /// <summary>Notes that a transfer, or work following one, ended.</summary>
     public static void Raise()
     {
         try

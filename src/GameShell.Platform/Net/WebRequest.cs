@@ -277,13 +277,15 @@ public sealed class WebRequest : IWebTransfer
             var rangeStart = response.StatusCode == HttpStatusCode.PartialContent ? response.Content.Headers.ContentRange?.From : null;
             body?.Begin((int)response.StatusCode, length, rangeStart);
             await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            buffer = ArrayPool<byte>.Shared.Rent(ReadBufferSize);
-            int read;
-            while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+            if (body is { WritesBehind: true })
             {
-                body?.Write(buffer.AsSpan(0, read));
-                // Counted after the write: the byte count never runs ahead of what the body target holds.
-                Interlocked.Add(ref _received, read);
+                // Counted once written: the byte count never runs ahead of what the body target holds.
+                await WriteBehindReceiver.ReceiveAsync(stream, body, n => Interlocked.Add(ref _received, n), token).ConfigureAwait(false);
+            }
+            else
+            {
+                buffer = ArrayPool<byte>.Shared.Rent(ReadBufferSize);
+                await ReceiveAsync(stream, body, buffer, token).ConfigureAwait(false);
             }
             body?.Complete();
             completed = true;
@@ -312,6 +314,31 @@ public sealed class WebRequest : IWebTransfer
             }
             _isDone = true;
             TransferSignal.Raise();
+        }
+    }
+
+    // Each read goes straight into the body where it has room, else through the buffer to its Write.
+    private async Task ReceiveAsync(Stream stream, ResponseBody? body, byte[] buffer, CancellationToken token)
+    {
+        while (true)
+        {
+            var room = body?.Room() ?? Memory<byte>.Empty;
+            var direct = !room.IsEmpty;
+            var read = await stream.ReadAsync(direct ? room : buffer, token).ConfigureAwait(false);
+            if (read == 0)
+            {
+                return;
+            }
+            if (direct)
+            {
+                body!.Advance(read);
+            }
+            else
+            {
+                body?.Write(buffer.AsSpan(0, read));
+            }
+            // Counted after the write: the byte count never runs ahead of what the body target holds.
+            Interlocked.Add(ref _received, read);
         }
     }
 

@@ -62,6 +62,23 @@ public abstract class Component
 
     public void StopAllFrameTasks() => Engine.Tasks.StopAll(this);
 
+    /// <summary>
+    /// Sets the scene setting <paramref name="name"/> without reflection. False when it is not one
+    /// this type sets itself: the scene loader then finds the member by reflection, as it does for
+    /// every setting of a game's own components. The engine's and the shell's components set their
+    /// members here, an override handing what it does not know to its base type.
+    /// </summary>
+    /// <exception cref="SceneFileException">The value cannot be read as the member's type.</exception>
+    protected internal virtual bool TrySetSetting(string name, SceneSetting setting)
+    {
+        if (name == nameof(Enabled))
+        {
+            Enabled = setting.AsBool();
+            return true;
+        }
+        return false;
+    }
+
     protected internal virtual void Awake()
     {
     }

@@ -42,15 +42,21 @@ public static class SceneLoader
         var type = component.GetType();
         foreach (var property in settings.EnumerateObject())
         {
-            var where = $"{place}.{property.Name}";
-            var member = (MemberInfo?)type.GetField(property.Name, BindingFlags.Public | BindingFlags.Instance)
-                ?? type.GetProperty(property.Name, BindingFlags.Public | BindingFlags.Instance);
+            var name = property.Name;
+            // The engine's and the shell's components set their own; a game's are set by reflection.
+            if (component.TrySetSetting(name, new SceneSetting(engine, scene, property.Value, place, name)))
+            {
+                continue;
+            }
+            var where = $"{place}.{name}";
+            var member = (MemberInfo?)type.GetField(name, BindingFlags.Public | BindingFlags.Instance)
+                ?? type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance);
             var memberType = member switch
             {
                 FieldInfo f when !f.IsInitOnly => f.FieldType,
                 PropertyInfo p when p.CanWrite && p.SetMethod!.IsPublic => p.PropertyType,
                 _ => throw new SceneFileException(scene.FilePath, where,
-                    $"{type.Name} has no public settable member '{property.Name}' (names are case-sensitive)"),
+                    $"{type.Name} has no public settable member '{name}' (names are case-sensitive)"),
             };
             var value = ConvertValue(engine, scene, property.Value, memberType, where);
             if (member is FieldInfo field)
@@ -64,7 +70,9 @@ public static class SceneLoader
         }
     }
 
-    private static object? ConvertValue(Engine engine, SceneFile scene, JsonElement value, Type type, string where)
+    /// <summary>The value as a member of <paramref name="type"/> takes it: an object or component by its path, a plain shape, else through the serializer.</summary>
+    /// <exception cref="SceneFileException">The value cannot be read as <paramref name="type"/>, or names no such object.</exception>
+    internal static object? ConvertValue(Engine engine, SceneFile scene, JsonElement value, Type type, string where)
     {
         if (type == typeof(GameObject) || typeof(Component).IsAssignableFrom(type))
         {

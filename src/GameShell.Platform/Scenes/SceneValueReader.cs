@@ -16,20 +16,35 @@ internal static class SceneValueReader
     {
         if (type == typeof(Vector2))
         {
-            result = value.ValueKind == JsonValueKind.Array && value.GetArrayLength() == 2
-                && Single(value[0]) is { } x && Single(value[1]) is { } y
-                ? new Vector2(x, y)
-                : null;
+            result = TryReadVector2(value, out var vector) ? vector : null;
             return result != null;
         }
         if (type == typeof(Color))
         {
-            result = value.ValueKind == JsonValueKind.String && ColorJsonConverter.TryParseHex(value.GetString()!, out var color)
-                ? color
-                : null;
+            result = TryReadColor(value, out var color) ? color : null;
             return result != null;
         }
         return JsonScalar.TryRead(value, type, enumNames: true, out result);
+    }
+
+    /// <summary>An [x, y] array of two numbers.</summary>
+    public static bool TryReadVector2(JsonElement value, out Vector2 result)
+    {
+        result = default;
+        if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != 2
+            || Single(value[0]) is not { } x || Single(value[1]) is not { } y)
+        {
+            return false;
+        }
+        result = new Vector2(x, y);
+        return true;
+    }
+
+    /// <summary>A "#RRGGBB" or "#RRGGBBAA" string.</summary>
+    public static bool TryReadColor(JsonElement value, out Color result)
+    {
+        result = default;
+        return value.ValueKind == JsonValueKind.String && ColorJsonConverter.TryParseHex(value.GetString()!, out result);
     }
 
     private static float? Single(JsonElement value) =>

@@ -1,10 +1,10 @@
 namespace GameShell.Platform.Storage;
 
 /// <summary>
-/// An exclusive lock between processes, held as an open lock file that nobody else may open. The
-/// operating system drops it when the holder closes it or dies, so a crashed instance never leaves
-/// the others waiting. The file itself stays: deleting it while another process waits to open it
-/// would let two holders in at once.
+/// A lock between processes, held as an open lock file: an exclusive holder shuts everyone else
+/// out, shared holders shut out only an exclusive one. The operating system drops it when the
+/// holder closes it or dies, so a crashed instance never leaves the others waiting. The file itself
+/// stays: deleting it while another process waits to open it would let two holders in at once.
 /// </summary>
 public sealed class FileLock : IDisposable
 {
@@ -18,14 +18,21 @@ public sealed class FileLock : IDisposable
 
     public string Path { get; }
 
-    /// <summary>Takes the lock at <paramref name="path"/>, or null when another holder has it.</summary>
-    /// <exception cref="UnauthorizedAccessException">The lock file cannot be created or opened for writing here.</exception>
+    /// <summary>
+    /// Takes the lock at <paramref name="path"/>, or null when another holder has it (any holder, or
+    /// with <paramref name="shared"/> an exclusive one).
+    /// </summary>
+    /// <exception cref="UnauthorizedAccessException">The lock file cannot be created or opened here.</exception>
     /// <exception cref="IOException">The lock file cannot be created (a read-only file system, a missing folder).</exception>
-    public static FileLock? TryTake(string path)
+    public static FileLock? TryTake(string path, bool shared = false)
     {
         try
         {
-            return new FileLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None), path);
+            // The runtime takes a shared lock only on a file opened for reading alone.
+            var file = shared
+                ? new FileStream(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.Read)
+                : new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return new FileLock(file, path);
         }
         catch (IOException e) when (IsHeldElsewhere(e))
         {
@@ -36,12 +43,12 @@ public sealed class FileLock : IDisposable
     /// <summary>Takes the lock at <paramref name="path"/>, waiting up to <paramref name="limit"/> for another holder.</summary>
     /// <exception cref="TimeoutException">Another holder kept it longer than <paramref name="limit"/>.</exception>
     /// <inheritdoc cref="TryTake" path="/exception"/>
-    public static FileLock Take(string path, TimeSpan limit)
+    public static FileLock Take(string path, TimeSpan limit, bool shared = false)
     {
         var waited = System.Diagnostics.Stopwatch.StartNew();
         while (true)
         {
-            var held = TryTake(path);
+            var held = TryTake(path, shared);
             if (held != null)
             {
                 return held;

@@ -21,4 +21,22 @@ public sealed class Button : Component
 
     /// <summary>The tint its graphic is drawn with now (white when idle).</summary>
     public Color CurrentTint { get; internal set; } = Color.White;
+
+    protected internal override bool TrySetSetting(string name, SceneSetting setting)
+    {
+        switch (name)
+        {
+            case nameof(Interactable):
+                Interactable = setting.AsBool();
+                return true;
+            case nameof(HighlightedTint):
+                HighlightedTint = setting.AsColor();
+                return true;
+            case nameof(PressedTint):
+                PressedTint = setting.AsColor();
+                return true;
+            default:
+                return base.TrySetSetting(name, setting);
+        }
+    }
 }

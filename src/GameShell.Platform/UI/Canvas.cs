@@ -55,4 +55,31 @@ public sealed class Canvas : Component
 
     /// <summary>The root canvas's size in canvas units.</summary>
     public Vector2 CanvasSize(Screen screen) => new Vector2(screen.Width, screen.Height) / ScaleFactor(screen);
+
+    protected internal override bool TrySetSetting(string name, SceneSetting setting)
+    {
+        switch (name)
+        {
+            case nameof(OverrideSorting):
+                OverrideSorting = setting.AsBool();
+                return true;
+            case nameof(SortingOrder):
+                SortingOrder = setting.AsInt();
+                return true;
+            case nameof(SortingLayerName):
+                SortingLayerName = setting.AsString()!;
+                return true;
+            case nameof(AdditionalShaderChannels):
+                AdditionalShaderChannels = setting.AsEnum<AdditionalCanvasShaderChannels>();
+                return true;
+            case nameof(ReferenceWidth):
+                ReferenceWidth = setting.AsFloat();
+                return true;
+            case nameof(ReferenceHeight):
+                ReferenceHeight = setting.AsFloat();
+                return true;
+            default:
+                return base.TrySetSetting(name, setting);
+        }
+    }
 }

@@ -13,4 +13,16 @@ public sealed class CanvasGroup : Component
         get => _alpha;
         set => _alpha = Math.Clamp(value, 0f, 1f);
     }
+
+    protected internal override bool TrySetSetting(string name, SceneSetting setting)
+    {
+        switch (name)
+        {
+            case nameof(Alpha):
+                Alpha = setting.AsFloat();
+                return true;
+            default:
+                return base.TrySetSetting(name, setting);
+        }
+    }
 }

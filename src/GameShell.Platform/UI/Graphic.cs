@@ -39,4 +39,19 @@ public abstract class Graphic : Component
 
     /// <summary>Adds this graphic's drawing for a rectangle in pixels at <paramref name="scale"/> pixels per canvas unit, its colour multiplied by <paramref name="modulate"/>.</summary>
     internal abstract void Emit(DrawList list, Rect rect, float scale, Color modulate, IFontSource fonts);
+
+    protected internal override bool TrySetSetting(string name, SceneSetting setting)
+    {
+        switch (name)
+        {
+            case nameof(Color):
+                Color = setting.AsColor();
+                return true;
+            case nameof(RaycastTarget):
+                RaycastTarget = setting.AsBool();
+                return true;
+            default:
+                return base.TrySetSetting(name, setting);
+        }
+    }
 }

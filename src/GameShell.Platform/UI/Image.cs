@@ -1,5 +1,6 @@
 using GameShell.Platform.Rendering;
 using GameShell.Platform.Resources;
+using GameShell.Platform.Scenes;
 
 namespace GameShell.Platform.UI;
 
@@ -55,4 +56,25 @@ public sealed class Image : Graphic
     internal static Texture RequireTexture(Engine engine, string name) =>
         engine.Resources.LoadTexture(name)
         ?? throw new FileNotFoundException($"No packaged texture '{name}' (looked for {name}.png in {engine.Resources.Directory}).");
+
+    protected internal override bool TrySetSetting(string name, SceneSetting setting)
+    {
+        switch (name)
+        {
+            case nameof(TextureName):
+                TextureName = setting.AsString();
+                return true;
+            case nameof(Type):
+                Type = setting.AsEnum<ImageType>();
+                return true;
+            case nameof(FillOrigin):
+                FillOrigin = setting.AsEnum<FillOrigin>();
+                return true;
+            case nameof(FillAmount):
+                FillAmount = setting.AsFloat();
+                return true;
+            default:
+                return base.TrySetSetting(name, setting);
+        }
+    }
 }

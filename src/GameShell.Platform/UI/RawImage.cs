@@ -1,5 +1,6 @@
 using GameShell.Platform.Rendering;
 using GameShell.Platform.Resources;
+using GameShell.Platform.Scenes;
 
 namespace GameShell.Platform.UI;
 
@@ -27,6 +28,18 @@ public sealed class RawImage : Graphic
         else
         {
             list.DrawTexture(Texture, rect, UvRect, tint);
+        }
+    }
+
+    protected internal override bool TrySetSetting(string name, SceneSetting setting)
+    {
+        switch (name)
+        {
+            case nameof(TextureName):
+                TextureName = setting.AsString();
+                return true;
+            default:
+                return base.TrySetSetting(name, setting);
         }
     }
 }

@@ -80,4 +80,28 @@ public sealed class RectTransform : Component
         var rt = obj.GetComponent<RectTransform>();
         return rt == null ? parent : rt.Place(parent, 1f);
     }
+
+    protected internal override bool TrySetSetting(string name, SceneSetting setting)
+    {
+        switch (name)
+        {
+            case nameof(AnchorMin):
+                AnchorMin = setting.AsVector2();
+                return true;
+            case nameof(AnchorMax):
+                AnchorMax = setting.AsVector2();
+                return true;
+            case nameof(AnchoredPosition):
+                AnchoredPosition = setting.AsVector2();
+                return true;
+            case nameof(SizeDelta):
+                SizeDelta = setting.AsVector2();
+                return true;
+            case nameof(Pivot):
+                Pivot = setting.AsVector2();
+                return true;
+            default:
+                return base.TrySetSetting(name, setting);
+        }
+    }
 }

@@ -17,4 +17,19 @@ public abstract class Renderer : Component
     protected internal override void Awake() => UIRenderer.Of(Engine);
 
     internal abstract void Emit(DrawList list);
+
+    protected internal override bool TrySetSetting(string name, SceneSetting setting)
+    {
+        switch (name)
+        {
+            case nameof(SortingOrder):
+                SortingOrder = setting.AsInt();
+                return true;
+            case nameof(SortingLayerName):
+                SortingLayerName = setting.AsString()!;
+                return true;
+            default:
+                return base.TrySetSetting(name, setting);
+        }
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using GameShell.Platform.Rendering;
 using GameShell.Platform.Resources;
+using GameShell.Platform.Scenes;
 
 namespace GameShell.Platform.UI;
 
@@ -32,6 +33,27 @@ public sealed class SpriteRenderer : Renderer
         else
         {
             list.DrawTexture(Texture, rect, Color);
+        }
+    }
+
+    protected internal override bool TrySetSetting(string name, SceneSetting setting)
+    {
+        switch (name)
+        {
+            case nameof(TextureName):
+                TextureName = setting.AsString();
+                return true;
+            case nameof(Color):
+                Color = setting.AsColor();
+                return true;
+            case nameof(Position):
+                Position = setting.AsVector2();
+                return true;
+            case nameof(Size):
+                Size = setting.AsVector2();
+                return true;
+            default:
+                return base.TrySetSetting(name, setting);
         }
     }
 }

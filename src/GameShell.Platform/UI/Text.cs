@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using GameShell.Platform.Rendering;
 using GameShell.Platform.Resources;
+using GameShell.Platform.Scenes;
 
 namespace GameShell.Platform.UI;
 
@@ -240,6 +241,30 @@ public sealed class Text : Graphic
         {
             field = value;
             _dirty = true;
+        }
+    }
+
+    protected internal override bool TrySetSetting(string name, SceneSetting setting)
+    {
+        switch (name)
+        {
+            case nameof(Value):
+                Value = setting.AsString()!;
+                return true;
+            case nameof(FontSize):
+                FontSize = setting.AsFloat();
+                return true;
+            case nameof(Alignment):
+                Alignment = setting.AsEnum<TextAnchor>();
+                return true;
+            case nameof(Wrap):
+                Wrap = setting.AsBool();
+                return true;
+            case nameof(LineSpacing):
+                LineSpacing = setting.AsFloat();
+                return true;
+            default:
+                return base.TrySetSetting(name, setting);
         }
     }
 }

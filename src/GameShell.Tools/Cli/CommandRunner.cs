@@ -24,6 +24,7 @@ internal static class CommandRunner
         new KeygenCommand(),
         new SignCommand(),
         new PublishCommand(),
+        new ReleaseCommand(),
         new PruneCommand(),
         new RefreshCommand(),
         new RolloutCommand(),

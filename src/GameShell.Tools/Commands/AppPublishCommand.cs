@@ -78,16 +78,8 @@ internal sealed partial class AppPublishCommand : ICommand
         {
             DeleteIfPresent(partial);
             var project = LauncherProject.Write(Path.Combine(work, "launcher"), name, rid, runtimeVersion, shell);
-            // dotnet publish's own messages wait until its phase has ended, so they do not tear a display drawn in place.
-            var messages = new StringWriter();
-            int code;
-            using (var phase = console.Phase($"building {name} for {rid} (dotnet publish: self-contained, ReadyToRun)", bytes: false))
-            {
-                code = ShellFolder.RunChild(ShellFolder.DotnetHost(),
-                    ["publish", project, "-c", "Release", "-o", partial, "-nologo", "-v", "q", "--disable-build-servers"], messages);
-                phase.Report(code == 0 ? 1 : 0, 1);
-            }
-            console.Error.Write(messages.ToString());
+            var code = ShellFolder.RunDotnet(console, $"building {name} for {rid} (dotnet publish: self-contained, ReadyToRun)",
+                ["publish", project, "-c", "Release", "-o", partial, "-nologo", "-v", "q", "--disable-build-servers"]);
             if (code != 0)
             {
                 throw new ToolException($"dotnet publish for {rid} failed (exit code {code.ToString(CultureInfo.InvariantCulture)}); its messages are above. "

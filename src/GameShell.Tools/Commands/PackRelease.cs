@@ -65,9 +65,13 @@ internal sealed record PackRelease(string Name, int Version, long FullSize, IRea
         return new PackRelease(name, version, fullSize, rows, patches);
     }
 
-    // The older full pack, as the CDN folder holds it (whole or in parts), checked against its
-    // digest; false when a file of it is not there.
-    private static bool RestorePack(PackResConfig entry, string vfsDir, string target, ToolConsole console)
+    /// <summary>
+    /// Writes the full pack of <paramref name="entry"/> to <paramref name="target"/> as the CDN folder
+    /// holds it (whole or in parts), checked against its digest.
+    /// </summary>
+    /// <returns>False when a file of it is not there.</returns>
+    /// <exception cref="ToolException">The files do not match the manifest's digest.</exception>
+    internal static bool RestorePack(PackResConfig entry, string vfsDir, string target, ToolConsole console)
     {
         IEnumerable<string> names = entry.SplitCount > 1
             ? Enumerable.Range(0, entry.SplitCount).Select(i => ResVersionNames.SplitPart(entry.PackName!, entry.Version, i))

@@ -235,33 +235,9 @@ internal sealed class PublishCommand : ICommand
             var images = args.All("--aot");
             sources.Add(new PackSource(VFSPackerNames.Dll, (output, version, console) => DllPackCommand.Build(assemblies, images, version, output, console)));
         }
-        foreach (var pair in args.All("--pack"))
+        foreach (var (name, dir) in PackFolders(args))
         {
-            var equals = pair.IndexOf('=');
-            if (equals <= 0 || equals == pair.Length - 1)
-            {
-                throw new UsageException($"--pack wants NAME=DIR, such as Res=art/res, not \"{pair}\".");
-            }
-            var name = ResVersionNames.CheckFileName(pair[..equals]);
-            var dir = pair[(equals + 1)..];
-            if (name == VFSPackerNames.Dll)
-            {
-                throw new UsageException($"the \"{VFSPackerNames.Dll}\" pack is built from --assembly files, not from a folder.");
-            }
-            if (sources.Any(s => s.Name == name))
-            {
-                throw new UsageException($"--pack {name} is given twice.");
-            }
             sources.Add(new PackSource(name, (output, version, console) => PackCommand.Build(dir, version, output, console)));
-        }
-        // Checked before any pack is built: a mistyped folder would otherwise show only after the "Dll" pack.
-        foreach (var pair in args.All("--pack"))
-        {
-            var dir = pair[(pair.IndexOf('=') + 1)..];
-            if (!Directory.Exists(dir))
-            {
-                throw new ToolException($"--pack {pair}: {Path.GetFullPath(dir)} is not a folder; nothing was built.");
-            }
         }
         if (sources.Count == 0)
         {
@@ -270,7 +246,43 @@ internal sealed class PublishCommand : ICommand
         return sources;
     }
 
-    private static void RefuseLowerVersion(PackResConfig? current, int version, string platformDir)
+    /// <summary>The resource packs of the --pack options, each folder checked before any pack is built.</summary>
+    /// <exception cref="UsageException">An option is not NAME=DIR, names "Dll", or names a pack twice.</exception>
+    /// <exception cref="ToolException">A folder does not exist.</exception>
+    public static List<(string Name, string Dir)> PackFolders(CommandArgs args)
+    {
+        var folders = new List<(string Name, string Dir)>();
+        foreach (var pair in args.All("--pack"))
+        {
+            var equals = pair.IndexOf('=');
+            if (equals <= 0 || equals == pair.Length - 1)
+            {
+                throw new UsageException($"--pack wants NAME=DIR, such as Res=art/res, not \"{pair}\".");
+            }
+            var name = ResVersionNames.CheckFileName(pair[..equals]);
+            if (name == VFSPackerNames.Dll)
+            {
+                throw new UsageException($"the \"{VFSPackerNames.Dll}\" pack is built from --assembly files, not from a folder.");
+            }
+            if (folders.Any(f => f.Name == name))
+            {
+                throw new UsageException($"--pack {name} is given twice.");
+            }
+            folders.Add((name, pair[(equals + 1)..]));
+        }
+        // A mistyped folder would otherwise show only after the "Dll" pack was built.
+        foreach (var (name, dir) in folders)
+        {
+            if (!Directory.Exists(dir))
+            {
+                throw new ToolException($"--pack {name}={dir}: {Path.GetFullPath(dir)} is not a folder; nothing was built.");
+            }
+        }
+        return folders;
+    }
+
+    /// <exception cref="ToolException"><paramref name="version"/> is below the version on the CDN.</exception>
+    public static void RefuseLowerVersion(PackResConfig? current, int version, string platformDir)
     {
         if (current != null && current.Version > version)
         {

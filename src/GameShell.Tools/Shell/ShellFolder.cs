@@ -69,6 +69,24 @@ internal sealed class ShellFolder
     }
 
     /// <summary>
+    /// Runs the dotnet host as one phase of a verb (a build: its length is not known) and returns its
+    /// exit code. Its messages are held until the phase has ended, so they do not tear a display drawn in place.
+    /// </summary>
+    /// <exception cref="ToolException">The host cannot be started.</exception>
+    public static int RunDotnet(ToolConsole console, string phase, IEnumerable<string> args)
+    {
+        var messages = new StringWriter();
+        int code;
+        using (var progress = console.Phase(phase, bytes: false))
+        {
+            code = RunChild(DotnetHost(), args, messages);
+            progress.Report(code == 0 ? 1 : 0, 1);
+        }
+        console.Error.Write(messages.ToString());
+        return code;
+    }
+
+    /// <summary>
     /// Runs a child process and returns its exit code. Its output goes to this console, or, with
     /// <paramref name="relay"/>, line by line to that writer (a caller that captures the tool's output sees it too).
     /// </summary>

@@ -43,7 +43,8 @@ internal sealed class BootGuard
 
     /// <summary>
     /// Before anything of this start: a previous start that was still running when its process
-    /// ended crashed, and a version whose starts crashed often enough is recorded as bad.
+    /// ended crashed, and a version whose starts crashed often enough is recorded as bad. A start
+    /// that another instance on this data folder still runs is no crash, and is left to that instance.
     /// </summary>
     public void Begin()
     {
@@ -58,11 +59,18 @@ internal sealed class BootGuard
         {
             return;
         }
-        LastGood.Record.Change(r =>
+        if (!RunningStarts.WhileAlone(Account))
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"[BootGuard] another instance is starting {VFSPackerNames.Dll} version {record.Starting} on this data folder; its start is not counted"));
+        }
+
+        void Account() => LastGood.Record.Change(r =>
         {
             if (unaccounted)
             {
                 Crashed(r, "the process ended before the game was ready, without ending on purpose");
+                r.State = BootState.Crashed;
             }
             if (turnsBad)
             {
@@ -107,6 +115,7 @@ internal sealed class BootGuard
         _waitsForCall = callsReady;
         _entryReturned = false;
         _framesAfterEntry = 0;
+        RunningStarts.Join();
         LastGood.Record.Change(r =>
         {
             if (r.Starting != version)
@@ -152,7 +161,7 @@ internal sealed class BootGuard
             return;
         }
         _state = BootState.Clean;
-        LastGood.Record.Change(r => r.State = BootState.Clean);
+        Settle(BootState.Clean, null);
     }
 
     /// <summary>Whether the code in <paramref name="image"/> (an assembly) calls <see cref="Driver.MarkGameReady"/>.</summary>
@@ -191,22 +200,36 @@ internal sealed class BootGuard
         }
         _state = BootState.Crashed;
         Log.Error($"[BootGuard] the start of {VFSPackerNames.Dll} version {LastGood.Record.Read().Starting} crashed before the game was ready: {reason}");
-        LastGood.Record.Change(r => Crashed(r, reason));
+        Settle(BootState.Crashed, r => Crashed(r, reason));
     }
 
     private static void Crashed(BootRecord record, string reason)
     {
         record.CrashedStarts++;
         record.LastCrash = reason;
-        record.State = BootState.Crashed;
+    }
+
+    // This start is no longer running: the record takes its outcome, but stays "running" while
+    // another instance's start runs, so that a crash of that one is still counted.
+    private static void Settle(BootState outcome, Action<BootRecord>? change)
+    {
+        RunningStarts.Leave();
+        var alone = RunningStarts.WhileAlone(() => LastGood.Record.Change(r =>
+        {
+            change?.Invoke(r);
+            r.State = outcome;
+        }));
+        if (!alone && change != null)
+        {
+            LastGood.Record.Change(change);
+        }
     }
 
     private void Healthy()
     {
         _state = BootState.Healthy;
-        LastGood.Record.Change(r =>
+        Settle(BootState.Healthy, r =>
         {
-            r.State = BootState.Healthy;
             r.CrashedStarts = 0;
             r.LastCrash = null;
         });

@@ -55,7 +55,7 @@ public partial class Driver
         run.CdnProblem = null;
         var limit = ConfigManager.Ins.AppConfig?.OfflineStartAfterSeconds ?? 0;
         var since = Engine.Time.RealtimeSinceStartup;
-        while (!download.IsDone)
+        while (!Arrived(download))
         {
             ShowRetryNotice();
             if (limit > 0 && Engine.Time.RealtimeSinceStartup - since >= limit)
@@ -312,12 +312,26 @@ public partial class Driver
 
     private IEnumerator WaitShowingRetries(DownLoadFile download)
     {
-        while (!download.IsDone)
+        while (!Arrived(download))
         {
             ShowRetryNotice();
             yield return null;
         }
         ShowRetryNotice();
+    }
+
+    /// <summary>
+    /// Whether the download is done, taking up a transfer that ended after this frame's tick had
+    /// advanced the downloads: the start-up goes on in the frame its transfer ended in, instead of
+    /// waiting for the next tick.
+    /// </summary>
+    private static bool Arrived(DownLoadFile download)
+    {
+        if (!download.IsDone && download.webRequest is { IsDone: true })
+        {
+            download.Update();
+        }
+        return download.IsDone;
     }
 
     // The bounded wait is over: the game starts from the pack it has, or the start-up says why it cannot.

@@ -162,7 +162,7 @@ public partial class Driver
         var size = job.DownLoadSize;
         var meter = new DownloadMeter();
         view.DownLoadInfo();
-        while (!job.IsDone || job.IsChecking)
+        while (!AllArrived(job) || job.IsChecking)
         {
             var received = ReceivedBytes(job);
             var speed = meter.Sample(Engine.Time.RealtimeSinceStartup, received);
@@ -172,6 +172,16 @@ public partial class Driver
         }
         ShowRetryNotice();
         view.ClearDownLoadInfo();
+    }
+
+    private static bool AllArrived(VFSDownLoad job)
+    {
+        var all = true;
+        foreach (var download in job.downLoadFiles)
+        {
+            all &= Arrived(download);
+        }
+        return all;
     }
 
     // A finished part counts whole; a running one by its current attempt, never past its share.

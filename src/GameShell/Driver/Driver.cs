@@ -146,6 +146,48 @@ public partial class Driver : Component, IStartupControl
     /// <summary>Hands the Driver the settings the app decoded from its scene, before its creation sequence runs.</summary>
     internal void UseSettings(StartupSettings settings) => _settings = settings;
 
+    protected override bool TrySetSetting(string name, SceneSetting setting)
+    {
+        switch (name)
+        {
+            case nameof(isIntellijDebug):
+                isIntellijDebug = setting.AsBool();
+                return true;
+            case nameof(rawImage):
+                rawImage = setting.AsComponent<RawImage>();
+                return true;
+            case nameof(isWSProtocol):
+                isWSProtocol = setting.AsBool();
+                return true;
+            case nameof(PlayMode):
+                PlayMode = setting.AsEnum<EDriverPlayMode>();
+                return true;
+            case nameof(LuaLoadVFS):
+                LuaLoadVFS = setting.AsBool();
+                return true;
+            case nameof(IsReadConfig):
+                IsReadConfig = setting.AsBool();
+                return true;
+            case nameof(Url):
+                Url = setting.AsString();
+                return true;
+            case nameof(ShowTimeline):
+                ShowTimeline = setting.AsBool();
+                return true;
+            case nameof(AppConfig):
+                AppConfig = setting.AsString();
+                return true;
+            case nameof(DriverLang):
+                DriverLang = setting.AsString();
+                return true;
+            case nameof(Version):
+                Version = setting.AsString();
+                return true;
+            default:
+                return base.TrySetSetting(name, setting);
+        }
+    }
+
     protected override void Start()
     {
         Log.Info("Driver Start");

@@ -338,4 +338,31 @@ public sealed class TimeRecorderDisplay : Component, IGUIPass
         style.Hover.Background = hover;
         return style;
     }
+
+    protected override bool TrySetSetting(string name, SceneSetting setting)
+    {
+        switch (name)
+        {
+            case nameof(mPos):
+                mPos = setting.AsVector2();
+                return true;
+            case nameof(mPos2):
+                mPos2 = setting.AsVector2();
+                return true;
+            case nameof(scale):
+                scale = setting.AsFloat();
+                return true;
+            case nameof(current):
+                current = setting.AsComponent<EventSystem>();
+                return true;
+            case nameof(mDrag1):
+                mDrag1 = setting.AsBool();
+                return true;
+            case nameof(mDrag2):
+                mDrag2 = setting.AsBool();
+                return true;
+            default:
+                return base.TrySetSetting(name, setting);
+        }
+    }
 }

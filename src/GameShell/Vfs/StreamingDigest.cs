@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Security.Cryptography;
+using GameShell.Platform.Net;
 using Microsoft.Win32.SafeHandles;
 
 namespace GameShell;
@@ -56,6 +57,12 @@ internal sealed class StreamingDigest : IDisposable
         if (keep && parts.Count == 1)
         {
             _keeping = Task.Factory.StartNew(() => Keep(parts[0], token), token, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
+        // The end wakes a frame loop sleeping out its frame, as a transfer's does: the start-up
+        // waiting on the digest goes on at once instead of a paced frame later.
+        foreach (var work in (ReadOnlySpan<Task?>)[_work, _keeping])
+        {
+            work?.ContinueWith(static _ => TransferSignal.Raise(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
     }
 

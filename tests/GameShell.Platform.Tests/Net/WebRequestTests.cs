@@ -51,6 +51,32 @@ public sealed class WebRequestTests : IDisposable
         }
     }
 
+    // Around the sizes where a body in memory fills its first buffer and where a file's body fills
+    // its read buffers, with the length told and not (then the body in memory grows as it comes).
+    [Theory]
+    [InlineData(0, true, false)]
+    [InlineData(65_536, false, false)]
+    [InlineData(65_537, false, false)]
+    [InlineData(3_000_001, true, false)]
+    [InlineData(3_000_001, false, false)]
+    [InlineData(0, true, true)]
+    [InlineData(1_048_576, true, true)]
+    [InlineData(3_000_001, false, true)]
+    public void A_body_arrives_whole_and_in_order_in_memory_and_in_a_file(int size, bool sendLength, bool toFile)
+    {
+        var body = new byte[size];
+        new Random(size).NextBytes(body);
+        _server.Serve("/f", body).SendContentLength = sendLength;
+        var target = Path.Combine(_directory, "f");
+        using var request = new WebRequest(_server.UrlFor("/f")) { ResponseBody = toFile ? new FileResponseBody(target) : new MemoryResponseBody() };
+        request.Send();
+        WaitUntil(() => request.IsDone);
+
+        Assert.Equal("", request.Error);
+        Assert.Equal((ulong)size, request.DownloadedBytes);
+        Assert.Equal(body, toFile ? File.ReadAllBytes(target) : request.Data);
+    }
+
     [Fact]
     public void A_running_transfer_reports_bytes_progress_status_and_validators()
     {

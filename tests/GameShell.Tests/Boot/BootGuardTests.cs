@@ -1,4 +1,5 @@
 using GameShell.Platform;
+using GameShell.Platform.Storage;
 using GameShell.TestSupport;
 using GameShell.Tests.Vfs;
 
@@ -67,8 +68,7 @@ public sealed class BootGuardTests : IDisposable
         Assert.Equal(healthy && memoryMode, File.Exists(VFSLastGood.PatchPath(VFSPackerNames.Dll)));
 
         // The next process: a kill before ready counts now, once.
-        TestProcess.Reset();
-        VFSDefine.DataPaths = new DataPaths(_temp.PathOf("data"), _temp.PathOf("app"));
+        NextProcess();
         var next = new BootGuard(new AppConfig(), () => _now);
         next.Begin();
         next.Begin();
@@ -100,6 +100,38 @@ public sealed class BootGuardTests : IDisposable
         Assert.NotNull(guard.HeldBack(3, offered: -1));
         Assert.Null(guard.HeldBack(3, offered: 4));
         Assert.Empty(VFSManager.Instance.LastGood.Record.Read().Bad);
+    }
+
+    [Theory]
+    [InlineData(Outcome.MarkedReady, 0, 1)]
+    [InlineData(Outcome.FramesRanAfterTheEntry, 0, 1)]
+    [InlineData(Outcome.EntryThrew, 1, 2)]
+    [InlineData(Outcome.EndedOnPurposeBeforeReady, 0, 1)]
+    public void A_start_another_instance_still_runs_is_counted_only_once_its_process_is_gone(Outcome second, int whileItRuns, int afterItDied)
+    {
+        Start(2, callsReady: false);
+        // The first instance's process keeps its lock; this process becomes the second instance.
+        using var first = FileLock.TryTake(VFSDefine.VFSRootPath + "/" + BootRecord.LockName, shared: true)!;
+        NextProcess();
+        Mount(true, 2);
+        using var log = new LogCapture();
+
+        var guard = Start(2, callsReady: second == Outcome.MarkedReady);
+
+        Assert.Equal(0, VFSManager.Instance.LastGood.Record.Read().CrashedStarts);
+        Assert.Contains(log.Infos, l => l.Contains("another instance is starting Dll version 2 on this data folder; its start is not counted", StringComparison.Ordinal));
+        End(guard, second);
+        var record = VFSManager.Instance.LastGood.Record.Read();
+        Assert.Equal(BootState.Running, record.State);
+        Assert.Equal(whileItRuns, record.CrashedStarts);
+
+        // The first instance is killed: the system drops its lock, and its start counts now.
+        first.Dispose();
+        NextProcess();
+        new BootGuard(new AppConfig(), () => _now).Begin();
+        record = VFSManager.Instance.LastGood.Record.Read();
+        Assert.Equal(afterItDied, record.CrashedStarts);
+        Assert.Equal(BootState.Crashed, record.State);
     }
 
     [Fact]
@@ -166,7 +198,14 @@ public sealed class BootGuardTests : IDisposable
         return guard;
     }
 
-    private static void End(BootGuard guard, Outcome outcome)
+    // A new process on the same folders: what the old one held open, its locks too, is let go.
+    private void NextProcess()
+    {
+        TestProcess.Reset();
+        VFSDefine.DataPaths = new DataPaths(_temp.PathOf("data"), _temp.PathOf("app"));
+    }
+
+    private void End(BootGuard guard, Outcome outcome)
     {
         switch (outcome)
         {
@@ -198,6 +237,7 @@ public sealed class BootGuardTests : IDisposable
             case Outcome.KilledBeforeReady:
                 guard.EntryReturned();
                 guard.OnFrame();
+                NextProcess();
                 break;
             case Outcome.EndedOnPurposeBeforeReady:
                 guard.EntryReturned();

@@ -46,7 +46,7 @@ public sealed class QuickStartTests : IDisposable
     public void Dispose() => TestTemp.Delete(_root);
 
     [Fact]
-    public async Task A_new_game_from_the_packed_template_passes_its_tests_runs_from_its_own_cdn_and_ships_for_windows()
+    public async Task A_new_game_from_the_packed_template_passes_its_tests_runs_from_its_own_cdn_releases_version_2_and_ships_for_windows()
     {
         var packages = PathOf("pack/packages");
         var hive = PathOf("hive");
@@ -59,21 +59,43 @@ public sealed class QuickStartTests : IDisposable
         Step("bash", ["-c", "./test.sh && ./run.sh --headless --frames 600 --log L"], game);
 
         Assert.Contains("MyGame running from Dll pack version 1", File.ReadAllText(Path.Combine(game, "L")));
-        // A player build from the shell the tool package carries; it only reads the game's folder, so
-        // it is made while the checks below run.
+        // A first start without any CDN (AppConfig's own, unreachable here) reaches the game from the pack the app build carries.
+        Step("dotnet", ["gameshell", "app", "run", "--app", "app", "--headless", "--frames", "1200", "--data", PathOf("offline-data"), "--log", "L2"], game);
+        var offline = File.ReadAllText(Path.Combine(game, "L2"));
+        Assert.Contains("started offline from the local pack", offline);
+        Assert.Contains("MyGame running from Dll pack version 1", offline);
+        // The first run gave the app build the public key of the game's own pair, and git ignores the private key.
+        var publicKey = string.Concat(File.ReadAllLines(Path.Combine(game, ".keys", Commands.KeygenCommand.PublicKeyFileName)).Where(l => !l.StartsWith("-----", StringComparison.Ordinal)));
+        Assert.Equal(publicKey, AppBuildConfig.Read(Path.Combine(game, "app")).Config["ResVersionPublicKey"]?.GetValue<string>());
+        Step("git", ["init", "-q"], game);
+        Step("git", ["check-ignore", "-q", ".keys/" + Commands.KeygenCommand.PrivateKeyFileName], game);
+
+        // Version 2: an edit of the game's code, the release, and the next run downloads the patch and runs it.
+        var code = Path.Combine(game, "src", "MyGame", "UpdateCLR.cs");
+        var text = File.ReadAllText(code);
+        Assert.Contains("$\"MyGame: Dll pack version {version}\"", text);
+        File.WriteAllText(code, text.Replace("$\"MyGame: Dll pack version {version}\"", "$\"MyGame, better: Dll pack version {version}\"", StringComparison.Ordinal));
+        Step("bash", ["./release.sh"], game);
+        Assert.Equal(2u, VFSPacker.ReadVersion(Path.Combine(game, "app", "StreamingAssets", "vfs", "Dll")));
+
+        // The player build points at the game's CDN (here a static server on loopback): made from the
+        // app build with the address set, it starts at version 2 from that CDN with no --cdn given.
+        // It only reads the game's folder, so it is made while ./run.sh sees version 2 arrive.
+        var requests = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var cdn = LoopbackWebApp.StartStaticFolder(Path.Combine(game, ".out", "cdn"), (c, next) =>
+        {
+            requests.Enqueue(c.Request.Path);
+            return next(c);
+        });
+        var url = LoopbackWebApp.BaseUrl(cdn);
+        Step("dotnet", ["gameshell", "config", "set", "--app", "app", "CDN", url, "CDN2", url], game);
         var windows = Task.Run(() => Step("dotnet", ["gameshell", "app", "publish", "--app", "app", "--rid", "win-x64", "-o", PathOf("W")], game));
         try
         {
-            // A first start without any CDN (AppConfig's own, unreachable here) reaches the game from the pack the app build carries.
-            Step("dotnet", ["gameshell", "app", "run", "--app", "app", "--headless", "--frames", "1200", "--data", PathOf("offline-data"), "--log", "L2"], game);
-            var offline = File.ReadAllText(Path.Combine(game, "L2"));
-            Assert.Contains("started offline from the local pack", offline);
-            Assert.Contains("MyGame running from Dll pack version 1", offline);
-            // The first run gave the app build the public key of the game's own pair, and git ignores the private key.
-            var publicKey = string.Concat(File.ReadAllLines(Path.Combine(game, ".keys", Commands.KeygenCommand.PublicKeyFileName)).Where(l => !l.StartsWith("-----", StringComparison.Ordinal)));
-            Assert.Equal(publicKey, AppBuildConfig.Read(Path.Combine(game, "app")).Config["ResVersionPublicKey"]?.GetValue<string>());
-            Step("git", ["init", "-q"], game);
-            Step("git", ["check-ignore", "-q", ".keys/" + Commands.KeygenCommand.PrivateKeyFileName], game);
+            Step("bash", ["./run.sh", "--headless", "--frames", "600", "--log", "L3"], game);
+            var second = File.ReadAllText(Path.Combine(game, "L3"));
+            Assert.Contains("MyGame running from Dll pack version 2", second);
+            Assert.Contains("vfs/Dll_Patch_1_2_", second);
         }
         finally
         {
@@ -84,6 +106,10 @@ public sealed class QuickStartTests : IDisposable
         await windows;
         Assert.Equal("PE x64", ExecutableFormat.Of(PathOf("W/MyGame.exe")));
         Assert.Equal("PE x64", ExecutableFormat.Of(PathOf("W/raylib.dll")));
+        Step("dotnet", ["gameshell", "app", "run", "--app", PathOf("W/app"), "--headless", "--frames", "600", "--data", PathOf("player-data"), "--log", "L4"], game);
+        Assert.Contains("MyGame running from Dll pack version 2", File.ReadAllText(Path.Combine(game, "L4")));
+        Assert.Contains("/Android/config/ResVersionConfig.json", requests);
+        await cdn.StopAsync();
     }
 
     private string PathOf(string name) => Path.Combine(_root, name);

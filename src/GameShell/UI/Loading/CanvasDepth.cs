@@ -109,4 +109,34 @@ public sealed class CanvasDepth : Component
         }
         SetUILayer(GameObject, true);
     }
+
+    protected override bool TrySetSetting(string name, SceneSetting setting)
+    {
+        switch (name)
+        {
+            case nameof(order):
+                order = setting.AsInt();
+                return true;
+            case nameof(sortingLayerName):
+                sortingLayerName = setting.AsString()!;
+                return true;
+            case nameof(isUI):
+                isUI = setting.AsBool();
+                return true;
+            case nameof(baseCanvasDepth):
+                baseCanvasDepth = setting.AsObject();
+                return true;
+            case nameof(offsetOrder):
+                offsetOrder = setting.AsInt();
+                return true;
+            case nameof(baseCanvasDepthCP):
+                baseCanvasDepthCP = setting.AsComponent<CanvasDepth>();
+                return true;
+            case nameof(baseOrder):
+                baseOrder = setting.AsInt();
+                return true;
+            default:
+                return base.TrySetSetting(name, setting);
+        }
+    }
 }

@@ -177,4 +177,43 @@ public sealed class CommonStoryText : Component, IMeshModifier
         vertex.Color = Color32.From(c with { A = alpha / 255f });
         vh.SetUIVertex(vertex, index);
     }
+
+    protected override bool TrySetSetting(string name, SceneSetting setting)
+    {
+        switch (name)
+        {
+            case nameof(textIndex):
+                textIndex = setting.AsInt();
+                return true;
+            case nameof(m_TimeCount):
+                m_TimeCount = setting.AsFloat();
+                return true;
+            case nameof(m_charTime):
+                m_charTime = setting.AsFloat();
+                return true;
+            case nameof(state):
+                state = setting.AsInt();
+                return true;
+            case nameof(m_Text):
+                m_Text = setting.AsComponent<Text>();
+                return true;
+            case nameof(alphaIndex):
+                alphaIndex = setting.AsInt();
+                return true;
+            case nameof(aniComplete):
+                aniComplete = setting.AsInt();
+                return true;
+            case nameof(m_charLen):
+                m_charLen = setting.AsInt();
+                return true;
+            case nameof(hasInit):
+                hasInit = setting.AsInt();
+                return true;
+            case nameof(play_speed):
+                play_speed = setting.AsFloat();
+                return true;
+            default:
+                return base.TrySetSetting(name, setting);
+        }
+    }
 }

@@ -9,4 +9,16 @@ namespace GameShell;
 public sealed class SiteRegistrationLink : Component
 {
     public string Url = "";
+
+    protected override bool TrySetSetting(string name, SceneSetting setting)
+    {
+        switch (name)
+        {
+            case nameof(Url):
+                Url = setting.AsString()!;
+                return true;
+            default:
+                return base.TrySetSetting(name, setting);
+        }
+    }
 }

@@ -1,0 +1,17 @@
+using System.Text.Json;
+using GameShell.Platform.Scenes;
+
+namespace GameShell.TestSupport;
+
+/// <summary>Scene settings given to a component the way the scene loader tries first: through the component's own setter.</summary>
+public static class SceneSettings
+{
+    /// <summary>Gives <paramref name="component"/> the setting <paramref name="name"/> with the JSON value <paramref name="json"/>.</summary>
+    /// <returns>False when the component's type leaves the setting to reflection.</returns>
+    public static bool TrySetItself(Component component, string name, string json)
+    {
+        using var value = JsonDocument.Parse(json);
+        var scene = SceneFile.Parse("scene.json", """{ "objects": [] }""");
+        return component.TrySetSetting(name, new SceneSetting(component.Engine, scene, value.RootElement.Clone(), "settings", name));
+    }
+}
