@@ -6,12 +6,14 @@ using System.Globalization;
 // run) offline and in host mode against a loopback CDN served by "gameshell serve", the shell's
 // framework-dependent Release build offline, and a bare dotnet process that prints one line and
 // exits. "delayed": host mode against the CDN in a network namespace reached through a link with
-// 50 ms of round-trip delay, against the same on loopback.
+// 50 ms of round-trip delay, against the same on loopback. "reports": the player build offline and
+// in host mode with start-up reports on (AppConfig StartupReportUrl) against the same with them off.
 var delayed = args.Length > 0 && args[0] == "delayed";
-var rest = delayed ? args[1..] : args;
+var reports = args.Length > 0 && args[0] == "reports";
+var rest = delayed || reports ? args[1..] : args;
 if (rest.Length > 1 || (rest.Length == 1 && !int.TryParse(rest[0], NumberStyles.None, CultureInfo.InvariantCulture, out _)))
 {
-    Console.Error.WriteLine("Usage: dotnet run -c Release --project bench/StartupBench -- [delayed] [runs]");
+    Console.Error.WriteLine("Usage: dotnet run -c Release --project bench/StartupBench -- [delayed|reports] [runs]");
     return 2;
 }
 var runs = rest.Length == 1 ? int.Parse(rest[0], CultureInfo.InvariantCulture) : 10;
@@ -21,6 +23,10 @@ try
     if (delayed)
     {
         DelayedBench.Run(rig, runs);
+    }
+    else if (reports)
+    {
+        ReportsBench.Run(rig, runs);
     }
     else
     {

@@ -48,11 +48,15 @@ internal sealed class StartupRig
 
     private string Launcher => Path.Combine(PlayerBuild, LauncherName);
 
-    private string[] OfflineArgs => ["--app", Path.Combine(Work, "app"), "--data", Path.Combine(Work, "data"), "--headless", "--frames", "3", "--spans"];
+    private string[] OfflineArgs => PlayerOfflineIn("app", "data")[1..];
+
+    /// <summary>The player build offline on the app build and data folder of those names in <see cref="Work"/>.</summary>
+    public string[] PlayerOfflineIn(string app, string data) =>
+        [Launcher, "--app", Path.Combine(Work, app), "--data", Path.Combine(Work, data), "--headless", "--frames", "3", "--spans"];
 
     /// <summary>The player build in host mode against the CDN at <paramref name="cdnUrl"/>; enough frames for the manifest to arrive (the run is timed to the entry's line, not to its end).</summary>
-    public string[] PlayerHost(string cdnUrl) =>
-        [Launcher, "--app", Path.Combine(Work, "host-app"), "--data", Path.Combine(Work, "host-data"), "--cdn", cdnUrl, "--headless", "--frames", "600", "--spans"];
+    public string[] PlayerHost(string cdnUrl, string app = "host-app", string data = "host-data") =>
+        [Launcher, "--app", Path.Combine(Work, app), "--data", Path.Combine(Work, data), "--cdn", cdnUrl, "--headless", "--frames", "600", "--spans"];
 
     public static StartupRig Prepare()
     {
@@ -97,6 +101,22 @@ internal sealed class StartupRig
     }
 
     /// <summary>
+    /// Copies of the offline and the host-mode app builds and data folders ("reports-app",
+    /// "reports-data", "reports-host-app", "reports-host-data") whose AppConfig sends start-up reports to <paramref name="reportUrl"/>.
+    /// </summary>
+    public void PrepareReports(string reportUrl)
+    {
+        foreach (var (from, to) in new[] { ("app", "reports-app"), ("data", "reports-data"), ("host-app", "reports-host-app"), ("host-data", "reports-host-data") })
+        {
+            CopyFolder(Path.Combine(Work, from), Fresh(to));
+        }
+        foreach (var app in new[] { "reports-app", "reports-host-app" })
+        {
+            EditAppConfig(Path.Combine(Work, app, "scene.json"), config => config["StartupReportUrl"] = reportUrl);
+        }
+    }
+
+    /// <summary>
     /// Times a host-mode run. Without <paramref name="toItsEnd"/> it is ended at the entry's line
     /// rather than after all its frames (seconds of the game's loading view); with it, the run's
     /// spans are in its output, and the run fails when they show a pack download: then the data
@@ -123,13 +143,16 @@ internal sealed class StartupRig
         return path;
     }
 
-    // The scene's Driver carries AppConfig as Base64 JSON; offline runs want update type None.
-    private static void OfflineScene(string path)
+    // Offline runs want update type None.
+    private static void OfflineScene(string path) => EditAppConfig(path, config => config["UpdateType"] = 0);
+
+    // The scene's Driver carries AppConfig as Base64 JSON.
+    private static void EditAppConfig(string path, Action<JsonObject> edit)
     {
         var text = File.ReadAllText(path);
         var match = Regex.Match(text, "\"AppConfig\": \"([^\"]+)\"");
         var config = JsonNode.Parse(Convert.FromBase64String(match.Groups[1].Value))!.AsObject();
-        config["UpdateType"] = 0;
+        edit(config);
         var encoded = Convert.ToBase64String(Encoding.UTF8.GetBytes(config.ToJsonString()));
         File.WriteAllText(path, text.Replace(match.Groups[1].Value, encoded, StringComparison.Ordinal));
     }

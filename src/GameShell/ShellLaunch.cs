@@ -49,6 +49,7 @@ public sealed class ShellLaunch
     {
         _driver?.EndCleanly();
         Runtime.Packs.WaitForCopies();
+        Runtime.Reports.Exit();
     }
 
     /// <summary>Opens <paramref name="host"/> on the build's window, loads the scene with the settings handed to its Driver, and gives the frame loop.</summary>

@@ -24,6 +24,7 @@ public sealed class ShellRuntime
     private GameLoadingView? _gameLoadingView;
     private PlatformHelper? _platformHelper;
     private DataPaths? _dataPaths;
+    private StartupReports? _reports;
 
     /// <summary>A new process's state, with a new engine layer.</summary>
     public ShellRuntime()
@@ -67,6 +68,9 @@ public sealed class ShellRuntime
     internal GameLoadingView GameLoadingView => _gameLoadingView ??= new GameLoadingView();
 
     internal PlatformHelper PlatformHelper => _platformHelper ??= new PlatformHelper();
+
+    /// <summary>The start-up reports of this process: their records, writing and sending.</summary>
+    internal StartupReports Reports => _reports ??= new StartupReports();
 
     /// <summary>CDN in use: 1 main, 2 fallback.</summary>
     internal int CdnType { get; set; } = DownLoadManager.MainCDN;
@@ -188,6 +192,7 @@ public sealed class ShellRuntime
         }
         _packs?.WaitForCopies();
         _packs?.RemoveAll();
+        _reports?.Close();
         UpdateLock?.Dispose();
         UpdateLock = null;
         RunningLock?.Dispose();

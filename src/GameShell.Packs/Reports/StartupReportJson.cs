@@ -49,6 +49,7 @@ internal static class StartupReportJson
                 json.WriteStartObject();
                 json.WriteString("what", retry.What);
                 json.WriteString("reason", retry.Reason);
+                json.WriteNumber("count", retry.Count);
                 json.WriteEndObject();
             }
             json.WriteEndArray();

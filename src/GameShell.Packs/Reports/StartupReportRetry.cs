@@ -6,4 +6,7 @@ public sealed class StartupReportRetry
     public string What = "";
 
     public string Reason = "";
+
+    /// <summary>How many times it failed so in the start: the same failure of the same download is kept once.</summary>
+    public int Count = 1;
 }

@@ -141,6 +141,7 @@ internal sealed class BootGuard
         if (_state == BootState.Running && _entryReturned && !_waitsForCall && ++_framesAfterEntry >= _healthyAfterFrames)
         {
             Healthy();
+            ShellRuntime.Current.Reports.GameReached(byCall: false);
         }
     }
 
@@ -150,6 +151,7 @@ internal sealed class BootGuard
         if (_state == BootState.Running)
         {
             Healthy();
+            ShellRuntime.Current.Reports.GameReached(byCall: true);
         }
     }
 

@@ -452,6 +452,7 @@ public sealed class DownLoadFile : IEnumerator, IDisposable
         }
         KeepResumeState(webRequest!);
         tryTime++;
+        ShellRuntime.Current.Reports.Retried(_requestURL, failure);
         var failed = webRequest!;
         DisposeWebRequest();
         var kept = KeptAfter(failed);

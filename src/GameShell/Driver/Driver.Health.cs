@@ -70,6 +70,13 @@ public partial class Driver
     private IEnumerator HealthStep(StartupContext run)
     {
         _boot?.EntryReturned();
+        var reports = ShellRuntime.Current.Reports;
+        reports.EntryReturned();
+        if (_boot is not { IsOn: true })
+        {
+            // Nothing counts the frames to a healthy start: the game is reached as its entry returns.
+            reports.GameReached(byCall: false);
+        }
         yield break;
     }
 

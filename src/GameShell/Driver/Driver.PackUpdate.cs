@@ -331,5 +331,6 @@ public partial class Driver
     {
         Log.Error($"[Driver] {reason}: update the app. Nothing is downloaded for this version.");
         DriverLoadView.Instance.ShowUpdateAppPanel(PlayerText.Get(t => t.UpdateApp));
+        ShellRuntime.Current.Reports.Panel(StartupOutcome.UpdateApp, reason);
     }
 }

@@ -89,7 +89,9 @@ public partial class Driver
     {
         // A run stopped on its way lets go of the packs it had opened.
         _run?.Packs?.Dispose();
-        yield return Pipeline.Run(_run = NewRun());
+        _run = NewRun();
+        ShellRuntime.Current.Reports.Begin(_run);
+        yield return Pipeline.Run(_run);
     }
 
     /// <summary>The steps of the start-up frame task, in order; a step is added here by name.</summary>

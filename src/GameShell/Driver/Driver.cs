@@ -205,6 +205,7 @@ public partial class Driver : Component, IStartupControl
         timeRecorder.AddFrameLine();
         DownLoadManager.Instance.OnUpdate();
         _boot?.OnFrame();
+        ShellRuntime.Current.Reports.OnFrame();
     }
 
     /// <summary>

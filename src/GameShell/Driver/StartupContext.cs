@@ -52,6 +52,9 @@ public sealed class StartupContext
 
     internal string? SkippingTo { get; set; }
 
+    /// <summary>Told of every step that finished, with its name and milliseconds; the start-up report keeps them.</summary>
+    internal Action<string, double>? StepFinished { get; set; }
+
     /// <summary>No later step runs.</summary>
     public void End() => IsEnded = true;
 

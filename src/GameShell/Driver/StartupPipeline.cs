@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 
 namespace GameShell;
 
@@ -55,7 +56,9 @@ public sealed class StartupPipeline
                 context.SkippingTo = null;
             }
             context.Step = step.Name;
+            var began = Stopwatch.GetTimestamp();
             yield return step.Run(context);
+            context.StepFinished?.Invoke(step.Name, Stopwatch.GetElapsedTime(began).TotalMilliseconds);
         }
         // A skip to a step outside these ones ends with them.
         context.SkippingTo = null;

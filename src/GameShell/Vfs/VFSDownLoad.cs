@@ -111,6 +111,9 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
     /// <summary>The device's copies as the plan checked them: the pack under a patch and the fallback are read on them. Released with the job.</summary>
     internal VFSLocalPacks? Packs { get; set; }
 
+    /// <summary>What the planned downloads fetch: <see cref="StartupReportDownload.Patch"/>, <see cref="StartupReportDownload.Full"/> or <see cref="StartupReportDownload.Split"/>; none while nothing is to be downloaded.</summary>
+    internal string? Kind { get; private set; }
+
     /// <summary>Why the update the CDN sent was refused once it arrived, such as a digest that does not match; none while it was not.</summary>
     public string? Refused { get; private set; }
 
@@ -197,10 +200,12 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
                 // The parts are cut evenly and the last carries the remainder: together, the signed size.
                 download.MaxBytes = i < parts.Count - 1 ? partSize : totalSize - partSize * (parts.Count - 1);
             }
+            Kind = StartupReportDownload.Split;
             return;
         }
         var hashName = VersionConfig.GetDownLoadHashName(VFSName, DownLoadFileName);
         CreateDownLoadFile(RemoteUrl(url, hashName), VFSDefine.VFSRootPath + "/" + hashName, RemoteUrl(fallBackUrl, hashName), totalSize).MaxBytes = totalSize;
+        Kind = isPatch ? StartupReportDownload.Patch : StartupReportDownload.Full;
     }
 
     /// <summary>
@@ -261,6 +266,10 @@ public sealed class VFSDownLoad : IEnumerator, IDisposable
     /// <exception cref="InvalidDataException">The verified data is not a readable pack.</exception>
     public void FinishDownLoad()
     {
+        if (downLoadFiles.Count > 0 && !_rejected)
+        {
+            ShellRuntime.Current.Reports.PackDownloaded(this);
+        }
         MountUpdate();
         Packs?.Dispose();
         // Whatever ends up mounted, the update or the local pack kept, is the floor for later manifests.

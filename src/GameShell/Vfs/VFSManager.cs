@@ -264,6 +264,17 @@ public sealed class VFSManager
     public int ReadMountedVersion(string name) =>
         patchs.TryGetValue(name, out var list) && list.Count > 0 ? unchecked((int)list[0].Version) : ReadVersion(name);
 
+    /// <summary>Every mounted pack by name, at the version its files are read at (<see cref="ReadMountedVersion"/>).</summary>
+    internal Dictionary<string, int> MountedVersions()
+    {
+        var versions = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var name in packers.Keys)
+        {
+            versions[name] = ReadMountedVersion(name);
+        }
+        return versions;
+    }
+
     /// <summary>The header version of the local pack file, or −1 when there is none.</summary>
     /// <exception cref="VFSPackCorruptException">The local file is shorter than a version.</exception>
     public int GetLocalVersion(string name)

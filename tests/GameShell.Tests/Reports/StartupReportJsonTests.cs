@@ -24,7 +24,7 @@ public sealed class StartupReportJsonTests
         Steps = [new() { Name = "manifest", Ms = 12.5 }, new() { Name = "update", Ms = 0.125 }],
         Spans = [new() { Name = "InitResVersion", Ms = 3.25 }],
         Downloads = [new() { Pack = "Dll", Version = 2, Kind = StartupReportDownload.Patch, Bytes = 1234, Cdn = "http://127.0.0.1:8080/" }],
-        Retries = [new() { What = "Dll_Patch_1_2", Reason = "HTTP 404 \"not found\"\nvfs/Dll" }],
+        Retries = [new() { What = "Dll_Patch_1_2", Reason = "HTTP 404 \"not found\"\nvfs/Dll", Count = 3 }],
         Outcome = StartupOutcome.Error,
         Reason = "没有可用的游戏资源",
         TimeToGameMs = null,

@@ -184,6 +184,7 @@ public sealed class DriverLoadView
     {
         Log.Error("启动失败: " + reason);
         ShowPanel(PlayerText.Get(t => t.ErrorTitle), reason, PlayerText.Get(t => t.Retry));
+        ShellRuntime.Current.Reports.Panel(StartupOutcome.Error, reason);
     }
 
     /// <summary>
