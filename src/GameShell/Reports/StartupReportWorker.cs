@@ -3,16 +3,16 @@ using GameShell.Platform.Logging;
 namespace GameShell;
 
 /// <summary>
-/// The file work of the start-up reports, off the main thread and one job at a time: a record's
-/// bytes are written as soon as the worker gets to them (a newer version of the same record
-/// replaces one not yet written), and the sending's reads and removals run in the order they were
-/// asked, so a record is never read half-way through the writes that came before.
+/// The file work of the start-up reports, off the main thread and one job at a time: a record is
+/// completed, turned into JSON and written as soon as the worker gets to it (a newer copy of the
+/// same record replaces one not yet written), and the sending's reads and removals run in the order
+/// they were asked, so a record is never read half-way through the writes that came before.
 /// </summary>
 internal sealed class StartupReportWorker
 {
     private readonly Lock _lock = new();
     private readonly Queue<Action> _jobs = new();
-    private readonly Dictionary<string, byte[]> _latest = new(StringComparer.Ordinal);
+    private readonly Dictionary<StartupReportDraft, StartupReport> _latest = [];
     private readonly ManualResetEventSlim _idle = new(initialState: true);
     private bool _running;
 
@@ -23,12 +23,12 @@ internal sealed class StartupReportWorker
 
     public StartupReportFolder Folder { get; }
 
-    /// <summary>Writes <paramref name="json"/> as the record file <paramref name="fileName"/>, replacing bytes of it not yet written.</summary>
-    public void Write(string fileName, byte[] json)
+    /// <summary>Completes and writes <paramref name="copy"/> of the record of <paramref name="draft"/>, in place of a copy of it not yet written.</summary>
+    public void Write(StartupReportDraft draft, StartupReport copy)
     {
         lock (_lock)
         {
-            _latest[fileName] = json;
+            _latest[draft] = copy;
         }
         Run(WriteLatest);
     }
@@ -80,14 +80,15 @@ internal sealed class StartupReportWorker
 
     private void WriteLatest()
     {
-        List<KeyValuePair<string, byte[]>> writes;
+        List<KeyValuePair<StartupReportDraft, StartupReport>> writes;
         lock (_lock)
         {
             writes = [.. _latest];
             _latest.Clear();
         }
-        foreach (var (fileName, json) in writes)
+        foreach (var (draft, copy) in writes)
         {
+            var (fileName, json) = draft.Complete(copy);
             try
             {
                 Folder.Write(fileName, json);
