@@ -2,28 +2,23 @@ namespace GameShell;
 
 /// <summary>
 /// One record as the main thread hands it to the report worker, which completes it: the parts
-/// whose first use costs the start-up time (its random id and file name, the shell's version, the
-/// game's packs found by listing the data folder) are made there, once per record, and every copy
-/// of the record the main thread hands over gets the same ones.
+/// whose first use costs the start-up time (its random id and file name, the install id, the
+/// shell's version, the game's packs found by listing the data folder) are made there, once per
+/// record, and every copy of the record the main thread hands over gets the same ones.
 /// </summary>
-internal sealed class StartupReportDraft(string vfsRoot, bool memoryMode)
+internal sealed class StartupReportDraft(string dataFolder, string vfsRoot, bool memoryMode)
 {
     private string? _id;
+    private string? _installId;
     private string? _fileName;
     private string? _shellVersion;
     private Dictionary<string, int>? _gamePacks;
 
-    /// <summary>The record's id once the worker made it; none before its first write.</summary>
-    public string? Id => Volatile.Read(ref _id);
-
     /// <summary>Completes <paramref name="copy"/> (a copy the main thread no longer touches) and gives its file name and bytes.</summary>
     public (string FileName, byte[] Json) Complete(StartupReport copy)
     {
-        if (_id == null)
-        {
-            Volatile.Write(ref _id, StartupReport.NewId());
-        }
-        copy.Id = _id!;
+        copy.Id = _id ??= StartupReport.NewId();
+        copy.InstallId = _installId ??= InstallId.Read(dataFolder);
         _fileName ??= StartupReportFolder.FileNameOf(copy);
         copy.ShellVersion = _shellVersion ??= Driver.ShellVersion.ToString(3);
         foreach (var (name, version) in _gamePacks ??= GamePacks())

@@ -31,7 +31,6 @@ internal sealed class StartupReports
     private TimeRecorder? _recorder;
     private string _dataFolder = "";
     private string? _home;
-    private string? _installId;
     private int _attempts;
     private double? _entryReturnedMs;
     private Engine? _engine;
@@ -41,9 +40,6 @@ internal sealed class StartupReports
 
     /// <summary>Milliseconds since the process started, for the time to the game.</summary>
     public Func<double> SinceProcessStart { get; set; } = static () => (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
-
-    /// <summary>The id of the current run's record once it was first written; none before, or while reports are off.</summary>
-    public string? CurrentId => _draft?.Id;
 
     /// <summary>
     /// A run of the start-up begins: its record is made and written, when AppConfig names a
@@ -71,7 +67,6 @@ internal sealed class StartupReports
             _home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
             _worker = new StartupReportWorker(new StartupReportFolder(_dataFolder));
             _sender = new StartupReportSender(url, _worker, UtcNow);
-            _installId = InstallId.Read();
             _engine = Engine.Current;
             _engine.UnhandledException += EngineError;
         }
@@ -87,7 +82,6 @@ internal sealed class StartupReports
         _recorder = run.Recorder;
         _record = new StartupReport
         {
-            InstallId = _installId!,
             StartedAt = now,
             UpdatedAt = now,
             Attempt = _attempts,
@@ -101,7 +95,7 @@ internal sealed class StartupReports
         {
             _record.PacksBefore[VFSPackerNames.Dll] = dll;
         }
-        _draft = new StartupReportDraft(VFSDefine.VFSRootPath, memoryMode);
+        _draft = new StartupReportDraft(_dataFolder, VFSDefine.VFSRootPath, memoryMode);
         _entryReturnedMs = null;
         run.StepFinished = (step, ms) => StepFinished(run, step, ms);
         Write();
@@ -218,7 +212,7 @@ internal sealed class StartupReports
     public void Close()
     {
         _sender?.Close();
-        if (_worker != null && !_worker.WaitUntilIdle(s_exitWait))
+        if (_worker != null && !_worker.Stop(s_exitWait))
         {
             Log.Warning("[StartupReports] the reports were still being written when the app ended");
         }
