@@ -16,16 +16,25 @@ internal static class MergeBench
 
     public static void Run(string dir)
     {
+        // 512 files of 1 MiB; the patch replaces 32 of them, adds 32 and removes 8.
+        Run(Path.Combine(dir, "large"), "merge", 512, MiB, 16, 32, 8);
+        // 100,000 files of 1 KiB, where the cost per entry shows; the patch replaces a tenth, adds 5,000 and removes 1,000.
+        Run(Path.Combine(dir, "many"), "merge, 100k files", 100_000, 1024, 10, 5_000, 1_000);
+    }
+
+    private static void Run(string dir, string label, int files, int fileSize, int replaceEvery, int added, int removed)
+    {
         Directory.CreateDirectory(dir);
-        var chunk = new byte[MiB];
+        var chunk = new byte[fileSize];
         new Random(7).NextBytes(chunk);
         var basePath = Path.Combine(dir, "base");
         var patchPath = Path.Combine(dir, "patch");
-        // 512 files of 1 MiB; the patch replaces 32 of them, adds 32 and removes 8.
-        Write(basePath, 1, VFSPackType.Packer, null, Enumerable.Range(0, 512).Select(i => $"f{i:D4}"), chunk);
-        Write(patchPath, 2, VFSPackType.Pathch, Enumerable.Range(100, 8).Select(i => $"f{i:D4}").ToList(),
-            Enumerable.Range(0, 32).Select(i => $"f{i * 16:D4}").Concat(Enumerable.Range(0, 32).Select(i => $"new{i:D2}")), chunk);
-        Console.WriteLine($"merge: pack {new FileInfo(basePath).Length / MiB} MiB, patch {new FileInfo(patchPath).Length / MiB} MiB, {Runs} rounds taking turns");
+        var digits = files.ToString(CultureInfo.InvariantCulture).Length;
+        string Name(int i) => "f" + i.ToString("D" + digits, CultureInfo.InvariantCulture);
+        Write(basePath, 1, VFSPackType.Packer, null, Enumerable.Range(0, files).Select(Name), chunk);
+        Write(patchPath, 2, VFSPackType.Pathch, Enumerable.Range(files / 5, removed).Select(i => Name(i * 2 + 1)).ToList(),
+            Enumerable.Range(0, files / replaceEvery).Select(i => Name(i * replaceEvery)).Concat(Enumerable.Range(0, added).Select(i => $"new{i:D5}")), chunk);
+        Console.WriteLine($"{label}: pack {new FileInfo(basePath).Length / (double)MiB:F0} MiB, patch {new FileInfo(patchPath).Length / (double)MiB:F0} MiB, {Runs} rounds taking turns");
 
         var work = Path.Combine(dir, "work");
         var copy = Path.Combine(dir, "copy");
@@ -59,16 +68,16 @@ internal static class MergeBench
         }
         var mib = resultSize / (double)MiB;
         var (cpTimes, cpSyncTimes) = (Spread.Of(cp), Spread.Of(cpSync));
-        Console.WriteLine($"merge: result {mib:F0} MiB (min / median / max)");
-        kernel.Print("Merge, kernel copy", mib);
-        buffered.Print("Merge, buffered", mib);
-        naive.Print("naive Python merge", mib);
-        Console.WriteLine($"merge: {"cp",-20} {cpTimes.Ms}");
-        Console.WriteLine($"merge: {"cp + sync",-20} {cpSyncTimes.Ms}");
-        Console.WriteLine($"merge: Merge / (cp + sync) = {buffered.Wall.Median / cpSyncTimes.Median:F2} x time (buffered, the default on local disks; median; target <= 1.25)");
-        Console.WriteLine($"merge: kernel copy / (cp + sync) = {kernel.Wall.Median / cpSyncTimes.Median:F2} x time");
-        Console.WriteLine($"merge: Merge CPU / naive Python merge CPU = {buffered.Cpu.Median / naive.Cpu.Median:F2} x (buffered; median; target <= 1.0); wall {buffered.Wall.Median / naive.Wall.Median:F2} x");
-        Console.WriteLine($"merge: kernel-copy CPU / buffered CPU = {kernel.Cpu.Median / buffered.Cpu.Median:F2} x (median; the CPU target was <= 0.5 x the earlier buffered merge)");
+        Console.WriteLine($"{label}: result {mib:F0} MiB (min / median / max)");
+        kernel.Print(label, "Merge, kernel copy", mib);
+        buffered.Print(label, "Merge, buffered", mib);
+        naive.Print(label, "naive Python merge", mib);
+        Console.WriteLine($"{label}: {"cp",-20} {cpTimes.Ms}");
+        Console.WriteLine($"{label}: {"cp + sync",-20} {cpSyncTimes.Ms}");
+        Console.WriteLine($"{label}: Merge / (cp + sync) = {buffered.Wall.Median / cpSyncTimes.Median:F2} x time (buffered, the default on local disks; median; target <= 1.25)");
+        Console.WriteLine($"{label}: kernel copy / (cp + sync) = {kernel.Wall.Median / cpSyncTimes.Median:F2} x time");
+        Console.WriteLine($"{label}: Merge CPU / naive Python merge CPU = {buffered.Cpu.Median / naive.Cpu.Median:F2} x (buffered; median; target <= 1.0); wall {buffered.Wall.Median / naive.Wall.Median:F2} x");
+        Console.WriteLine($"{label}: kernel-copy CPU / buffered CPU = {kernel.Cpu.Median / buffered.Cpu.Median:F2} x (median; the CPU target was <= 0.5 x the earlier buffered merge)");
     }
 
     /// <summary>One merge of a fresh copy of the base pack; wall and CPU seconds of the merge alone.</summary>
@@ -168,7 +177,7 @@ internal static class MergeBench
             _cpu.Add(times.Cpu);
         }
 
-        public void Print(string what, double mib) =>
-            Console.WriteLine($"merge: {what,-20} {Wall.Ms}  {mib / Wall.Median,5:F0} MiB/s (flush to disk included); CPU {Cpu.Ms}");
+        public void Print(string label, string what, double mib) =>
+            Console.WriteLine($"{label}: {what,-20} {Wall.Ms}  {mib / Wall.Median,5:F0} MiB/s (flush to disk included); CPU {Cpu.Ms}");
     }
 }

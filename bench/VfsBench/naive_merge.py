@@ -39,6 +39,7 @@ def main(pack_path, patch_path, out_path):
     with open(pack_path, "rb") as pack, open(patch_path, "rb") as patch:
         _, pack_info, _, pack_files = read_pack(pack)
         version, patch_info, removed, patch_files = read_pack(patch)
+        removed = set(removed)
         merged = {}
         for name, entry in pack_files.items():
             if name not in removed:

@@ -15,6 +15,8 @@ namespace GameShell.Platform.Raylib;
 /// <summary>A desktop window: replays each frame's draw commands and feeds mouse and keyboard in.</summary>
 public sealed class RaylibHost : IFrameHost
 {
+    private const string NoWindow = "The window could not be opened (is there a display? try xvfb-run or --headless).";
+
     private readonly List<Texture2D> _uploaded = [];
     // The frame rate is kept here, not by the window library's own wait, so that a web transfer
     // ending mid-frame starts the next frame at once, as in the headless host.
@@ -26,12 +28,15 @@ public sealed class RaylibHost : IFrameHost
 
     public void Open(Engine engine, WindowSettings window)
     {
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow);
-        InitWindow(window.Width, window.Height, window.Title);
+        using (var display = OperatingSystem.IsLinux() ? X11Display.TryOpen() ?? throw new InvalidOperationException(NoWindow) : null)
+        {
+            SetTraceLogLevel(TraceLogLevel.Warning);
+            SetConfigFlags(ConfigFlags.ResizableWindow);
+            InitWindow(window.Width, window.Height, window.Title);
+        }
         if (!IsWindowReady())
         {
-            throw new InvalidOperationException("The window could not be opened (is there a display? try xvfb-run or --headless).");
+            throw new InvalidOperationException(NoWindow);
         }
         // Escape belongs to the game, not to closing the window.
         SetExitKey(KeyboardKey.Null);

@@ -88,6 +88,7 @@ public sealed class ReleaseCommandTests : IDisposable
         { "a project that is not there", ["release", "CDN", "--project", "nowhere", "--key", "KEY"], 1, "--project nowhere is neither a project file nor a folder" },
         { "a folder without a project", ["release", "CDN", "--project", "keys", "--key", "KEY"], 1, "holds no .csproj file" },
         { "a missing pack folder", ["release", "CDN", "--project", "game", "--key", "KEY", "--pack", "Res=nowhere"], 1, "is not a folder; nothing was built" },
+        { "a rollout embedded in every new install", ["release", "CDN", "--project", "game", "--key", "KEY", "--embed", "APP", "--rollout", "10"], 2, "leave out one of them" },
         { "a key the app build does not hold", ["release", "CDN", "--project", "game", "--key", "OTHER", "--embed", "APP"], 1, "does not accept manifests signed with" },
         { "a version below the CDN's", ["release", "CDN", "--project", "game", "--key", "KEY", "--version", "2"], 1, "version 2 is below version 3 of Dll" },
     };

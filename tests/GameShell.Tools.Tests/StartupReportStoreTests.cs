@@ -31,7 +31,8 @@ public sealed class StartupReportStoreTests : IDisposable
 
         Assert.Equal([("start", 11), ("manifest", 10), ("update", 9), ("code", 8), ("game", 7)], summary.Funnel.Select(f => (f.Stage, f.Starts)));
         Assert.Equal(3, summary.Failed);
-        Assert.Equal([("ended before the game", 1), ("the CDN answered 404 for ResVersionConfig.json", 1), ("the entry threw", 1)],
+        // A start without a reason is told by its outcome and its last retry.
+        Assert.Equal([("ended before the game, retrying Dll_Packer_2: HTTP 503", 1), ("the CDN answered 404 for ResVersionConfig.json", 1), ("the entry threw", 1)],
             summary.Failures.Select(f => (f.Reason, f.Starts)));
         // 1.0.0: 1000 and 3000 ms; 1.1.0: 2000, 2100, 2200, 2400, 9000 ms. The first start began on
         // the 30th in UTC, though on the 31st where it was.
@@ -44,8 +45,9 @@ public sealed class StartupReportStoreTests : IDisposable
         // The newest start of each of the nine installs: two still at Dll 1 (one got no further than
         // the version it had), six at 2, one at 3 (its start before had 2); one install holds Res 3.
         Assert.Equal([("Dll", 1, 2), ("Dll", 2, 6), ("Dll", 3, 1), ("Res", 3, 1)], summary.PackVersions.Select(p => (p.Pack, p.Version, p.Installs)));
-        Assert.Equal([(Id(10), StartupOutcome.Error, "the entry threw"), (Id(4), StartupOutcome.EndedBeforeGame, null), (Id(3), StartupOutcome.Error, "the CDN answered 404 for ResVersionConfig.json")],
-            summary.LastFailed.Select(f => (f.Id, f.Outcome, f.Reason)));
+        Assert.Equal([(Id(10), StartupOutcome.Error, "the entry threw", null), (Id(4), StartupOutcome.EndedBeforeGame, null, "Dll_Packer_2: HTTP 503"),
+                (Id(3), StartupOutcome.Error, "the CDN answered 404 for ResVersionConfig.json", null)],
+            summary.LastFailed.Select(f => (f.Id, f.Outcome, f.Reason, f.LastRetry)));
 
         using var sql = Connect(_tool.PathOf("db"));
         Assert.Equal(11L, Scalar(sql, "SELECT COUNT(*) FROM startup_reports"));
@@ -156,7 +158,7 @@ public sealed class StartupReportStoreTests : IDisposable
         Assert.Equal(fromFolder.Split('\n')[1..], fromDatabase.Split('\n')[1..]);
         Assert.Contains("11 starts, 7 reached the game, 3 failed", fromDatabase);
         Assert.Contains("  game           7   63.6%", fromDatabase);
-        Assert.Contains("  1.1.0            5 starts  median    2.20 s  95th percentile    7.68 s", fromDatabase);
+        Assert.Contains("  1.1.0           5 starts  median    2.20 s  95th percentile    7.68 s", fromDatabase);
         Assert.Equal(7, (int)JsonNode.Parse(_tool.Out)!["funnel"]![4]!["starts"]!);
     }
 
@@ -189,7 +191,8 @@ public sealed class StartupReportStoreTests : IDisposable
         Start(2, "i1", "2026-12-31T08:00:00Z", "1.0.0", StartupStage.Game, StartupOutcome.Game, 3000, before: 2, after: 3),
         Start(3, "i2", "2026-12-30T09:00:00Z", "1.0.0", StartupStage.Manifest, StartupOutcome.Error, reason: "the CDN answered 404 for ResVersionConfig.json", after: null),
         Start(4, "i2", "2026-12-31T09:00:00Z", "1.1.0", StartupStage.Update, StartupOutcome.EndedBeforeGame, after: null,
-            downloads: [new StartupReportDownload { Pack = "Dll", Version = 2, Kind = "full", Bytes = 700 }]),
+            downloads: [new StartupReportDownload { Pack = "Dll", Version = 2, Kind = "full", Bytes = 700 }],
+            retries: [new StartupReportRetry { What = "Dll_Packer_2", Reason = "HTTP 404" }, new StartupReportRetry { What = "Dll_Packer_2", Reason = "HTTP 503" }]),
         Start(5, "i3", "2026-12-31T10:00:00Z", "1.1.0", StartupStage.Game, StartupOutcome.Game, 2000, after: 2, res: 3,
             downloads: [new StartupReportDownload { Pack = "Dll", Version = 2, Kind = "full", Bytes = 1000 }, new StartupReportDownload { Pack = "Res", Version = 3, Kind = "split", Bytes = 4000 }]),
         Start(6, "i4", "2026-12-31T11:00:00Z", "1.1.0", StartupStage.Game, StartupOutcome.Game, 2100, before: 2, after: 2),
@@ -201,7 +204,7 @@ public sealed class StartupReportStoreTests : IDisposable
     ];
 
     private static StartupReport Start(int n, string install, string started, string app, string stage, string outcome, double? toGame = null, string? reason = null,
-        int before = 1, int? after = 1, int? res = null, StartupReportDownload[]? downloads = null)
+        int before = 1, int? after = 1, int? res = null, StartupReportDownload[]? downloads = null, StartupReportRetry[]? retries = null)
     {
         var report = new StartupReport
         {
@@ -218,6 +221,7 @@ public sealed class StartupReportStoreTests : IDisposable
             Reason = reason,
             TimeToGameMs = toGame,
             Downloads = [.. downloads ?? []],
+            Retries = [.. retries ?? []],
         };
         report.PacksBefore["Dll"] = before;
         if (after is { } version)

@@ -83,6 +83,15 @@ internal sealed class VFSFileTable : IReadOnlyDictionary<string, VFSFile>
 
     public bool ContainsKey(string key) => IndexOf(key) >= 0;
 
+    /// <summary>The UTF-8 name of the entry at <paramref name="index"/> in table order.</summary>
+    public ReadOnlySpan<byte> NameBytesAt(int index) => NameBytes(_starts[index]);
+
+    /// <summary>The size and data-area offset of the entry at <paramref name="index"/> in table order.</summary>
+    public (long Size, long Offset) SizeAndOffsetAt(int index) => SizeAndOffset(_starts[index]);
+
+    /// <summary>The table-order index of the entry named by these UTF-8 bytes; -1 when there is none.</summary>
+    public int IndexOf(ReadOnlySpan<byte> name) => (int)(uint)_slots[Find(name, Hash(name))] - 1;
+
     public bool TryGetValue(string key, [MaybeNullWhen(false)] out VFSFile value)
     {
         var index = IndexOf(key);
@@ -101,7 +110,8 @@ internal sealed class VFSFileTable : IReadOnlyDictionary<string, VFSFile>
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    private int IndexOf(string name)
+    /// <summary>The table-order index of the entry named <paramref name="name"/>; -1 when there is none.</summary>
+    public int IndexOf(string name)
     {
         byte[]? rented = null;
         Span<byte> buffer = name.Length * 3 <= StackNameBytes
@@ -114,8 +124,7 @@ internal sealed class VFSFileTable : IReadOnlyDictionary<string, VFSFile>
             {
                 return -1;
             }
-            var bytes = buffer[..written];
-            return (int)(uint)_slots[Find(bytes, Hash(bytes))] - 1;
+            return IndexOf(buffer[..written]);
         }
         finally
         {

@@ -1,11 +1,12 @@
-using Microsoft.Win32.SafeHandles;
+using System.Globalization;
 
 namespace GameShell;
 
 /// <summary>
 /// Lays out and writes one pack file: names in ascending order, offsets back to back from 0 in
-/// table order, <c>InfoLength</c> counted from the names' UTF-8 lengths. The merge and the pack tool
-/// both write through it, so a merged pack and a fresh pack of the same files are the same bytes.
+/// table order, <c>InfoLength</c> counted from the names' UTF-8 lengths. The pack tool writes through
+/// it; the merge lays out its pack the same way on the tables' own bytes (<see cref="VFSMergePlan"/>),
+/// so a merged pack and a fresh pack of the same files are the same bytes.
 /// </summary>
 public sealed class VFSPackWriter
 {
@@ -66,11 +67,14 @@ public sealed class VFSPackWriter
     /// The order of names in a written pack: the current locale's comparison, then ordinal, so that
     /// names the locale deems equal still land in one fixed order.
     /// </summary>
-    public static IComparer<string> NameOrder { get; } = Comparer<string>.Create((a, b) =>
+    public static IComparer<string> NameOrder { get; } = Comparer<string>.Create((a, b) => CompareNames(a, b));
+
+    /// <summary><see cref="NameOrder"/> on names held as characters anywhere.</summary>
+    internal static int CompareNames(ReadOnlySpan<char> a, ReadOnlySpan<char> b)
     {
-        var byLocale = string.Compare(a, b, StringComparison.CurrentCulture);
-        return byLocale != 0 ? byLocale : string.CompareOrdinal(a, b);
-    });
+        var byLocale = CultureInfo.CurrentCulture.CompareInfo.Compare(a, b, CompareOptions.None);
+        return byLocale != 0 ? byLocale : a.SequenceCompareTo(b);
+    }
 
     public uint Version { get; }
 
@@ -110,39 +114,6 @@ public sealed class VFSPackWriter
         // On disk before the caller renames it over a pack: a crash must find old or new, whole.
         output.Flush(flushToDisk: true);
     });
-
-    /// <summary>
-    /// Creates <paramref name="path"/>, writes the header and table, lets <paramref name="writeData"/>
-    /// fill the data area (from <see cref="InfoLength"/> on) with positional writes through
-    /// <see cref="VFSFileLayer.Current"/>, and flushes the file to disk. A failed write or flush
-    /// removes the partial file.
-    /// </summary>
-    /// <returns>The header and table as written.</returns>
-    /// <exception cref="IOException">The file cannot be written.</exception>
-    internal byte[] WriteFile(string path, Action<SafeFileHandle> writeData)
-    {
-        byte[] header;
-        using (var bytes = new MemoryStream())
-        {
-            WriteHeader(bytes);
-            header = bytes.ToArray();
-        }
-        var layer = VFSFileLayer.Current;
-        try
-        {
-            using var output = layer.Create(path);
-            layer.Write(output, header, 0);
-            writeData(output);
-            // As above: on disk before the rename. A flush that fails is a write that failed.
-            layer.Flush(output, path);
-        }
-        catch
-        {
-            VFSFileLayer.DeleteAside(path);
-            throw;
-        }
-        return header;
-    }
 
     /// <summary>Copies exactly <paramref name="count"/> bytes through <paramref name="buffer"/>.</summary>
     /// <exception cref="EndOfStreamException">The source ends first.</exception>

@@ -210,23 +210,19 @@ public sealed class VFSPacker : IDisposable
         {
             return false;
         }
-        var writer = MergedWriter(packer);
-        var patchFiles = packer._vfsFiles!;
-
+        var plan = MergePlan(packer);
         var temporaryPath = filePath + MergeSuffix;
         VFSFileLayer.Current.Delete(temporaryPath);
         Log.Info($"[Merge] Path {filePath} , form Path = {packer.filePath} , Version = {packer.Version}");
-        var ownStream = vfsFileStream;
+        var own = new CopySource(this, vfsFileStream, InfoLength);
         var (patchStream, ownsPatchStream) = packer.OpenSource()!.Value;
+        var patch = new CopySource(packer, patchStream, packer.InfoLength);
         var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
         byte[] header;
         try
         {
-            var sources = writer.Files.Select(f => patchFiles.TryGetValue(f.FileName, out var entry)
-                ? new CopySource(packer, patchStream, entry.Offset + packer.InfoLength)
-                : new CopySource(this, ownStream, _vfsFiles![f.FileName].Offset + InfoLength)).ToArray();
             var inKernel = FileRangeCopy.UseFor(temporaryPath);
-            header = writer.WriteFile(temporaryPath, output => CopyData(writer, sources, output, buffer, inKernel, progress));
+            header = plan.WriteFile(temporaryPath, packer.Version, output => CopyData(plan, own, patch, output, buffer, inKernel, progress));
         }
         finally
         {
@@ -249,11 +245,11 @@ public sealed class VFSPacker : IDisposable
         vfsFileStream = new VFSFileStream(filePath);
         Version = packer.Version;
         PackerType = VFSPackType.Packer;
-        InfoLength = writer.InfoLength;
+        InfoLength = plan.InfoLength;
         isRemove = VFSRemoveType.None;
         removeList = null;
-        DataLength = writer.DataLength;
-        Count = (uint)writer.Files.Count;
+        DataLength = plan.DataLength;
+        Count = (uint)plan.Count;
         fileContentPosition = VFSPackLayout.HeaderSize;
         // The table just written is the new table: index it from the header bytes.
         ParseTable(header, VFSPackLayout.HeaderSize, InfoLength + DataLength);
@@ -264,83 +260,102 @@ public sealed class VFSPacker : IDisposable
     /// <exception cref="VFSPackCorruptException">Either table is broken.</exception>
     public long MergedLength(VFSPacker packer)
     {
-        var writer = MergedWriter(packer);
-        return writer.InfoLength + writer.DataLength;
+        var plan = MergePlan(packer);
+        return plan.InfoLength + plan.DataLength;
     }
 
     // This pack's files, less those the patch removes, with the patch's files over them.
-    private VFSPackWriter MergedWriter(VFSPacker packer)
+    private VFSMergePlan MergePlan(VFSPacker packer)
     {
         packer.InitLoadFiles();
         InitLoadFiles();
-        var patchFiles = packer._vfsFiles!;
-        var removed = packer.isRemove == VFSRemoveType.Remove ? new HashSet<string>(packer.removeList!, StringComparer.Ordinal) : [];
-        var merged = new Dictionary<string, VFSFile>(StringComparer.Ordinal);
-        foreach (var (name, file) in _vfsFiles!)
-        {
-            if (!removed.Contains(name))
-            {
-                merged[name] = patchFiles.TryGetValue(name, out var replacement) ? replacement : file;
-            }
-        }
-        foreach (var (name, file) in patchFiles)
-        {
-            merged.TryAdd(name, file);
-        }
-        return new VFSPackWriter(packer.Version, VFSPackType.Packer, null, merged.Values);
+        return new VFSMergePlan(_vfsFiles!, packer._vfsFiles!, packer.isRemove == VFSRemoveType.Remove ? packer.removeList : null);
     }
 
     /// <summary>
-    /// Copies the data area of <paramref name="writer"/>'s table, in order, from the sources. Files
-    /// that lie back to back in one source are copied as one range, so a pack of many small files
-    /// costs a few large copies rather than one per file; with <paramref name="inKernel"/>, file
-    /// ranges are copied by the kernel where it can.
+    /// Copies the data area of the merged pack, in order, from this pack (<paramref name="own"/>) and
+    /// the patch. Files that lie back to back in one source are read as one range, and the ranges
+    /// are gathered in the buffer so the new pack is written in large sequential writes, however
+    /// small its files; with <paramref name="inKernel"/>, file ranges are copied by the kernel where it can.
     /// </summary>
-    private static void CopyData(VFSPackWriter writer, CopySource[] sources, SafeFileHandle output, byte[] buffer, bool inKernel, Action<long, long>? progress)
+    private static void CopyData(VFSMergePlan plan, CopySource own, CopySource patch, SafeFileHandle output, byte[] buffer, bool inKernel, Action<long, long>? progress)
     {
-        var files = writer.Files;
         long done = 0;
-        var writeBack = new FileWriteBack(output, writer.InfoLength);
+        var writeBack = new FileWriteBack(output, plan.InfoLength);
         void Advance(long bytes)
         {
             done += bytes;
             writeBack.Written(done);
-            progress?.Invoke(done, writer.DataLength);
+            progress?.Invoke(done, plan.DataLength);
         }
-        for (var first = 0; first < files.Count;)
+        Action<long> advance = Advance;
+        // The buffer holds the bytes from target on that are not written yet.
+        var target = (long)plan.InfoLength;
+        var filled = 0;
+        void WriteGathered()
         {
-            var source = sources[first];
-            var length = files[first].Size;
-            var end = first + 1;
-            while (end < files.Count && sources[end].Stream == source.Stream && sources[end].Position == source.Position + length)
+            if (filled == 0)
             {
-                length += files[end].Size;
-                end++;
+                return;
             }
-            var target = writer.InfoLength + files[first].Offset;
+            VFSFileLayer.Current.Write(output, buffer.AsSpan(0, filled), target);
+            target += filled;
+            Advance(filled);
+            filled = 0;
+        }
+        for (var first = 0; first < plan.Count;)
+        {
+            var (fromPatch, length, offset) = plan[first];
+            var source = fromPatch ? patch : own;
+            var position = source.Position + offset;
+            var end = first + 1;
+            for (; end < plan.Count; end++)
+            {
+                var next = plan[end];
+                if (next.FromPatch != fromPatch || source.Position + next.Offset != position + length)
+                {
+                    break;
+                }
+                length += next.Size;
+            }
             long copied = 0;
             if (inKernel && source.Stream.Handle is { } handle)
             {
-                copied = FileRangeCopy.Copy(handle, source.Position, output, target, length, Advance);
+                WriteGathered();
+                copied = FileRangeCopy.Copy(handle, position, output, target, length, advance);
+                target += copied;
             }
             // What the kernel did not copy (it cannot, or the source ended) goes through the buffer,
             // which also finds where a short source ends.
             while (copied < length)
             {
-                var chunk = buffer.AsSpan(0, (int)Math.Min(buffer.Length, length - copied));
-                var read = source.Stream.ReadAt(source.Position + copied, chunk);
+                var chunk = buffer.AsSpan(filled, (int)Math.Min(buffer.Length - filled, length - copied));
+                var read = source.Stream.ReadAt(position + copied, chunk);
                 if (read < chunk.Length)
                 {
-                    var dataEnd = files[first].Offset + copied + read;
-                    var cut = files.Skip(first).Take(end - first).First(f => f.Offset + f.Size > dataEnd);
-                    throw source.Pack.Corrupt($"the data of \"{cut.FileName}\" ends early", source.Position + copied + read);
+                    throw source.Pack.Corrupt($"the data of \"{plan.NameAt(CutEntry(plan, first, copied + read))}\" ends early", position + copied + read);
                 }
-                VFSFileLayer.Current.Write(output, chunk, target + copied);
                 copied += read;
-                Advance(read);
+                filled += read;
+                if (filled == buffer.Length)
+                {
+                    WriteGathered();
+                }
             }
             first = end;
         }
+        WriteGathered();
+    }
+
+    // The entry of a range from entry <paramref name="first"/> on in which its source ended, <paramref name="available"/> bytes in.
+    private static int CutEntry(VFSMergePlan plan, int first, long available)
+    {
+        var k = first;
+        for (var end = plan[k].Size; end <= available; end += plan[k].Size)
+        {
+            k++;
+        }
+        return k;
     }
 
     /// <summary>
@@ -540,7 +555,7 @@ public sealed class VFSPacker : IDisposable
         return (new VFSFileStream(file), true);
     }
 
-    /// <summary>Where a merged file's bytes come from: the pack (for error messages), its source, the absolute position.</summary>
+    /// <summary>Where a merged file's bytes come from: the pack (for error messages), its source, and where its data area begins.</summary>
     private readonly record struct CopySource(VFSPacker Pack, VFSFileStream Stream, long Position);
 
     private VFSPackCorruptException Corrupt(string what, long offset, Exception? inner = null) =>

@@ -42,7 +42,8 @@ internal sealed class ReleaseCommand : ICommand
           --version N      the version to publish (default: the next one)
           --embed APP_DIR  put the new packs into this app build; its manifest keys (AppConfig's
                            ResVersionPublicKey and ResVersionPublicKeys), when it sets any, must
-                           accept --key, checked before anything is built
+                           accept --key, checked before anything is built; not with --rollout,
+                           since every new install would start with the version on trial
           --pack NAME=DIR  a resource pack NAME of every file below DIR (repeatable)
           --aot FILE       a supplementary metadata image of the "Dll" pack (repeatable)
         Publish's options are passed on: --split, --platform, --patch-from, --max-patch-share,
@@ -62,6 +63,11 @@ internal sealed class ReleaseCommand : ICommand
         var project = ProjectFile(args.Required("--project"));
         var keyPath = args.Required("--key");
         var embed = args.Optional("--embed") is { } embedDir ? Path.GetFullPath(embedDir) : null;
+        if (embed != null && args.Optional("--rollout") != null)
+        {
+            // An embedded pack is what every new install starts with, so it would skip the rollout's share.
+            throw new UsageException("--embed gives the new version to every new install, --rollout to a share of devices only; leave out one of them.");
+        }
         var platformDir = Path.Combine(cdn, ResVersionNames.CheckFileName(args.Optional("--platform") ?? PublishCommand.DefaultPlatform));
         var manifestPath = ManifestFile.PathIn(platformDir);
         var current = ManifestFile.ReadIfExists(manifestPath);

@@ -30,15 +30,16 @@ internal static class StartupDashboardPage
     private const int RowHeight = 26;
     private const int BarHeight = 18;
 
-    /// <summary>Labels longer than this are cut in the charts; the table of failed starts has them whole.</summary>
+    /// <summary>Labels and reasons longer than these are cut in the charts (each bar's tooltip and the table of failed starts have them whole).</summary>
     private const int LabelLength = 28;
+    private const int ReasonLength = 60;
 
-    private sealed record Bar(string Label, double Value, string Text, string Colour);
+    /// <param name="Title">The bar's tooltip (default: its label).</param>
+    private sealed record Bar(string Label, double Value, string Text, string Colour, string? Title = null);
 
     public static string Html(StartupSummary summary)
     {
         var page = new StringBuilder();
-        var game = summary.Funnel[^1].Starts;
         page.Append(CultureInfo.InvariantCulture, $$"""
             <!DOCTYPE html>
             <html lang="en"><head><meta charset="utf-8"><title>Start-ups</title>
@@ -48,27 +49,29 @@ internal static class StartupDashboardPage
             table { border-collapse: collapse; margin: 8px 0 16px; }
             th, td { padding: 3px 12px 3px 0; text-align: left; border-bottom: 1px solid #e5e7eb; vertical-align: top; }
             td.reason { max-width: 640px; }
-            .legend span { display: inline-block; width: 12px; height: 12px; margin: 0 4px 0 16px; vertical-align: middle; }
+            .legend span { display: inline-block; width: 12px; height: 12px; margin: 0 4px 0 0; vertical-align: middle; }
+            .legend span + span { margin-left: 16px; }
             </style></head>
             <body>
             <h1>Start-ups</h1>
-            <p id="totals">{{summary.Starts}} starts, {{game}} reached the game, {{summary.Failed}} failed.</p>
+            <p id="totals">{{Encode(summary.Totals)}}.</p>
 
             """);
         Chart(page, "funnel", "Funnel: starts that reached each stage",
             summary.Funnel.Select(f => new Bar(f.Stage, f.Starts, $"{f.Starts} ({Percent(f.Starts, summary.Starts)})", FunnelColour)).ToList());
+        // Reasons are long and in any script: written right of their bars, where the page has room.
         Chart(page, "failures", "Failure reasons",
-            summary.Failures.Select(f => new Bar(f.Reason, f.Starts, Invariant($"{f.Starts}"), FailureColour)).ToList());
+            summary.Failures.Select(f => new Bar(StartupSummary.Count(f.Starts, "start"), f.Starts, Cut(f.Reason, ReasonLength), FailureColour, f.Reason)).ToList());
         page.Append(CultureInfo.InvariantCulture,
-            $"<p class=\"legend\">Time to the game:<span style=\"background:{MedianColour}\"></span>median<span style=\"background:{P95Colour}\"></span>95th percentile</p>\n");
+            $"<p class=\"legend\"><span style=\"background:{MedianColour}\"></span>median <span style=\"background:{P95Colour}\"></span>95th percentile of the time to the game</p>\n");
         Chart(page, "time-by-version", "Time to the game by app version", TimeBars(summary.TimeToGameByVersion, "app "));
         Chart(page, "time-by-day", "Time to the game by day (UTC)", TimeBars(summary.TimeToGameByDay, ""));
         Chart(page, "update-bytes", "Update bytes by pack version",
             summary.UpdateBytes.Select(b => new Bar(Invariant($"{b.Pack} {b.Version} {b.Kind}"), b.Bytes,
-                Invariant($"{b.Bytes:N0} bytes in {b.Downloads} download{(b.Downloads == 1 ? "" : "s")}"), BytesColour)).ToList());
+                Invariant($"{b.Bytes:N0} bytes in {StartupSummary.Count(b.Downloads, "download")}"), BytesColour)).ToList());
         Chart(page, "pack-versions", "Pack versions in the field (the newest start of each install)",
             summary.PackVersions.Select(p => new Bar(Invariant($"{p.Pack} {p.Version}"), p.Installs,
-                Invariant($"{p.Installs} install{(p.Installs == 1 ? "" : "s")}"), PackColour)).ToList());
+                StartupSummary.Count(p.Installs, "install"), PackColour)).ToList());
         FailedTable(page, summary.LastFailed);
         page.Append("</body></html>\n");
         return page.ToString();
@@ -78,7 +81,7 @@ internal static class StartupDashboardPage
     private static List<Bar> TimeBars(IReadOnlyList<StartupSummary.TimeRow> rows, string prefix) =>
         rows.SelectMany(r => new[]
         {
-            new Bar(prefix + r.Key, r.MedianMs, $"median {StartupSummary.Seconds(r.MedianMs)} ({Invariant($"{r.Starts}")} start{(r.Starts == 1 ? "" : "s")})", MedianColour),
+            new Bar(prefix + r.Key, r.MedianMs, $"median {StartupSummary.Seconds(r.MedianMs)} ({StartupSummary.Count(r.Starts, "start")})", MedianColour),
             new Bar("", r.P95Ms, "95th percentile " + StartupSummary.Seconds(r.P95Ms), P95Colour),
         }).ToList();
 
@@ -98,9 +101,8 @@ internal static class StartupDashboardPage
             var bar = bars[i];
             var y = 2 + (i * RowHeight);
             var width = Width(bar.Value, max);
-            var label = bar.Label.Length > LabelLength ? bar.Label[..(LabelLength - 1)] + "…" : bar.Label;
             page.Append(CultureInfo.InvariantCulture, $"""
-                <g><title>{Encode(bar.Label)}</title><text class="label" x="0" y="{y + 14}">{Encode(label)}</text><rect x="{LabelWidth}" y="{y}" width="{width}" height="{BarHeight}" fill="{bar.Colour}"/><text class="value" x="{LabelWidth + width + 6}" y="{y + 14}">{Encode(bar.Text)}</text></g>
+                <g><title>{Encode(bar.Title ?? bar.Label)}</title><text class="label" x="0" y="{y + 14}">{Encode(Cut(bar.Label, LabelLength))}</text><rect x="{LabelWidth}" y="{y}" width="{width}" height="{BarHeight}" fill="{bar.Colour}"/><text class="value" x="{LabelWidth + width + 6}" y="{y + 14}">{Encode(bar.Text)}</text></g>
 
                 """);
         }
@@ -119,14 +121,16 @@ internal static class StartupDashboardPage
             page.Append("<p id=\"last-failed\">None yet.</p>\n");
             return;
         }
-        page.Append("<table id=\"last-failed\"><tr><th>started (UTC)</th><th>app</th><th>stage reached</th><th>outcome</th><th>reason</th><th>id</th></tr>\n");
+        page.Append("<table id=\"last-failed\"><tr><th>started (UTC)</th><th>app</th><th>stage reached</th><th>outcome</th><th>reason</th><th>last retry</th><th>id</th></tr>\n");
         foreach (var f in failed)
         {
             page.Append(CultureInfo.InvariantCulture,
-                $"<tr><td>{Encode(f.StartedAt)}</td><td>{Encode(f.AppVersion ?? "")}</td><td>{Encode(f.Stage)}</td><td>{Encode(f.Outcome)}</td><td class=\"reason\">{Encode(f.Reason ?? "")}</td><td><code>{Encode(f.Id)}</code></td></tr>\n");
+                $"<tr><td>{Encode(f.StartedAt)}</td><td>{Encode(f.AppVersion ?? "")}</td><td>{Encode(f.Stage)}</td><td>{Encode(f.Outcome)}</td><td class=\"reason\">{Encode(f.Reason ?? "")}</td><td class=\"reason\">{Encode(f.LastRetry ?? "")}</td><td><code>{Encode(f.Id)}</code></td></tr>\n");
         }
         page.Append("</table>\n");
     }
+
+    private static string Cut(string text, int length) => text.Length > length ? text[..(length - 1)] + "…" : text;
 
     private static string Percent(int part, int whole) => whole == 0 ? "0%" : Invariant($"{100.0 * part / whole:0.#}%");
 

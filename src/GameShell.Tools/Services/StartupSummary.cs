@@ -19,6 +19,12 @@ internal sealed class StartupSummary
     /// <summary>The stages of the funnel, in order.</summary>
     public static IReadOnlyList<string> Stages => [StartupStage.Start, StartupStage.Manifest, StartupStage.Update, StartupStage.Code, StartupStage.Game];
 
+    // The last retry of a start ("Dll_Patch_1_2: HTTP 404"), which says where one without a reason was stuck.
+    private const string LastRetry = """
+        CASE WHEN json_array_length(record, '$.retries') > 0
+            THEN json_extract(record, '$.retries[#-1].what') || ': ' || json_extract(record, '$.retries[#-1].reason') END
+        """;
+
     private static readonly JsonSerializerOptions s_json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true };
 
     /// <summary>Per stage, the starts that got at least that far; the first is every start.</summary>
@@ -27,7 +33,7 @@ internal sealed class StartupSummary
     /// <summary>Starts that ended without the game (a start still running is not counted).</summary>
     public required int Failed { get; init; }
 
-    /// <summary>Failed starts by reason (the outcome where a start gave none), most first.</summary>
+    /// <summary>Failed starts by reason (where a start gave none, its outcome and its last retry), most first.</summary>
     public required IReadOnlyList<ReasonRow> Failures { get; init; }
 
     public required IReadOnlyList<TimeRow> TimeToGameByVersion { get; init; }
@@ -46,6 +52,9 @@ internal sealed class StartupSummary
 
     public int Starts => Funnel[0].Starts;
 
+    /// <summary>"12 starts, 9 reached the game, 2 failed".</summary>
+    public string Totals => Invariant($"{Count(Starts, "start")}, {Funnel[^1].Starts} reached the game, {Failed} failed");
+
     public sealed record FunnelRow(string Stage, int Starts);
 
     public sealed record ReasonRow(string Reason, int Starts);
@@ -57,14 +66,14 @@ internal sealed class StartupSummary
 
     public sealed record PackRow(string Pack, int Version, int Installs);
 
-    public sealed record FailedRow(string Id, string StartedAt, string? AppVersion, string Stage, string Outcome, string? Reason);
+    public sealed record FailedRow(string Id, string StartedAt, string? AppVersion, string Stage, string Outcome, string? Reason, string? LastRetry);
 
     public string ToJson() => JsonSerializer.Serialize(this, s_json);
 
     /// <summary>The figures as lines for a terminal.</summary>
     public void Print(TextWriter output)
     {
-        output.WriteLine(Invariant($"{Starts} starts, {Funnel[^1].Starts} reached the game, {Failed} failed"));
+        output.WriteLine(Totals);
         output.WriteLine("funnel (starts that reached each stage):");
         foreach (var row in Funnel)
         {
@@ -74,11 +83,12 @@ internal sealed class StartupSummary
         Section(output, "time to the game by app version (median, 95th percentile)", TimeToGameByVersion, TimeLine);
         Section(output, "time to the game by day (UTC)", TimeToGameByDay, TimeLine);
         Section(output, "update bytes by pack version", UpdateBytes,
-            b => Invariant($"{b.Pack + " " + b.Version + " " + b.Kind,-20}{b.Bytes,14:N0} bytes in {b.Downloads} download{(b.Downloads == 1 ? "" : "s")}"));
+            b => Invariant($"{b.Pack + " " + b.Version + " " + b.Kind,-20}{b.Bytes,14:N0} bytes in {Count(b.Downloads, "download")}"));
         Section(output, "pack versions in the field (the newest start of each install)", PackVersions,
-            p => Invariant($"{p.Pack + " " + p.Version,-20}{p.Installs,6} install{(p.Installs == 1 ? "" : "s")}"));
+            p => Invariant($"{p.Pack + " " + p.Version,-20}{Count(p.Installs, "install"),12}"));
         Section(output, Invariant($"the last {LastFailedCount} failed starts, newest first"), LastFailed,
-            f => $"{f.StartedAt}  app {f.AppVersion ?? "?"}  reached {f.Stage}  {f.Outcome}{(f.Reason is { Length: > 0 } reason ? ": " + reason : "")}  ({f.Id})");
+            f => $"{f.StartedAt}  app {f.AppVersion ?? "?"}  reached {f.Stage}  {f.Outcome}{(f.Reason is { Length: > 0 } reason ? ": " + reason : "")}"
+                + $"{(f.LastRetry is { } retry ? "  last retry " + retry : "")}  ({f.Id})");
     }
 
     private static void Section<T>(TextWriter output, string title, IReadOnlyList<T> rows, Func<T, string> line)
@@ -91,7 +101,7 @@ internal sealed class StartupSummary
     }
 
     private static string TimeLine(TimeRow row) =>
-        Invariant($"{row.Key,-12}{row.Starts,6} start{(row.Starts == 1 ? " " : "s")}  median {Seconds(row.MedianMs),9}  95th percentile {Seconds(row.P95Ms),9}");
+        Invariant($"{row.Key,-12}{Count(row.Starts, "start"),12}  median {Seconds(row.MedianMs),9}  95th percentile {Seconds(row.P95Ms),9}");
 
     private static string Invariant(FormattableString text) => FormattableString.Invariant(text);
 
@@ -125,9 +135,9 @@ internal sealed class StartupSummary
         {
             Funnel = stages.Select((s, i) => new FunnelRow(s, reached[i])).ToList(),
             Failed = Rows(connection, "SELECT COUNT(*) FROM startup_reports WHERE outcome NOT IN ($game, $running)", ended, r => r.GetInt32(0))[0],
-            Failures = Rows(connection, """
-                SELECT COALESCE(NULLIF(reason, ''), outcome) AS why, COUNT(*) AS starts FROM startup_reports
-                WHERE outcome NOT IN ($game, $running) GROUP BY why ORDER BY starts DESC, why
+            Failures = Rows(connection, $"""
+                SELECT COALESCE(NULLIF(reason, ''), outcome || COALESCE(', retrying ' || {LastRetry}, '')) AS why, COUNT(*) AS starts
+                FROM startup_reports WHERE outcome NOT IN ($game, $running) GROUP BY why ORDER BY starts DESC, why
                 """, ended, r => new ReasonRow(r.GetString(0), r.GetInt32(1))),
             TimeToGameByVersion = Times(connection, "COALESCE(app_version, '')"),
             TimeToGameByDay = Times(connection, "substr(started_at, 1, 10)"),
@@ -140,11 +150,11 @@ internal sealed class StartupSummary
                 SELECT p.pack, COALESCE(p.version_after, p.version_before) AS version, COUNT(*) FROM startup_packs p JOIN newest ON newest.id = p.report_id
                 GROUP BY p.pack, version ORDER BY p.pack, version
                 """, null, r => new PackRow(r.GetString(0), r.GetInt32(1), r.GetInt32(2))),
-            LastFailed = Rows(connection, """
-                SELECT id, started_at, app_version, stage, outcome, reason FROM startup_reports WHERE outcome NOT IN ($game, $running)
+            LastFailed = Rows(connection, $"""
+                SELECT id, started_at, app_version, stage, outcome, reason, {LastRetry} FROM startup_reports WHERE outcome NOT IN ($game, $running)
                 ORDER BY started_at DESC, id DESC LIMIT $limit
                 """, new(ended) { ["$limit"] = LastFailedCount },
-                r => new FailedRow(r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.GetString(3), r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5))),
+                r => new FailedRow(r.GetString(0), r.GetString(1), Text(r, 2), r.GetString(3), r.GetString(4), Text(r, 5), Text(r, 6))),
         };
     }
 
@@ -159,6 +169,8 @@ internal sealed class StartupSummary
                 return new TimeRow(g.Key, sorted.Count, Percentile(sorted, 0.5), Percentile(sorted, 0.95));
             })
             .ToList();
+
+    private static string? Text(SqliteDataReader reader, int column) => reader.IsDBNull(column) ? null : reader.GetString(column);
 
     private static List<T> Rows<T>(SqliteConnection connection, string sql, Dictionary<string, object?>? parameters, Func<SqliteDataReader, T> row)
     {
@@ -176,6 +188,9 @@ internal sealed class StartupSummary
         }
         return rows;
     }
+
+    /// <summary>"1 start", "2 starts".</summary>
+    public static string Count(int count, string thing) => Invariant($"{count} {thing}{(count == 1 ? "" : "s")}");
 
     /// <summary>A figure in milliseconds as the page and the terminal show it.</summary>
     public static string Seconds(double ms) => (ms / 1000).ToString("0.00", CultureInfo.InvariantCulture) + " s";

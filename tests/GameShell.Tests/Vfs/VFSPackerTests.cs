@@ -188,6 +188,26 @@ public sealed class VFSPackerTests : IDisposable
         Assert.Equal(RawPack.Full(2, ("a", "new"), ("b", "keep")), File.ReadAllBytes(basePath));
     }
 
+    // Names the locale orders otherwise than their code points (case, accents, punctuation, digits),
+    // spread over both packs: the merge lays them out as the pack writer lays out the same files.
+    [Fact]
+    public void Merge_writes_the_same_bytes_as_the_pack_writer_for_the_merged_files()
+    {
+        var basePath = _temp.PathOf("Dll");
+        WritePack(basePath, 1, VFSPackType.Packer, null, ("b", "1"), ("B", "2"), ("a-c", "3"), ("Äa", "4"), ("z", "5"), ("10", "6"));
+        var patchPath = _temp.PathOf("patch");
+        WritePack(patchPath, 2, VFSPackType.Pathch, ["z"], ("ab", "7"), ("9", "8"), ("B", "9"), ("ä", "10"));
+        var expectedPath = _temp.PathOf("expected");
+        WritePack(expectedPath, 2, VFSPackType.Packer, null, ("b", "1"), ("B", "9"), ("a-c", "3"), ("Äa", "4"), ("10", "6"), ("ab", "7"), ("9", "8"), ("ä", "10"));
+        using var pack = new VFSPacker(basePath);
+        using var patch = new VFSPacker(patchPath);
+
+        Assert.True(pack.Merge(patch));
+
+        Assert.Equal(File.ReadAllBytes(expectedPath), File.ReadAllBytes(basePath));
+        Assert.Equal("9"u8.ToArray(), pack.Read("B"));
+    }
+
     // The kernel's range copy and the buffered copy the merge falls back to must write the same pack.
     public static TheoryData<bool> CopyPaths => new() { true, false };
 
@@ -350,4 +370,8 @@ public sealed class VFSPackerTests : IDisposable
             }
         });
     }
+
+    private static void WritePack(string path, uint version, VFSPackType type, IReadOnlyList<string>? removeList, params (string Name, string Text)[] files) =>
+        new VFSPackWriter(version, type, removeList, files.Select(f => new VFSFile { FileName = f.Name, Size = Encoding.UTF8.GetByteCount(f.Text) }))
+            .Write(path, (file, output) => output.Write(Encoding.UTF8.GetBytes(files.First(f => f.Name == file.FileName).Text)));
 }

@@ -10,8 +10,6 @@ public sealed class HelloGameReleaseReportTests
 {
     private readonly HelloGameReleases _releases = RunFixture.Get<HelloGameReleases>();
 
-    private const string ChromiumPath = "/usr/bin/chromium";
-
     // The page's left margin plus the label column: where every bar starts.
     private const int BarLeft = 24 + 150;
     private const int BarsWidth = 520;
@@ -48,26 +46,17 @@ public sealed class HelloGameReleaseReportTests
     [Fact]
     public void The_page_opened_in_a_browser_shows_one_bar_per_older_version_and_the_full_pack_each_as_long_as_its_share()
     {
-        Assert.True(File.Exists(ChromiumPath), "chromium is missing: ./test.sh installs it (apt-get install chromium)");
         var work = TestTemp.NewFolder("report-picture");
         try
         {
-            var picture = Path.Combine(work, "report-6.png");
-            // Its profile and temporary files stay in the test's folder.
-            var (code, output) = Shipping.ChildRun.Run(ChromiumPath,
-                ["--headless", "--no-sandbox", "--disable-gpu", "--hide-scrollbars", "--force-device-scale-factor=1", "--window-size=1000,1600",
-                    "--user-data-dir=" + Path.Combine(work, "profile"), "--screenshot=" + picture,
-                    new Uri(Path.Combine(_releases.Tool.PathOf("reports"), "6.html")).AbsoluteUri],
-                work, new Dictionary<string, string?> { ["TMPDIR"] = work }, TimeSpan.FromMinutes(2));
-            Assert.True(code == 0 && File.Exists(picture), $"chromium gave {code}: {output}");
-            TestPictures.Add(picture);
+            var picture = HeadlessChromium.Screenshot(new Uri(Path.Combine(_releases.Tool.PathOf("reports"), "6.html")).AbsoluteUri, work, "report-6.png", 1000, 1600);
 
             var expected = Report()["Packs"]!.AsArray().SelectMany(pack => pack!["Updates"]!.AsArray()
                     .Select(u => (Colour: (bool)u!["Flagged"]! ? ReleaseReportPage.FlaggedColour : ReleaseReportPage.PatchColour, Size: (long)u["Size"]!))
                     .Append((Colour: ReleaseReportPage.FullColour, Size: (long)pack["FullSize"]!))
                     .Select(bar => (bar.Colour, Width: (int)Math.Round((double)BarsWidth * bar.Size / (long)pack["FullSize"]!))))
                 .ToList();
-            var bars = Bars(PngImage.Load(picture));
+            var bars = HeadlessChromium.Bars(picture, BarLeft, ReleaseReportPage.PatchColour, ReleaseReportPage.FlaggedColour, ReleaseReportPage.FullColour);
             Assert.Equal(expected.Select(b => b.Colour), bars.Select(b => b.Colour));
             Assert.All(expected.Zip(bars), pair => Assert.InRange(pair.Second.Width, pair.First.Width - 1, pair.First.Width + 1));
         }
@@ -102,39 +91,4 @@ public sealed class HelloGameReleaseReportTests
     }
 
     private JsonNode Report() => JsonNode.Parse(File.ReadAllText(_releases.Tool.PathOf("reports/6.json")))!;
-
-    // The bars top to bottom: bands of rows whose pixel at the bars' left edge has a bar colour, with
-    // the width of that colour's run along the band's middle row.
-    private static List<(string Colour, int Width)> Bars(PngImage image)
-    {
-        string[] colours = [ReleaseReportPage.PatchColour, ReleaseReportPage.FlaggedColour, ReleaseReportPage.FullColour];
-        var bars = new List<(string, int)>();
-        for (var y = 0; y < image.Height; y++)
-        {
-            var colour = colours.FirstOrDefault(c => Is(image, BarLeft + 1, y, c));
-            if (colour == null)
-            {
-                continue;
-            }
-            var top = y;
-            while (y + 1 < image.Height && Is(image, BarLeft + 1, y + 1, colour))
-            {
-                y++;
-            }
-            var middle = (top + y) / 2;
-            var width = 0;
-            while (BarLeft + width < image.Width && Is(image, BarLeft + width, middle, colour))
-            {
-                width++;
-            }
-            bars.Add((colour, width));
-        }
-        return bars;
-    }
-
-    private static bool Is(PngImage image, int x, int y, string colour)
-    {
-        var (r, g, b, _) = image[x, y];
-        return $"#{r:x2}{g:x2}{b:x2}" == colour;
-    }
 }
