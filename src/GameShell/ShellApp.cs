@@ -53,6 +53,11 @@ public static class ShellApp
             engine.Preferences.SetString(Driver.AdvanceServiceUrlKey, options.CdnUrl);
             engine.Preferences.SetString(Driver.AdvanceServiceUrlBakKey, options.CdnUrl);
         }
+        if (settings.SetAppConfig is { UpdateType: UpdateType.Update } app)
+        {
+            runtime.EarlyManifest = EarlyManifest.Send(app, DriverInit.VersionFolder(DriverSetting(build.Scene, nameof(Driver.Version))),
+                engine.Preferences, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        }
         return new ShellLaunch(runtime, build, engine, settings);
     }
 
@@ -111,10 +116,7 @@ public static class ShellApp
     // updating app warms the HTTP stack up meanwhile.
     private static StartupSettings ReadSettings(AppBuild build)
     {
-        var scene = build.Scene;
-        string? Setting(string name) =>
-            scene.FindSetting(nameof(Driver), name) ?? scene.FindSetting(typeof(Driver).FullName!, name);
-        return StartupSettings.Read(Setting(nameof(Driver.AppConfig)), Setting(nameof(Driver.DriverLang)), app =>
+        return StartupSettings.Read(DriverSetting(build.Scene, nameof(Driver.AppConfig)), DriverSetting(build.Scene, nameof(Driver.DriverLang)), app =>
         {
             if (app?.UpdateType == UpdateType.Update)
             {
@@ -122,6 +124,9 @@ public static class ShellApp
             }
         }, build.ResourcesDirectory);
     }
+
+    private static string? DriverSetting(SceneFile scene, string name) =>
+        scene.FindSetting(nameof(Driver), name) ?? scene.FindSetting(typeof(Driver).FullName!, name);
 
     /// <summary>Creates the data folder when missing, with an error that says what is wrong with it.</summary>
     /// <exception cref="IOException">The path is a file, or the folder cannot be created.</exception>

@@ -12,9 +12,12 @@ public static partial class DriverInit
     public static string GetOnlineUrl(string url) => GetOnlineUrl(url, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
 
     /// <summary>The driver's <c>Version</c> setting as a folder name ("1.0/"), or "" when there is none.</summary>
-    public static string GetVersion()
+    public static string GetVersion() => VersionFolder(Driver.inst?.Version);
+
+    /// <summary>A <c>Version</c> setting as a folder name ("1.0/"), or "" when there is none.</summary>
+    internal static string VersionFolder(string? setting)
     {
-        var version = Driver.inst?.Version?.Trim();
+        var version = setting?.Trim();
         if (string.IsNullOrEmpty(version))
         {
             return "";
