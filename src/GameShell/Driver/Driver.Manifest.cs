@@ -4,7 +4,6 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using GameShell.Platform.Logging;
-using GameShell.Platform.Storage;
 
 namespace GameShell;
 
@@ -39,8 +38,9 @@ public partial class Driver
     {
         // Sent while the start was prepared, when it had the information; taken over only where it is what this step sends.
         using var early = ShellRuntime.Current.TakeEarlyManifest();
-        var (url, backUrl) = ManifestUrls(ConfigManager.Ins, Engine.Preferences, ConfigManager.Ins.AppConfig?.Online ?? false,
-            DriverInit.GetVersion(), early?.UnixSeconds ?? DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        var advance = Engine.Preferences.GetString(AdvanceServiceUrlKey, "");
+        var (url, backUrl) = ManifestUrls(ConfigManager.Ins, advance, Engine.Preferences.GetString(AdvanceServiceUrlBakKey, advance),
+            ConfigManager.Ins.AppConfig?.Online ?? false, DriverInit.GetVersion(), early?.UnixSeconds ?? DateTimeOffset.UtcNow.ToUnixTimeSeconds());
         Log.Info("下载远端版本配置 " + url);
         var download = ManifestDownload(url, backUrl, -1, early);
         var keys = ConfigManager.Ins.AppConfig?.ManifestKeys() ?? [];
@@ -211,18 +211,17 @@ public partial class Driver
     }
 
     /// <summary>
-    /// The main and the fallback manifest URL on <paramref name="cdns"/>' roots, which take the CDN
-    /// override in <paramref name="preferences"/> first.
+    /// The main and the fallback manifest URL on <paramref name="cdns"/>' roots, which the CDN
+    /// override (<paramref name="advance"/> and <paramref name="advanceBak"/>, from the preferences) replaces when there is one.
     /// </summary>
     /// <param name="version">The Driver's version folder, for the online form.</param>
     /// <exception cref="InvalidOperationException">No application configuration, or it names no CDN root.</exception>
-    internal static (string Url, string FallBackUrl) ManifestUrls(ConfigManager cdns, Preferences preferences, bool online, string version, long unixSeconds)
+    internal static (string Url, string FallBackUrl) ManifestUrls(ConfigManager cdns, string advance, string advanceBak, bool online, string version, long unixSeconds)
     {
-        var advance = preferences.GetString(AdvanceServiceUrlKey, "");
         if (!string.IsNullOrEmpty(advance))
         {
             cdns.SetUrl(advance);
-            cdns.SetFallBackUrl(preferences.GetString(AdvanceServiceUrlBakKey, advance));
+            cdns.SetFallBackUrl(advanceBak);
         }
         return ManifestUrls(cdns.GetUrl(), cdns.GetFallBackUrl(), online, version, unixSeconds);
     }

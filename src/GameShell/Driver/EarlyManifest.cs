@@ -1,3 +1,4 @@
+using GameShell.Platform;
 using GameShell.Platform.Net;
 using GameShell.Platform.Storage;
 
@@ -27,21 +28,23 @@ internal sealed class EarlyManifest : IDisposable
     public long UnixSeconds { get; }
 
     /// <summary>
-    /// Sends the requests for the manifest URL that <paramref name="app"/>'s CDN roots (or the CDN
-    /// override in <paramref name="preferences"/>) give; none when the configuration names no CDN
-    /// root, which the manifest step reports itself.
+    /// Sends the requests for the manifest URL that <paramref name="app"/>'s CDN roots give, or the
+    /// CDN override: <paramref name="cdnOverride"/>, else the one stored in the preferences of
+    /// <paramref name="dataFolder"/>. None when the configuration names no CDN root (the manifest
+    /// step reports that) or the preferences cannot be read (the engine reports that).
     /// </summary>
     /// <param name="version">The Driver's version folder, as the online form of the URL has it.</param>
-    public static EarlyManifest? Send(AppConfig app, string version, Preferences preferences, long unixSeconds)
+    public static EarlyManifest? Send(AppConfig app, string version, string? cdnOverride, string dataFolder, long unixSeconds)
     {
         // A manager of its own: the process's CDN roots are set by the manifest step alone.
         var cdns = new ConfigManager { AppConfig = app };
         string url;
         try
         {
-            (url, _) = Driver.ManifestUrls(cdns, preferences, app.Online, version, unixSeconds);
+            var (advance, advanceBak) = cdnOverride != null ? (cdnOverride, cdnOverride) : StoredOverride(dataFolder);
+            (url, _) = Driver.ManifestUrls(cdns, advance, advanceBak, app.Online, version, unixSeconds);
         }
-        catch (InvalidOperationException)
+        catch (Exception e) when (e is InvalidOperationException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
             return null;
         }
@@ -82,6 +85,14 @@ internal sealed class EarlyManifest : IDisposable
         _manifest = null;
         _signature?.Dispose();
         _signature = null;
+    }
+
+    // The start's engine reads the same file; it is only read here.
+    private static (string Advance, string AdvanceBak) StoredOverride(string dataFolder)
+    {
+        var preferences = new Preferences(Path.Combine(dataFolder, Engine.PreferencesFileName));
+        var advance = preferences.GetString(Driver.AdvanceServiceUrlKey, "");
+        return (advance, preferences.GetString(Driver.AdvanceServiceUrlBakKey, advance));
     }
 
     private static WebRequest Sent(string url, long maxBytes)

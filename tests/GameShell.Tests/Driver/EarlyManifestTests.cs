@@ -39,14 +39,14 @@ public sealed class EarlyManifestTests
         server.Handle("/b" + ManifestPath, c => Answer(c, "b"));
         var app = """{"UpdateType":1,"CDN":"http://cdn.test/cdn","CDN2":"http://cdn.test/cdn2"}""";
         using var scene = DriverScene.Load(new Dictionary<string, object?> { ["AppConfig"] = Config.ConfigTests.Base64(app) });
-        // As the --cdn option sets it before the start is prepared.
+        // Stored in the data folder's preferences, as the hot-update code or an earlier --cdn left it.
         scene.Engine.Preferences.SetString(GameShell.Driver.AdvanceServiceUrlKey, server.UrlFor("/a"));
         while (TransferSignal.Wait(TimeSpan.Zero))
         {
         }
 
         ShellRuntime.Current.EarlyManifest = EarlyManifest.Send(
-            GameShell.Config.ToObjectByBase64String<AppConfig>(Config.ConfigTests.Base64(app)), "", scene.Engine.Preferences, 1_700_000_000);
+            GameShell.Config.ToObjectByBase64String<AppConfig>(Config.ConfigTests.Base64(app)), "", null, scene.Engine.Paths.PersistentDataPath, 1_700_000_000);
         Assert.True(gate.Task.IsCompleted
             ? TransferSignal.Wait(TimeSpan.FromSeconds(20))
             : SpinWait.SpinUntil(() => server.RequestsTo("/a" + ManifestPath).Count == 1, TimeSpan.FromSeconds(20)), "the early request did not get through");
