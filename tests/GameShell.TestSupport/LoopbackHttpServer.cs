@@ -23,6 +23,8 @@ namespace GameShell.TestSupport;
 /// </summary>
 public sealed class LoopbackHttpServer : IAsyncDisposable, IDisposable
 {
+    private static readonly ConcurrentBag<Socket> s_refusedPorts = [];
+
     private readonly WebApplication _app;
     private readonly ConcurrentDictionary<string, ServedFile> _files = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, RequestDelegate> _handlers = new(StringComparer.Ordinal);
@@ -71,14 +73,17 @@ public sealed class LoopbackHttpServer : IAsyncDisposable, IDisposable
         return server;
     }
 
-    /// <summary>A loopback URL on which nothing listens (a port just freed), so connections are refused.</summary>
+    /// <summary>
+    /// A loopback URL on which nothing listens, so connections are refused. Its port stays bound,
+    /// without listening, for the rest of the run: a port only freed could be taken meanwhile by
+    /// a server of any process on the machine, or picked as the client's own end of the connection.
+    /// </summary>
     public static string RefusedUrl(string path)
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return $"http://127.0.0.1:{port}{Normalise(path)}";
+        var reserved = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        reserved.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        s_refusedPorts.Add(reserved);
+        return $"http://127.0.0.1:{((IPEndPoint)reserved.LocalEndPoint!).Port}{Normalise(path)}";
     }
 
     /// <summary>The absolute URL of <paramref name="path"/> ("/a/b" or "a/b").</summary>

@@ -12,9 +12,8 @@ public class KXPCTimeManagerTests
     [InlineData(1500L, "1.5s")]
     public void Online_time_is_told_in_the_largest_unit_past_ten(long onlineMs, string expected)
     {
-        var manager = new KXPCTimeManager();
-        manager.openTimeMs = KXPCUtil.GetMilliseconds() - onlineMs;
-        Assert.Equal(expected, manager.GetOnlineTimeStr());
+        // Told from a fixed time: read off the clock, a busy machine adds milliseconds to "1.5s".
+        Assert.Equal(expected, KXPCTimeManager.OnlineTimeText(onlineMs));
     }
 
     [Fact]

@@ -76,7 +76,19 @@ public sealed class DownLoadHostileNetworkTests : IDisposable
         var download = new DownLoadFile(_rig.Server.UrlFor("/pack")) { Timeout = 5 };
         download.SendWebRequest();
 
-        _rig.RunInRealTime(() => download.tryTime > 0, what: "the first restart");
+        // The clock gives each byte that came in half a second, so the pace is a byte every half
+        // second however slowly a loaded machine delivers them.
+        var counted = 0UL;
+        _rig.RunUntil(() =>
+        {
+            if (download.tryTime > 0)
+            {
+                return true;
+            }
+            _rig.Clock.Advance(0.5 * (download.DownloadedBytes - counted));
+            counted = download.DownloadedBytes;
+            return false;
+        }, what: "the first restart");
 
         Assert.Equal(DownloadFailureKind.TooSlow, download.LastFailure?.Kind);
         var restart = _rig.LinesContaining("CreateDownloader :")[1];

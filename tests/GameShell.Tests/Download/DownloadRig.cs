@@ -70,24 +70,6 @@ public sealed class DownloadRig : IDisposable
         }
     }
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds, the clock keeping pace with real time.</summary>
-    public void RunInRealTime(Func<bool> condition, string what)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        var last = TimeSpan.Zero;
-        while (!condition())
-        {
-            if (watch.Elapsed > s_realLimit)
-            {
-                throw new TimeoutException($"Frames ran for {s_realLimit.TotalSeconds} s without {what}.");
-            }
-            var now = watch.Elapsed;
-            _engine.Frame((now - last).TotalSeconds);
-            last = now;
-            Thread.Sleep(5);
-        }
-    }
-
     /// <summary>Starts a frame task that yields <paramref name="download"/>; the returned flag turns true when the task resumes.</summary>
     public Func<bool> WaitInFrameTask(DownLoadFile download)
     {

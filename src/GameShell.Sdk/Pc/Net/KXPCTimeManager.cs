@@ -27,9 +27,10 @@ public class KXPCTimeManager : KXAbsSingleton<KXPCTimeManager>
     public long GetOnlineTimeMs() => KXPCUtil.GetMilliseconds() - openTimeMs;
 
     /// <summary>The online time in the largest unit of which more than ten have passed (days, hours, minutes), else seconds.</summary>
-    public string GetOnlineTimeStr()
+    public string GetOnlineTimeStr() => OnlineTimeText(GetOnlineTimeMs());
+
+    internal static string OnlineTimeText(double t)
     {
-        double t = GetOnlineTimeMs();
         var (value, suffix) =
             t / 86400000 > 10 ? (t / 86400000, KXPCDD.D("Am"))
             : t / 3600000 > 10 ? (t / 3600000, KXPCDD.D("em"))
