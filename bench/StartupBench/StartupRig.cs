@@ -16,7 +16,7 @@ internal sealed class StartupRig
     public const string EntryMarker = "HelloGame running from Dll pack version";
     public const string BareMarker = "bare process up";
 
-    private const string LauncherName = "HelloGame";
+    public const string LauncherName = "HelloGame";
 
     private StartupRig(string root)
     {

@@ -25,16 +25,13 @@ public sealed class Engine
     private readonly EngineMessageQueue _messages;
     private readonly string[] _layerNames = ["Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI"];
 
-    /// <summary>The preferences file's name in the data folder.</summary>
-    public const string PreferencesFileName = "prefs.json";
-
     public Engine(EngineOptions options)
     {
         Time = new GameTime(options.Clock);
         Tasks = new FrameTaskScheduler(Time, ReportException);
         Paths = options.Paths;
         Resources = new PackagedResources(options.ResourcesDirectory);
-        Preferences = new Preferences(Path.Combine(Paths.PersistentDataPath, PreferencesFileName));
+        Preferences = new Preferences(Path.Combine(Paths.PersistentDataPath, "prefs.json"));
         SortingLayers = options.SortingLayers;
         Gui = new GUISystem(this);
         _messages = new EngineMessageQueue(this);

@@ -43,7 +43,7 @@ public static class ShellApp
     public static ShellLaunch Prepare(AppBuild build, ShellLaunchOptions options)
     {
         var runtime = NewRuntime();
-        var settings = ReadSettings(build, options);
+        var settings = ReadSettings(build);
         settings.ThrowIfFaulty();
         UsePackMode(options.PackMode ?? settings.SetAppConfig?.PackMode ?? VFSPackMode.Memory);
         PrepareDataFolder(options.DataDirectory);
@@ -107,27 +107,21 @@ public static class ShellApp
         return drivers;
     }
 
-    // The settings of the scene's Driver, decoded, with the build's table of the app's language. An
-    // updating app sends its manifest request meanwhile (which also warms the HTTP stack up), or
-    // without a CDN to ask warms the stack up on a listener of its own.
-    private static StartupSettings ReadSettings(AppBuild build, ShellLaunchOptions options) =>
-        StartupSettings.Read(DriverSetting(build.Scene, nameof(Driver.AppConfig)), DriverSetting(build.Scene, nameof(Driver.DriverLang)), app =>
+    // The settings of the scene's Driver, decoded, with the build's table of the app's language; an
+    // updating app warms the HTTP stack up meanwhile.
+    private static StartupSettings ReadSettings(AppBuild build)
+    {
+        var scene = build.Scene;
+        string? Setting(string name) =>
+            scene.FindSetting(nameof(Driver), name) ?? scene.FindSetting(typeof(Driver).FullName!, name);
+        return StartupSettings.Read(Setting(nameof(Driver.AppConfig)), Setting(nameof(Driver.DriverLang)), app =>
         {
-            if (app?.UpdateType != UpdateType.Update)
-            {
-                return;
-            }
-            var early = EarlyManifest.Send(app, DriverInit.VersionFolder(DriverSetting(build.Scene, nameof(Driver.Version))), options.CdnUrl,
-                Path.GetFullPath(options.DataDirectory), DateTimeOffset.UtcNow.ToUnixTimeSeconds());
-            if (early == null)
+            if (app?.UpdateType == UpdateType.Update)
             {
                 HttpWarmUp.Start();
             }
-            ShellRuntime.Current.EarlyManifest = early;
         }, build.ResourcesDirectory);
-
-    private static string? DriverSetting(SceneFile scene, string name) =>
-        scene.FindSetting(nameof(Driver), name) ?? scene.FindSetting(typeof(Driver).FullName!, name);
+    }
 
     /// <summary>Creates the data folder when missing, with an error that says what is wrong with it.</summary>
     /// <exception cref="IOException">The path is a file, or the folder cannot be created.</exception>

@@ -100,19 +100,8 @@ public sealed class ShellRuntime
     /// </summary>
     internal FileLock? UpdateLock { get; set; }
 
-    /// <summary>The manifest request sent while this start was prepared; the manifest step takes it (<see cref="TakeEarlyManifest"/>).</summary>
-    internal EarlyManifest? EarlyManifest { private get; set; }
-
     /// <summary>The data folder's boot lock, held shared while this start's game code runs and is not ready yet (<see cref="RunningStarts"/>).</summary>
     internal FileLock? RunningLock { get; set; }
-
-    /// <summary>The early manifest request, once: a later manifest step (a start-up run again) fetches its own.</summary>
-    internal EarlyManifest? TakeEarlyManifest()
-    {
-        var early = EarlyManifest;
-        EarlyManifest = null;
-        return early;
-    }
 
     /// <summary>
     /// Makes <paramref name="runtime"/> the process's runtime, with its engine layer, and puts the
@@ -204,7 +193,6 @@ public sealed class ShellRuntime
         _packs?.WaitForCopies();
         _packs?.RemoveAll();
         _reports?.Close();
-        TakeEarlyManifest()?.Dispose();
         UpdateLock?.Dispose();
         UpdateLock = null;
         RunningLock?.Dispose();

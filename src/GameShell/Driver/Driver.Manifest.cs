@@ -36,16 +36,19 @@ public partial class Driver
 
     private IEnumerator FetchManifest(StartupContext run)
     {
-        // Sent while the start was prepared, when it had the information; taken over only where it is what this step sends.
-        using var early = ShellRuntime.Current.TakeEarlyManifest();
         var advance = Engine.Preferences.GetString(AdvanceServiceUrlKey, "");
-        var (url, backUrl) = ManifestUrls(ConfigManager.Ins, advance, Engine.Preferences.GetString(AdvanceServiceUrlBakKey, advance),
-            ConfigManager.Ins.AppConfig?.Online ?? false, DriverInit.GetVersion(), early?.UnixSeconds ?? DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        if (!string.IsNullOrEmpty(advance))
+        {
+            ConfigManager.Ins.SetUrl(advance);
+            ConfigManager.Ins.SetFallBackUrl(Engine.Preferences.GetString(AdvanceServiceUrlBakKey, advance));
+        }
+        var (url, backUrl) = ManifestUrls(ConfigManager.Ins.GetUrl(), ConfigManager.Ins.GetFallBackUrl(),
+            ConfigManager.Ins.AppConfig?.Online ?? false, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
         Log.Info("下载远端版本配置 " + url);
-        var download = ManifestDownload(url, backUrl, -1, early);
+        var download = ManifestDownload(url, backUrl, -1);
         var keys = ConfigManager.Ins.AppConfig?.ManifestKeys() ?? [];
         // Asked together, both arrive in one round trip.
-        var signature = keys.Count == 0 ? null : SignatureDownload(url, backUrl, early);
+        var signature = keys.Count == 0 ? null : SignatureDownload(url, backUrl);
         run.Progress.Enter("fetching the manifest config/" + ConfigManager.ResVersionConfigName,
             signature == null ? [download] : [download, signature]);
         run.ManifestProblem = null;
@@ -210,29 +213,13 @@ public partial class Driver
         public ResVersionConfig? Value { get; set; }
     }
 
-    /// <summary>
-    /// The main and the fallback manifest URL on <paramref name="cdns"/>' roots, which the CDN
-    /// override (<paramref name="advance"/> and <paramref name="advanceBak"/>, from the preferences) replaces when there is one.
-    /// </summary>
-    /// <param name="version">The Driver's version folder, for the online form.</param>
-    /// <exception cref="InvalidOperationException">No application configuration, or it names no CDN root.</exception>
-    internal static (string Url, string FallBackUrl) ManifestUrls(ConfigManager cdns, string advance, string advanceBak, bool online, string version, long unixSeconds)
-    {
-        if (!string.IsNullOrEmpty(advance))
-        {
-            cdns.SetUrl(advance);
-            cdns.SetFallBackUrl(advanceBak);
-        }
-        return ManifestUrls(cdns.GetUrl(), cdns.GetFallBackUrl(), online, version, unixSeconds);
-    }
-
     /// <summary>The main and the fallback manifest URL for the two CDN base URLs, in the online or the plain form.</summary>
-    /// <param name="version">The Driver's version folder, for the online form.</param>
-    internal static (string Url, string FallBackUrl) ManifestUrls(string mainBase, string backBase, bool online, string version, long unixSeconds)
+    internal static (string Url, string FallBackUrl) ManifestUrls(string mainBase, string backBase, bool online, long unixSeconds)
     {
         var name = ConfigManager.ResVersionConfigName;
         if (online)
         {
+            var version = DriverInit.GetVersion();
             return (DriverInit.GetOnlineUrl(mainBase, unixSeconds) + "/config/" + version + name,
                 DriverInit.GetOnlineUrl(backBase, unixSeconds) + "/config/" + version + name);
         }
@@ -258,7 +245,7 @@ public partial class Driver
 
     private static bool LooksLikeSignature(byte[] body) => ResVersionSignature.HasSignatureShape(body);
 
-    private static DownLoadFile ManifestDownload(string url, string backUrl, int tries, EarlyManifest? early = null)
+    private static DownLoadFile ManifestDownload(string url, string backUrl, int tries)
     {
         var download = new DownLoadFile(url)
         {
@@ -268,7 +255,6 @@ public partial class Driver
             ExpectedBody = LooksLikeManifest,
             MaxBytes = ConfigManager.Ins.AppConfig?.ManifestMaxBytes ?? GameShell.AppConfig.DefaultManifestMaxBytes,
         };
-        early?.GiveManifestTo(download, download.MaxBytes.Value);
         download.SendWebRequest();
         return download;
     }
@@ -368,7 +354,7 @@ public partial class Driver
         run.ManifestProblem = failure == null ? null : RetryNotice.Words(failure);
     }
 
-    private static DownLoadFile SignatureDownload(string url, string backUrl, EarlyManifest? early = null)
+    private static DownLoadFile SignatureDownload(string url, string backUrl)
     {
         var signature = new DownLoadFile(ResVersionSignature.UrlFor(url))
         {
@@ -378,7 +364,6 @@ public partial class Driver
             ExpectedBody = LooksLikeSignature,
             MaxBytes = SignatureMaxBytes,
         };
-        early?.GiveSignatureTo(signature);
         signature.SendWebRequest();
         return signature;
     }

@@ -12,12 +12,9 @@ public static partial class DriverInit
     public static string GetOnlineUrl(string url) => GetOnlineUrl(url, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
 
     /// <summary>The driver's <c>Version</c> setting as a folder name ("1.0/"), or "" when there is none.</summary>
-    public static string GetVersion() => VersionFolder(Driver.inst?.Version);
-
-    /// <summary>A <c>Version</c> setting as a folder name ("1.0/"), or "" when there is none.</summary>
-    internal static string VersionFolder(string? setting)
+    public static string GetVersion()
     {
-        var version = setting?.Trim();
+        var version = Driver.inst?.Version?.Trim();
         if (string.IsNullOrEmpty(version))
         {
             return "";

@@ -49,9 +49,6 @@ internal sealed class DriverScene : IDisposable
 
     public void RunFrames(int count) => _test.Frames(count);
 
-    /// <summary>Runs frames until <paramref name="done"/> holds, for at most 20 s of real time; false when it never did.</summary>
-    public bool RunUntil(Func<bool> done) => _test.RunUntil(done, TimeSpan.FromSeconds(20));
-
     public void Dispose()
     {
         Log.Dispose();

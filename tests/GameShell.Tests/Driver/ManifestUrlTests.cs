@@ -13,7 +13,7 @@ public sealed class ManifestUrlTests
     {
         using var scene = DriverScene.Load(new Dictionary<string, object?> { ["Version"] = "1.2" });
 
-        var urls = GameShell.Driver.ManifestUrls("https://cdn.test/p/Android", "https://back.test/q/Android", online, GameShell.DriverInit.GetVersion(), 1_700_000_000);
+        var urls = GameShell.Driver.ManifestUrls("https://cdn.test/p/Android", "https://back.test/q/Android", online, 1_700_000_000);
 
         Assert.Equal((url, backUrl), urls);
     }
