@@ -15,8 +15,8 @@ Builds the shell, the gameshell tool and HelloGame (versions 1 and 2), publishes
 serves that folder on loopback with stand-ins for the SDK's services, and runs the sample app build
 (.out/app) in the player build of the shell against it. Without a display it runs under Xvfb for
 600 frames and saves a screenshot of the last one. It prints a summary: the phases, the versions,
-where the screenshot and the log are. The whole output of the builds and the app (debug lines
-included) goes to .out/run.log.
+where the screenshot and the log are, and the address of the dashboard of the app's start-up
+reports. The whole output of the builds and the app (debug lines included) goes to .out/run.log.
 
 The script's own options:
   --slow    serve the CDN at 4 KiB per second per answer, slow enough to watch each loading
@@ -114,6 +114,9 @@ svc=${cdn%/}/kxsvc
 main_svc=http://localhost:${cdn_port%/}/kxsvc
 printf '{"cfgUrl":"%s/cfg","reportUrl":"%s/report","reportSalt":"%s","routerSignKey":"%s","routers":"%s/router","bgpLogUrl":"%s/bgplog"}\n' \
   "$main_svc" "$main_svc" "$salt" "$routerkey" "$svc" "$svc" >.out/app/StreamingAssets/sdk-services.json
+# The shell's start-up reports go to the stand-in, which keeps them in .out/startup-reports across
+# runs and draws them on its dashboard.
+step "sending the start-up reports to $svc/startup/reports" "${gameshell[@]}" config set --app .out/app StartupReportUrl "$svc/startup/reports"
 
 # The data folder lives across runs, so a second run finds the pack current and downloads nothing.
 # A republished CDN whose manifest differs (the game was changed and rebuilt) starts it afresh:
@@ -136,6 +139,9 @@ summary() {
   grep -E 'running from Dll pack version|Res pack version .* mounted|acceleration client ready|started offline|loading finished|^\[Error\]|^GameShell: ' <<<"$app_log" \
     | sed 's/^/run.sh:   /' || true
   echo "run.sh: $(curl -s "$svc/reports" | grep -o 'Reports received: [0-9]*' || echo 'Reports received: ?') by the stand-in reporting service ($svc/reports)"
+  local starts
+  starts=$("${gameshell[@]}" report .out/startup-reports 2>>"$log" | sed -n 2p || true)
+  echo "run.sh: start-up dashboard: $svc/startup (${starts:-no start-up reports yet})"
   echo "run.sh: the whole log, debug lines included: $log"
 }
 echo "run.sh: the app" >>"$log"
