@@ -4,7 +4,7 @@ using System.Globalization;
 // from Process.Start to the process's marker line on standard output, in alternating runs. By
 // default: the player build ("gameshell app publish": self-contained, precompiled, what players
 // run) offline and in host mode against a loopback CDN served by "gameshell serve", the shell's
-// framework-dependent Release build offline, and a bare dotnet process that prints one line and
+// framework-dependent Release build offline, and a self-contained hello that prints one line and
 // exits. "delayed": host mode against the CDN in a network namespace reached through a link with
 // 50 ms of round-trip delay, against the same on loopback. "reports": the player build offline and
 // in host mode with start-up reports on (AppConfig StartupReportUrl) against the same with them off.
@@ -18,7 +18,7 @@ if (rest.Length > 1 || (rest.Length == 1 && !int.TryParse(rest[0], NumberStyles.
     Console.Error.WriteLine("Usage: dotnet run -c Release --project bench/StartupBench -- [delayed|reports|against FOLDER] [runs]");
     return 2;
 }
-var runs = rest.Length == 1 ? int.Parse(rest[0], CultureInfo.InvariantCulture) : 10;
+var runs = rest.Length == 1 ? int.Parse(rest[0], CultureInfo.InvariantCulture) : delayed ? 10 : 41;
 var rig = StartupRig.Prepare();
 try
 {
