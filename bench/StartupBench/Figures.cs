@@ -14,6 +14,9 @@ internal static class Figures
     public static void Ratio(string label, IReadOnlyCollection<double> figures, IReadOnlyCollection<double> yardstick, string target) =>
         Console.WriteLine(FormattableString.Invariant($"ratio {label}: {Median(figures) / Median(yardstick):F2} (min {figures.Min() / yardstick.Min():F2}){target}"));
 
+    /// <summary>The machine's load average over the last minute, as uptime prints it: the machine is shared, so every figure goes with it.</summary>
+    public static string LoadAverage() => File.ReadAllText("/proc/loadavg").Split(' ')[0];
+
     public static void PrintSpans(string heading, string output)
     {
         Console.WriteLine(heading);

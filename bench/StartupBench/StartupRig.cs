@@ -16,7 +16,7 @@ internal sealed class StartupRig
     public const string EntryMarker = "HelloGame running from Dll pack version";
     public const string BareMarker = "bare process up";
 
-    private const string LauncherName = "HelloGame";
+    public const string LauncherName = "HelloGame";
 
     private StartupRig(string root)
     {
@@ -37,12 +37,21 @@ internal sealed class StartupRig
 
     public string PlayerBuild => Path.Combine(Work, "player");
 
-    public string[] Bare => ["dotnet", Path.Combine(Root, "bench/BareProcess/bin/Release/net10.0/BareProcess.dll")];
+    /// <summary>The same player build made with --invariant-globalization.</summary>
+    public string InvariantBuild => Path.Combine(Work, "player-invariant");
+
+    /// <summary>The yardstick: a self-contained hello for this machine, as a player build is self-contained.</summary>
+    public string[] Bare => [Path.Combine(Work, "bare", "BareProcess")];
 
     /// <summary>Offline, the shell's framework-dependent Release build run by dotnet.</summary>
     public string[] ReleaseOffline => ["dotnet", Path.Combine(ShellBuild, "GameShell.App.dll"), .. OfflineArgs];
 
     public string[] PlayerOffline => [Launcher, .. OfflineArgs];
+
+    /// <summary>Offline with the game's code precompiled in its pack (dll-pack --precompile).</summary>
+    public string[] PlayerOfflinePrecompiled => PlayerOfflineIn("app", "data-precompiled");
+
+    public string[] InvariantOffline => [Path.Combine(InvariantBuild, LauncherName), .. OfflineArgs];
 
     private string ShellBuild => Path.Combine(Root, "src/GameShell.App/bin/Release/net10.0");
 
@@ -69,10 +78,12 @@ internal sealed class StartupRig
     {
         Directory.CreateDirectory(Work);
         Console.WriteLine("Building (Release) ...");
-        foreach (var project in new[] { "src/GameShell.App", "src/GameShell.Tools", "samples/HelloGame", "bench/BareProcess" })
+        foreach (var project in new[] { "src/GameShell.App", "src/GameShell.Tools", "samples/HelloGame" })
         {
             Timer.Run("dotnet", "build", Path.Combine(Root, project), "-c", "Release", "-nologo", "-v", "q");
         }
+        Timer.Run("dotnet", "publish", Path.Combine(Root, "bench/BareProcess"), "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier,
+            "--self-contained", "-o", Fresh("bare"), "-nologo", "-v", "q");
         var gameDll = Path.Combine(Root, "samples/HelloGame/bin/Release/net10.0/HelloGame.dll");
 
         var app = Fresh("app");
@@ -81,10 +92,16 @@ internal sealed class StartupRig
         var data = Fresh("data");
         Directory.CreateDirectory(Path.Combine(data, "vfs"));
         Timer.Run("dotnet", ToolDll, "dll-pack", "--assembly", gameDll, "--version", "1", "-o", Path.Combine(data, "vfs", "Dll"));
+        var precompiled = Fresh("data-precompiled");
+        Directory.CreateDirectory(Path.Combine(precompiled, "vfs"));
+        Timer.Run("dotnet", ToolDll, "dll-pack", "--assembly", gameDll, "--version", "1", "-o", Path.Combine(precompiled, "vfs", "Dll"),
+            "--precompile", RuntimeInformation.RuntimeIdentifier, "--shell", ShellBuild);
 
         Console.WriteLine($"Making the player build for {RuntimeInformation.RuntimeIdentifier} (gameshell app publish) ...");
         Timer.Run("dotnet", ToolDll, "app", "publish", "--app", app, "--rid", RuntimeInformation.RuntimeIdentifier, "-o", PlayerBuild,
             "--shell", ShellBuild, "--name", LauncherName, "--no-zip");
+        Timer.Run("dotnet", ToolDll, "app", "publish", "--app", app, "--rid", RuntimeInformation.RuntimeIdentifier, "-o", InvariantBuild,
+            "--shell", ShellBuild, "--name", LauncherName, "--no-zip", "--invariant-globalization");
         var files = Directory.GetFiles(PlayerBuild, "*", SearchOption.AllDirectories);
         Console.WriteLine(FormattableString.Invariant(
             $"player build: {files.Sum(f => new FileInfo(f).Length) / 1048576.0:F1} MiB in {files.Length} files"));
@@ -102,13 +119,25 @@ internal sealed class StartupRig
 
     /// <summary>
     /// Copies of the offline and the host-mode app builds and data folders ("reports-app",
-    /// "reports-data", "reports-host-app", "reports-host-data") whose AppConfig sends start-up reports to <paramref name="reportUrl"/>.
+    /// "reports-data", "reports-host-app", "reports-host-data") whose AppConfig sends start-up
+    /// reports to <paramref name="reportUrl"/>; each data folder already holds the hundred records
+    /// its "reports" folder keeps at most, so every start also pushes the oldest out.
     /// </summary>
     public void PrepareReports(string reportUrl)
     {
         foreach (var (from, to) in new[] { ("app", "reports-app"), ("data", "reports-data"), ("host-app", "reports-host-app"), ("host-data", "reports-host-data") })
         {
             CopyFolder(Path.Combine(Work, from), Fresh(to));
+        }
+        foreach (var data in new[] { "reports-data", "reports-host-data" })
+        {
+            var reports = Directory.CreateDirectory(Path.Combine(Work, data, "reports")).FullName;
+            for (var i = 0; i < 100; i++)
+            {
+                var id = i.ToString("x32", System.Globalization.CultureInfo.InvariantCulture);
+                File.WriteAllText(Path.Combine(reports, FormattableString.Invariant($"20261230T{i:D6}0000000Z-{id}.json")),
+                    FormattableString.Invariant($"{{\"id\":\"{id}\",\"startedAt\":\"2026-12-30T00:00:00Z\",\"outcome\":\"running\"}}"));
+            }
         }
         foreach (var app in new[] { "reports-app", "reports-host-app" })
         {

@@ -57,6 +57,8 @@ public sealed class DllPackCommandTests : IDisposable
         { "entry not last", ["--assembly", "entry.dll", "--assembly", "library.dll", "--version", "1"], 1, "defines no type \"UpdateCLR\"" },
         { "same file name twice", ["--assembly", "entry.dll", "--aot", "entry.dll", "--version", "1"], 1, "already in the pack" },
         { "list name", ["--assembly", "UpdateDllFileList", "--version", "1"], 1, "taken by a list file" },
+        { "precompiled for no player build", ["--assembly", "entry.dll", "--version", "1", "--precompile", "freebsd-x64", "--shell", Shipping.PlayerBuilds.ShellBuild], 2, "no player build for --precompile freebsd-x64" },
+        { "a shell to precompile against, without --precompile", ["--assembly", "entry.dll", "--version", "1", "--shell", Shipping.PlayerBuilds.ShellBuild], 2, "--shell is for --precompile" },
     };
 
     [Theory]
@@ -119,6 +121,47 @@ public sealed class DllPackCommandTests : IDisposable
 
         _tool.Ok("--help");
         Assert.Contains("dll-pack", _tool.Out);
+    }
+
+    [Fact]
+    public void Precompiled_assemblies_run_their_precompiled_code_from_a_copy_no_one_can_change()
+    {
+        var entry = Write("Precompiled.dll", HotUpdateAssemblies.WithEntry("Precompiled"));
+        var output = _tool.PathOf("Dll");
+
+        _tool.Ok("dll-pack", "--assembly", entry, "--version", "1", "-o", output, "--precompile", "linux-x64", "--shell", Shipping.PlayerBuilds.ShellBuild);
+
+        Assert.Contains("packed 1 assemblies precompiled for linux-x64", _tool.Out);
+        using var pack = new VFSPacker(output);
+        var image = ZLibData.Decompress(pack.Read("Precompiled.dll")!, "Precompiled.dll");
+        using (var pe = new System.Reflection.PortableExecutable.PEReader(new MemoryStream(image)))
+        {
+            Assert.True(pe.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory.Size > 0, "the packed image carries no precompiled code");
+        }
+        Assert.Equal(["Precompiled.dll"], List(pack, "UpdateDllFileList"));
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        // The same entry as IL, loaded from bytes, is compiled when it first runs: the count sees it.
+        Assert.Equal((1, ""), RunEntry(HotUpdateAssemblies.WithEntry("NotPrecompiled")));
+        var (compiled, location) = RunEntry(image);
+        Assert.Equal(0, compiled);
+        Assert.StartsWith("/proc/self/fd/", location);
+        using var copy = File.OpenHandle(location, FileMode.Open, FileAccess.ReadWrite);
+        Assert.Throws<UnauthorizedAccessException>(() => RandomAccess.Write(copy, "MZ"u8, 0));
+        Assert.Equal(image, File.ReadAllBytes(location));
+    }
+
+    // Loads an image as the shell does and calls its entry: the methods this thread compiled for that call, and where the image was loaded from.
+    private static (int Compiled, string Location) RunEntry(byte[] image)
+    {
+        GameShell.Platform.Logging.Log.Info("warm-up: the entry's own call into the log is not counted");
+        var assembly = new GameShell.Platform.Interpreter.CodeInterpreter().LoadAssembly(image);
+        var start = assembly.GetType("UpdateCLR")!.GetMethod("Start")!.CreateDelegate<Action>();
+        var before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        start();
+        return ((int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before), assembly.Location);
     }
 
     [Fact]

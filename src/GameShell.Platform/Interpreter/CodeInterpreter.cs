@@ -64,12 +64,21 @@ public sealed class CodeInterpreter
         _images.Clear();
     }
 
-    /// <summary>Loads an assembly image; its references to the shell's assemblies resolve to the loaded ones.</summary>
+    /// <summary>
+    /// Loads an assembly image; its references to the shell's assemblies resolve to the loaded ones.
+    /// A precompiled image runs its precompiled code where it can be mapped from a sealed copy
+    /// (<see cref="SealedCodeImage"/>); elsewhere, and for other images, its methods are compiled as they first run.
+    /// </summary>
     /// <exception cref="BadImageFormatException">The bytes are not a loadable assembly.</exception>
     /// <exception cref="FileLoadException">An assembly of the same name is already loaded here.</exception>
+    /// <exception cref="InvalidDataException">The sealed copy of a precompiled image does not hold its bytes.</exception>
     public Assembly LoadAssembly(byte[] image)
     {
         ArgumentNullException.ThrowIfNull(image);
+        if (SealedCodeImage.IsPrecompiled(image) && SealedCodeImage.TryLoad(_context, image) is { } mapped)
+        {
+            return mapped;
+        }
         using var stream = new MemoryStream(image, writable: false);
         return _context.LoadFromStream(stream);
     }

@@ -16,7 +16,7 @@ internal sealed partial class AppPublishCommand : ICommand
 
     public string Usage => $"""
         Usage: gameshell app publish --app APP_DIR --rid RID -o OUT [--name NAME] [--shell DIR]
-                                     [--runtime-version V] [--timeline] [--no-zip]
+                                     [--runtime-version V] [--timeline] [--invariant-globalization] [--no-zip]
 
         Writes a folder players run, for the runtime RID (linux-x64, win-x64, osx-arm64, or another
         one the shell has a window library for):
@@ -40,13 +40,20 @@ internal sealed partial class AppPublishCommand : ICommand
           --runtime-version V  the .NET runtime to bundle (default {Environment.Version.ToString(3)}, the one running this tool)
           --timeline           keep F9's start-up timeline (AppConfig's "Timeline"), a development
                                aid; without it the copy of the app build has it off
+          --invariant-globalization
+                               run the shell and the game without the system's culture data
+                               (.NET's invariant globalization mode): the start-up skips loading
+                               the ICU libraries (a few milliseconds on Linux) and needs none on the
+                               players' machines, but every culture then formats, compares and
+                               sorts as the invariant one, and code that asks for a named culture
+                               fails; only for a game whose code does not depend on cultures
           --no-zip             leave out OUT.zip
 
         """;
 
     public IReadOnlyCollection<string> ValueOptions { get; } = ["--app", "--rid", "-o", "--name", "--shell", "--runtime-version"];
 
-    public IReadOnlyCollection<string> FlagOptions { get; } = ["--no-zip", "--timeline"];
+    public IReadOnlyCollection<string> FlagOptions { get; } = ["--no-zip", "--timeline", "--invariant-globalization"];
 
     public int Run(CommandArgs args, ToolConsole console)
     {
@@ -77,7 +84,7 @@ internal sealed partial class AppPublishCommand : ICommand
         try
         {
             DeleteIfPresent(partial);
-            var project = LauncherProject.Write(Path.Combine(work, "launcher"), name, rid, runtimeVersion, shell);
+            var project = LauncherProject.Write(Path.Combine(work, "launcher"), name, rid, runtimeVersion, shell, args.Flag("--invariant-globalization"));
             var code = ShellFolder.RunDotnet(console, $"building {name} for {rid} (dotnet publish: self-contained, ReadyToRun)",
                 ["publish", project, "-c", "Release", "-o", partial, "-nologo", "-v", "q", "--disable-build-servers"]);
             if (code != 0)

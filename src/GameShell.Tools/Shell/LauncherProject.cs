@@ -13,7 +13,8 @@ internal static class LauncherProject
     private const string ProgramResource = "GameShell.Tools.Shell.LauncherProgram.txt";
 
     /// <summary>Writes NAME.csproj and Program.cs into <paramref name="directory"/>; returns the project's path.</summary>
-    public static string Write(string directory, string name, string rid, string runtimeVersion, ShellFolder shell)
+    /// <param name="invariantGlobalization">Run without the system's culture data (opt-in: it changes how every culture behaves).</param>
+    public static string Write(string directory, string name, string rid, string runtimeVersion, ShellFolder shell, bool invariantGlobalization)
     {
         Directory.CreateDirectory(directory);
         var properties = new XElement("PropertyGroup",
@@ -37,7 +38,8 @@ internal static class LauncherProject
             // their logs still name the methods, and the build stays smaller.
             new XElement("DebugType", "none"),
             new XElement("CopyDebugSymbolFilesFromPackages", "false"),
-            new XElement("AllowedReferenceRelatedFileExtensions", "none"));
+            new XElement("AllowedReferenceRelatedFileExtensions", "none"),
+            new XElement("InvariantGlobalization", invariantGlobalization ? "true" : "false"));
         var references = new XElement("ItemGroup",
             shell.Assemblies().Select(a => new XElement("Reference", new XAttribute("Include", a))),
             shell.NativeLibraries(rid).Select(n => new XElement("None",

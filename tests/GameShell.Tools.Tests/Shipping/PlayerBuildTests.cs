@@ -41,6 +41,9 @@ public sealed class PlayerBuildTests
         var expected = source.DeepClone();
         expected["Timeline"] = rid == PlayerBuilds.TimelineRid;
         Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(expected, published), $"the published AppConfig is {published.ToJsonString()}");
+        // Culture data stays on unless the build asks to run without it.
+        var runtimeConfig = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(output, "HelloGame.runtimeconfig.json")))!;
+        Assert.Equal(rid == PlayerBuilds.InvariantRid, runtimeConfig["runtimeOptions"]!["configProperties"]!["System.Globalization.Invariant"]?.GetValue<bool>() == true);
         // Self-contained: the runtime is in the folder, so players need no .NET installed.
         Assert.True(File.Exists(Path.Combine(output, "System.Private.CoreLib.dll")), $"{rid} lacks the runtime");
         Assert.Empty(Directory.EnumerateFiles(output, "*.pdb", SearchOption.AllDirectories));

@@ -15,6 +15,9 @@ public sealed class PlayerBuilds : IDisposable
     /// <summary>The one build made with --timeline; the others leave the sample's timeline out.</summary>
     public const string TimelineRid = "linux-x64";
 
+    /// <summary>The one build made with --invariant-globalization (its start-up runs under wine).</summary>
+    public const string InvariantRid = "win-x64";
+
     private static readonly string s_helloGame = Path.Combine(AppContext.BaseDirectory, "hotupdate", "HelloGame.dll");
 
     private readonly Dictionary<string, string> _outputs = [];
@@ -31,7 +34,12 @@ public sealed class PlayerBuilds : IDisposable
         ToolRun.OkSideBySide(Rids.Select(rid =>
         {
             string[] publish = ["app", "publish", "--app", App, "--rid", rid, "-o", _outputs[rid], "--shell", ShellBuild];
-            return rid == TimelineRid ? [.. publish, "--timeline"] : publish;
+            return rid switch
+            {
+                TimelineRid => [.. publish, "--timeline"],
+                InvariantRid => [.. publish, "--invariant-globalization"],
+                _ => publish,
+            };
         }));
         Tool.Ok("publish", Cdn, "--assembly", s_helloGame, "--version", "1", "--key", KeyPath);
     }
