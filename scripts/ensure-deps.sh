@@ -13,7 +13,7 @@ gameshell_ensure_deps() {
   command -v curl >/dev/null 2>&1 || gameshell_want "curl: to ask the local services" curl
   if [ "${1:-}" = "--tests" ]; then
     command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || gameshell_want "nginx: the test that serves the CDN folder with another web server" nginx
-    command -v chromium >/dev/null 2>&1 || gameshell_want "chromium: the picture test of the release report page" chromium
+    command -v chromium >/dev/null 2>&1 || gameshell_want "chromium: the picture tests of the release report page and the start-up dashboard" chromium
     command -v wine >/dev/null 2>&1 || gameshell_want "wine wine64: the Windows player build's start-up test, about 650 MB" wine wine64
   fi
   if [ "${1:-}" = "--delayed-link" ]; then

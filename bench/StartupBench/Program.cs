@@ -8,12 +8,14 @@ using System.Globalization;
 // exits. "delayed": host mode against the CDN in a network namespace reached through a link with
 // 50 ms of round-trip delay, against the same on loopback. "reports": the player build offline and
 // in host mode with start-up reports on (AppConfig StartupReportUrl) against the same with them off.
+// "against FOLDER": the player build in host mode against another player build in FOLDER.
 var delayed = args.Length > 0 && args[0] == "delayed";
 var reports = args.Length > 0 && args[0] == "reports";
-var rest = delayed || reports ? args[1..] : args;
+var against = args.Length > 1 && args[0] == "against" ? args[1] : null;
+var rest = delayed || reports ? args[1..] : against != null ? args[2..] : args;
 if (rest.Length > 1 || (rest.Length == 1 && !int.TryParse(rest[0], NumberStyles.None, CultureInfo.InvariantCulture, out _)))
 {
-    Console.Error.WriteLine("Usage: dotnet run -c Release --project bench/StartupBench -- [delayed|reports] [runs]");
+    Console.Error.WriteLine("Usage: dotnet run -c Release --project bench/StartupBench -- [delayed|reports|against FOLDER] [runs]");
     return 2;
 }
 var runs = rest.Length == 1 ? int.Parse(rest[0], CultureInfo.InvariantCulture) : delayed ? 10 : 41;
@@ -27,6 +29,10 @@ try
     else if (reports)
     {
         ReportsBench.Run(rig, runs);
+    }
+    else if (against != null)
+    {
+        CompareBench.Run(rig, against, runs);
     }
     else
     {

@@ -1,8 +1,8 @@
 /// <summary>
 /// The player build offline and in host mode with start-up reports on against the same builds with
 /// them off, taking turns. The report endpoint is the loopback CDN's server; the runs end before
-/// the game is ready, so no record is delivered and each data folder fills up to the folder's
-/// cap: every start then also pushes the oldest record out, the most a start-up does for them.
+/// the game is ready, so no record is delivered, and the data folders start full (a hundred
+/// records): every start also pushes the oldest record out, the most a start-up does for them.
 /// </summary>
 internal static class ReportsBench
 {
@@ -56,7 +56,7 @@ internal static class ReportsBench
             Figures.Ratio("offline on / off", offlineReports, offline, "");
             Figures.Ratio("host mode on / off", hostReports, host, "");
             var kept = Directory.GetFiles(Path.Combine(rig.Work, "reports-data", "reports"), "*.json").Length;
-            Console.WriteLine(FormattableString.Invariant($"records kept in the offline data folder: {kept}"));
+            Console.WriteLine(FormattableString.Invariant($"records kept in the offline data folder (at most 100): {kept}"));
         }
         finally
         {

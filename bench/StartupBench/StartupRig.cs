@@ -16,7 +16,7 @@ internal sealed class StartupRig
     public const string EntryMarker = "HelloGame running from Dll pack version";
     public const string BareMarker = "bare process up";
 
-    private const string LauncherName = "HelloGame";
+    public const string LauncherName = "HelloGame";
 
     private StartupRig(string root)
     {
@@ -119,13 +119,25 @@ internal sealed class StartupRig
 
     /// <summary>
     /// Copies of the offline and the host-mode app builds and data folders ("reports-app",
-    /// "reports-data", "reports-host-app", "reports-host-data") whose AppConfig sends start-up reports to <paramref name="reportUrl"/>.
+    /// "reports-data", "reports-host-app", "reports-host-data") whose AppConfig sends start-up
+    /// reports to <paramref name="reportUrl"/>; each data folder already holds the hundred records
+    /// its "reports" folder keeps at most, so every start also pushes the oldest out.
     /// </summary>
     public void PrepareReports(string reportUrl)
     {
         foreach (var (from, to) in new[] { ("app", "reports-app"), ("data", "reports-data"), ("host-app", "reports-host-app"), ("host-data", "reports-host-data") })
         {
             CopyFolder(Path.Combine(Work, from), Fresh(to));
+        }
+        foreach (var data in new[] { "reports-data", "reports-host-data" })
+        {
+            var reports = Directory.CreateDirectory(Path.Combine(Work, data, "reports")).FullName;
+            for (var i = 0; i < 100; i++)
+            {
+                var id = i.ToString("x32", System.Globalization.CultureInfo.InvariantCulture);
+                File.WriteAllText(Path.Combine(reports, FormattableString.Invariant($"20261230T{i:D6}0000000Z-{id}.json")),
+                    FormattableString.Invariant($"{{\"id\":\"{id}\",\"startedAt\":\"2026-12-30T00:00:00Z\",\"outcome\":\"running\"}}"));
+            }
         }
         foreach (var app in new[] { "reports-app", "reports-host-app" })
         {

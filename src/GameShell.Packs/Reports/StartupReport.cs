@@ -94,8 +94,35 @@ public sealed class StartupReport
         {
             return this;
         }
-        var sent = FromJson(ToJson());
+        var sent = Clone();
         sent.Outcome = StartupOutcome.EndedBeforeGame;
         return sent;
     }
+
+    /// <summary>A copy that shares nothing with this record.</summary>
+    public StartupReport Clone() => new()
+    {
+        Id = Id,
+        InstallId = InstallId,
+        StartedAt = StartedAt,
+        UpdatedAt = UpdatedAt,
+        Attempt = Attempt,
+        ShellVersion = ShellVersion,
+        AppVersion = AppVersion,
+        AppId = AppId,
+        PlayMode = PlayMode,
+        PackMode = PackMode,
+        PacksBefore = new(PacksBefore, StringComparer.Ordinal),
+        PacksAfter = new(PacksAfter, StringComparer.Ordinal),
+        Stage = Stage,
+        Steps = Steps.ConvertAll(s => new StartupReportTime { Name = s.Name, Ms = s.Ms }),
+        Spans = Spans.ConvertAll(s => new StartupReportTime { Name = s.Name, Ms = s.Ms }),
+        Downloads = Downloads.ConvertAll(d => new StartupReportDownload { Pack = d.Pack, Version = d.Version, Kind = d.Kind, Bytes = d.Bytes, Cdn = d.Cdn }),
+        Retries = Retries.ConvertAll(r => new StartupReportRetry { What = r.What, Reason = r.Reason, Count = r.Count }),
+        Outcome = Outcome,
+        Reason = Reason,
+        TimeToGameMs = TimeToGameMs,
+        Fallback = Fallback == null ? null : new StartupReportFallback { From = Fallback.From, To = Fallback.To, Reason = Fallback.Reason },
+        CdnProblems = [.. CdnProblems],
+    };
 }

@@ -12,9 +12,12 @@ public static class InstallId
     public const string FileName = "install.id";
 
     /// <summary>The id kept in the data folder, made and kept there first when there is none.</summary>
-    public static string Read()
+    public static string Read() => Read(VFSDefine.DataPaths.PersistentDataPath);
+
+    /// <summary>The id kept in <paramref name="dataFolder"/>, made and kept there first when there is none.</summary>
+    public static string Read(string dataFolder)
     {
-        var path = Path.Combine(VFSDefine.DataPaths.PersistentDataPath, FileName);
+        var path = Path.Combine(dataFolder, FileName);
         try
         {
             if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: > 0 } kept)

@@ -116,7 +116,19 @@ internal sealed class StartupReportSender
 
     private void Send(Post post)
     {
-        var request = WebRequest.Post(_url, post.Body, "application/x-ndjson");
+        WebRequest request;
+        try
+        {
+            request = WebRequest.Post(_url, post.Body, "application/x-ndjson");
+        }
+        catch (ArgumentException e)
+        {
+            // Nothing more goes in this process; the records stay.
+            Log.Warning($"[StartupReports] StartupReportUrl cannot be posted to ({e.Message}); the records stay in {StartupReportFolder.FolderName}");
+            _wanted = 0;
+            _postedAfterGame = _postedOnPanel = true;
+            return;
+        }
         request.ResponseBody = new MemoryResponseBody { MaxBytes = AnswerMaxBytes };
         request.Timeout = TimeoutSeconds;
         _inFlight = post;

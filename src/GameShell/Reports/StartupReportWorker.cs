@@ -3,18 +3,23 @@ using GameShell.Platform.Logging;
 namespace GameShell;
 
 /// <summary>
-/// The file work of the start-up reports, off the main thread and one job at a time: a record's
-/// bytes are written as soon as the worker gets to them (a newer version of the same record
-/// replaces one not yet written), and the sending's reads and removals run in the order they were
-/// asked, so a record is never read half-way through the writes that came before.
+/// The file work of the start-up reports, off the main thread and one job at a time: a record is
+/// completed, turned into JSON and written as soon as the worker gets to it (a newer copy of the
+/// same record replaces one not yet written), and the sending's reads and removals run in the order
+/// they were asked, so a record is never read half-way through the writes that came before. The
+/// work runs on a thread of its own, started with the first job: the thread pool's first use would
+/// cost an offline start-up, which uses it for nothing else before the game, about 2 ms.
 /// </summary>
 internal sealed class StartupReportWorker
 {
     private readonly Lock _lock = new();
     private readonly Queue<Action> _jobs = new();
-    private readonly Dictionary<string, byte[]> _latest = new(StringComparer.Ordinal);
+    private readonly Dictionary<StartupReportDraft, StartupReport> _latest = [];
+    private readonly SemaphoreSlim _wake = new(0);
     private readonly ManualResetEventSlim _idle = new(initialState: true);
-    private bool _running;
+    private Thread? _thread;
+    private int _pending;
+    private bool _stopping;
 
     public StartupReportWorker(StartupReportFolder folder)
     {
@@ -23,12 +28,12 @@ internal sealed class StartupReportWorker
 
     public StartupReportFolder Folder { get; }
 
-    /// <summary>Writes <paramref name="json"/> as the record file <paramref name="fileName"/>, replacing bytes of it not yet written.</summary>
-    public void Write(string fileName, byte[] json)
+    /// <summary>Completes and writes <paramref name="copy"/> of the record of <paramref name="draft"/>, in place of a copy of it not yet written.</summary>
+    public void Write(StartupReportDraft draft, StartupReport copy)
     {
         lock (_lock)
         {
-            _latest[fileName] = json;
+            _latest[draft] = copy;
         }
         Run(WriteLatest);
     }
@@ -36,35 +41,60 @@ internal sealed class StartupReportWorker
     /// <summary>Runs <paramref name="job"/> after the work asked before it; an IO fault it throws is logged.</summary>
     public void Run(Action job)
     {
+        Thread? start = null;
         lock (_lock)
         {
             _jobs.Enqueue(job);
-            if (_running)
-            {
-                return;
-            }
-            _running = true;
+            _pending++;
             _idle.Reset();
+            if (_thread == null)
+            {
+                _stopping = false;
+                start = _thread = new Thread(Loop) { IsBackground = true, Name = "StartupReports" };
+            }
         }
-        ThreadPool.UnsafeQueueUserWorkItem(static worker => worker.Drain(), this, preferLocal: false);
+        start?.Start();
+        _wake.Release();
     }
 
-    /// <summary>Waits until all the work asked so far is done, at most <paramref name="timeout"/>.</summary>
+    /// <summary>
+    /// Waits until all the work asked so far is done, at most <paramref name="timeout"/>, and lets
+    /// the thread end once it has nothing to do (a later job starts another).
+    /// </summary>
     /// <returns>False when work was still running at the end of the wait.</returns>
-    public bool WaitUntilIdle(TimeSpan timeout) => _idle.Wait(timeout);
+    public bool Stop(TimeSpan timeout)
+    {
+        var done = _idle.Wait(timeout);
+        Thread? thread;
+        lock (_lock)
+        {
+            _stopping = true;
+            thread = _thread;
+        }
+        _wake.Release();
+        if (done)
+        {
+            thread?.Join(timeout);
+        }
+        return done;
+    }
 
-    private void Drain()
+    private void Loop()
     {
         while (true)
         {
-            Action job;
+            _wake.Wait();
+            Action? job;
             lock (_lock)
             {
-                if (!_jobs.TryDequeue(out job!))
+                if (!_jobs.TryDequeue(out job))
                 {
-                    _running = false;
-                    _idle.Set();
-                    return;
+                    if (_stopping)
+                    {
+                        _thread = _thread == Thread.CurrentThread ? null : _thread;
+                        return;
+                    }
+                    continue;
                 }
             }
             try
@@ -75,19 +105,27 @@ internal sealed class StartupReportWorker
             {
                 Log.Warning("[StartupReports] " + e.Message);
             }
+            lock (_lock)
+            {
+                if (--_pending == 0)
+                {
+                    _idle.Set();
+                }
+            }
         }
     }
 
     private void WriteLatest()
     {
-        List<KeyValuePair<string, byte[]>> writes;
+        List<KeyValuePair<StartupReportDraft, StartupReport>> writes;
         lock (_lock)
         {
             writes = [.. _latest];
             _latest.Clear();
         }
-        foreach (var (fileName, json) in writes)
+        foreach (var (draft, copy) in writes)
         {
+            var (fileName, json) = draft.Complete(copy);
             try
             {
                 Folder.Write(fileName, json);

@@ -8,8 +8,9 @@ namespace GameShell;
 /// <summary>
 /// The start-up reports of one process, when AppConfig's <c>StartupReportUrl</c> is set: a record
 /// per run of the start-up (<see cref="StartupReport"/>), kept up to date on the main thread at each
-/// step, download, retry and end, and written by <see cref="StartupReportWorker"/> off it, so a
-/// start that is killed leaves what it reached; <see cref="StartupReportSender"/> delivers them.
+/// step, download, retry and end, and handed as a copy to <see cref="StartupReportWorker"/>, which
+/// completes it and writes it off the main thread, so a start that is killed leaves what it reached
+/// and the start-up pays for no first use of JSON, random ids or date formats; <see cref="StartupReportSender"/> delivers them.
 /// Once a record has its outcome it no longer changes: it may be delivered and removed from then on.
 /// </summary>
 internal sealed class StartupReports
@@ -26,11 +27,10 @@ internal sealed class StartupReports
     private StartupReportWorker? _worker;
     private StartupReportSender? _sender;
     private StartupReport? _record;
-    private string? _fileName;
+    private StartupReportDraft? _draft;
     private TimeRecorder? _recorder;
     private string _dataFolder = "";
     private string? _home;
-    private string? _installId;
     private int _attempts;
     private double? _entryReturnedMs;
     private Engine? _engine;
@@ -40,9 +40,6 @@ internal sealed class StartupReports
 
     /// <summary>Milliseconds since the process started, for the time to the game.</summary>
     public Func<double> SinceProcessStart { get; set; } = static () => (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
-
-    /// <summary>The record of the current run; none while reports are off.</summary>
-    public StartupReport? Current => _record;
 
     /// <summary>
     /// A run of the start-up begins: its record is made and written, when AppConfig names a
@@ -55,7 +52,8 @@ internal sealed class StartupReports
         {
             return;
         }
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        // The scheme only: parsing the address would cost the start-up its first use; the post checks the rest.
+        if (!url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
             if (_attempts++ == 0)
             {
@@ -69,7 +67,6 @@ internal sealed class StartupReports
             _home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
             _worker = new StartupReportWorker(new StartupReportFolder(_dataFolder));
             _sender = new StartupReportSender(url, _worker, UtcNow);
-            _installId = InstallId.Read();
             _engine = Engine.Current;
             _engine.UnhandledException += EngineError;
         }
@@ -80,23 +77,25 @@ internal sealed class StartupReports
             Write();
         }
         var now = UtcNow();
+        var memoryMode = VFSManager.Instance.IsUseByte;
         _attempts++;
         _recorder = run.Recorder;
         _record = new StartupReport
         {
-            Id = StartupReport.NewId(),
-            InstallId = _installId!,
             StartedAt = now,
             UpdatedAt = now,
             Attempt = _attempts,
-            ShellVersion = Driver.ShellVersion.ToString(3),
             AppVersion = config.AppVersion,
             AppId = config.AppId,
             PlayMode = config.UpdateType.ToString(),
-            PackMode = VFSManager.Instance.IsUseByte ? nameof(VFSPackMode.Memory) : nameof(VFSPackMode.File),
-            PacksBefore = LocalPacks(),
+            PackMode = memoryMode ? nameof(VFSPackMode.Memory) : nameof(VFSPackMode.File),
         };
-        _fileName = StartupReportFolder.FileNameOf(_record);
+        // The "Dll" pack now: the steps about to run may put the packaged one in place. The game's packs change later and are read on the worker.
+        if (StartupReportDraft.VersionOf(VFSDefine.GetLocalPath(VFSPackerNames.Dll), memoryMode ? VFSDefine.GetLocalPathchPath(VFSPackerNames.Dll) : null) is { } dll)
+        {
+            _record.PacksBefore[VFSPackerNames.Dll] = dll;
+        }
+        _draft = new StartupReportDraft(_dataFolder, VFSDefine.VFSRootPath, memoryMode);
         _entryReturnedMs = null;
         run.StepFinished = (step, ms) => StepFinished(run, step, ms);
         Write();
@@ -213,7 +212,7 @@ internal sealed class StartupReports
     public void Close()
     {
         _sender?.Close();
-        if (_worker != null && !_worker.WaitUntilIdle(s_exitWait))
+        if (_worker != null && !_worker.Stop(s_exitWait))
         {
             Log.Warning("[StartupReports] the reports were still being written when the app ended");
         }
@@ -260,7 +259,7 @@ internal sealed class StartupReports
         {
             record.Fallback = new StartupReportFallback { From = fallback.BadVersion, To = fallback.GoodVersion, Reason = fallback.Reason == null ? null : Relative(fallback.Reason) };
         }
-        _worker!.Write(_fileName!, record.ToJson());
+        _worker!.Write(_draft!, record.Clone());
     }
 
     private static void Reached(StartupReport record, string? stage)
@@ -279,32 +278,6 @@ internal sealed class StartupReports
         StartupStep.CodeLoad when run.EntryAssembly != null => StartupStage.Code,
         _ => null,
     };
-
-    // The packs on the device when the run begins, by the version their files are read at.
-    private static Dictionary<string, int> LocalPacks()
-    {
-        var packs = new Dictionary<string, int>(StringComparer.Ordinal);
-        // The packs mounted before have a newest version beside them; the "Dll" pack may be there without.
-        var names = Directory.EnumerateFiles(VFSDefine.VFSRootPath, "*" + VFSNewestVersion.Suffix)
-            .Select(path => Path.GetFileName(path)[..^VFSNewestVersion.Suffix.Length]).Append(VFSPackerNames.Dll).Distinct(StringComparer.Ordinal);
-        foreach (var name in names)
-        {
-            try
-            {
-                var version = Math.Max(VFSManager.Instance.GetLocalVersion(name),
-                    VFSManager.Instance.IsUseByte && File.Exists(VFSDefine.GetLocalPathchPath(name)) ? (int)VFSManager.ReadFileVersion(VFSDefine.GetLocalPathchPath(name)) : -1);
-                if (version >= 0)
-                {
-                    packs[name] = version;
-                }
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or VFSPackCorruptException)
-            {
-                // A pack that cannot be read counts as none; the pack check says why.
-            }
-        }
-        return packs;
-    }
 
     // "Dll_Patch_1_2" of ".../vfs/Dll_Patch_1_2_MD5": the download's name, without its digest and query.
     private static string DownloadName(string url)

@@ -15,7 +15,7 @@ public sealed class StartupReportJsonTests
         Attempt = 2,
         ShellVersion = "0.1.0",
         AppVersion = "1.2",
-        AppId = null,
+        AppId = "com.example.game",
         PlayMode = nameof(UpdateType.Update),
         PackMode = nameof(VFSPackMode.File),
         PacksBefore = { ["Dll"] = 1, ["Res"] = 1 },
@@ -58,6 +58,21 @@ public sealed class StartupReportJsonTests
         Assert.Equal(1234.5, read.TimeToGameMs);
         Assert.Null(read.Fallback);
         Assert.Equal(Encoding.UTF8.GetString(report.ToJson()), Encoding.UTF8.GetString(read.ToJson()));
+    }
+
+    [Fact]
+    public void A_copy_writes_as_the_record_does_and_shares_nothing_with_it()
+    {
+        var report = Sample();
+        var copy = report.Clone();
+
+        Assert.Equal(Encoding.UTF8.GetString(report.ToJson()), Encoding.UTF8.GetString(copy.ToJson()));
+        report.Retries[0].Count++;
+        report.Steps.Add(new() { Name = "entry", Ms = 1 });
+        report.PacksAfter["Res"] = 3;
+        report.Fallback!.To = 1;
+        report.CdnProblems.Add("another");
+        Assert.Equal(Encoding.UTF8.GetString(Sample().ToJson()), Encoding.UTF8.GetString(copy.ToJson()));
     }
 
     [Theory]

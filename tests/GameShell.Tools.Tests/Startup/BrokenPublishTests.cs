@@ -175,7 +175,7 @@ public sealed class BrokenPublishTests : IDisposable
 
     // The device's files in vfs/ with their bytes, less the records the start-up writes beside them.
     private static Dictionary<string, string> Snapshot(string vfs) => Directory.GetFiles(vfs)
-        .Where(f => Path.GetFileName(f) is not (GameShell.Driver.UpdateLockName or BootRecord.FileName or BootRecord.LockName) && !f.EndsWith(VFSNewestVersion.Suffix, StringComparison.Ordinal)
+        .Where(f => Path.GetFileName(f) is not (GameShell.Driver.UpdateLockName or BootRecord.FileName or BootRecord.LockName or BootRecord.FileName + BootRecordFile.LockSuffix) && !f.EndsWith(VFSNewestVersion.Suffix, StringComparison.Ordinal)
             && !f.EndsWith(VFSRefusedDownloads.Suffix, StringComparison.Ordinal) && !f.EndsWith(VFSPackHealth.DigestSuffix, StringComparison.Ordinal) && !f.EndsWith(VFSPackHealth.Sha256Suffix, StringComparison.Ordinal))
         .ToDictionary(f => Path.GetFileName(f), PackFiles.Md5);
 }

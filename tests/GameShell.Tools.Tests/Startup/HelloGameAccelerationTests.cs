@@ -15,7 +15,7 @@ public sealed class HelloGameAccelerationTests : IDisposable
     private static readonly string s_helloGame = Path.Combine(AppContext.BaseDirectory, "hotupdate", "HelloGame.dll");
 
     private readonly StartupRig _rig = new();
-    private readonly StringWriter _requests = new();
+    private readonly RequestLog _requests = new();
     private WebApplication? _server;
 
     public void Dispose()
@@ -31,7 +31,7 @@ public sealed class HelloGameAccelerationTests : IDisposable
     {
         _rig.Tool.Ok("publish", _rig.Cdn, "--assembly", s_helloGame, "--version", "2", "--key", _rig.KeyPath);
         var settings = new ServiceSettings { ReportSalt = new string('a', 32), RouterSignKey = "router-key", FailingMainHost = "localhost" };
-        _server = ServeCommand.Build(_rig.Cdn, 0, TextWriter.Synchronized(_requests), new SdkServices(settings));
+        _server = ServeCommand.Build(_rig.Cdn, 0, _requests, new SdkServices(settings));
         await _server.StartAsync();
         var url = new Uri(TestSupport.LoopbackWebApp.BaseUrl(_server));
         var reserve = url.Authority;
@@ -42,7 +42,7 @@ public sealed class HelloGameAccelerationTests : IDisposable
         Assert.Contains("HelloGame: acceleration client ready: " + reserve, _rig.Log.Infos);
         Assert.Contains(RequestLines(), l => l.StartsWith("GET " + SdkServices.Prefix + "/router?", StringComparison.Ordinal));
 
-        _requests.GetStringBuilder().Clear();
+        _requests.Clear();
         SdkRuntime.Install(new SdkRuntime());
         Start(url);
 
@@ -57,7 +57,7 @@ public sealed class HelloGameAccelerationTests : IDisposable
             string.Join("\n", _rig.Failures.Concat(_rig.Log.Errors)));
     }
 
-    private string[] RequestLines() => _requests.ToString().Split('\n');
+    private string[] RequestLines() => _requests.Lines();
 
     // What ./run.sh writes for the sample: the services under the refused name, routers and logs on the reserve.
     private void WriteSdkSettings(string main, string reserve, ServiceSettings settings)
@@ -67,5 +67,42 @@ public sealed class HelloGameAccelerationTests : IDisposable
             {"cfgUrl":"{{main}}/cfg","reportUrl":"{{main}}/report","reportSalt":"{{settings.ReportSalt}}",
              "routerSignKey":"{{settings.RouterSignKey}}","routers":"{{reserve}}/router","bgpLogUrl":"{{reserve}}/bgplog"}
             """);
+    }
+
+    /// <summary>
+    /// The server's request lines, written from its threads while the test reads and clears them:
+    /// a plain StringWriter read beside a write threw from StringBuilder.ToString.
+    /// </summary>
+    private sealed class RequestLog : TextWriter
+    {
+        private readonly List<string> _lines = [];
+
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+        public override void WriteLine(string? value)
+        {
+            lock (_lines)
+            {
+                _lines.Add(value ?? "");
+            }
+        }
+
+        public override void Write(char value) => throw new NotSupportedException("the server writes whole lines");
+
+        public string[] Lines()
+        {
+            lock (_lines)
+            {
+                return [.. _lines];
+            }
+        }
+
+        public void Clear()
+        {
+            lock (_lines)
+            {
+                _lines.Clear();
+            }
+        }
     }
 }

@@ -129,8 +129,8 @@ public sealed class StartupReportTests : IDisposable
     {
         Start(s_day);
         Assert.True(_rig.RunUntil(() => GameShell.Driver.inst!.Startup.ReachedGame));
-        var killed = ShellRuntime.Current.Reports.Current!.Id;
         Start(s_day.AddMinutes(1));
+        var killed = Assert.Single(new StartupReportFolder(_rig.DataDir).Read()).Id;
         // A record file that cannot be read is not sent, so an answer naming it does not remove it.
         var damaged = Path.Combine(Folder, "20261230T000000-" + new string('e', 32) + StartupReportFolder.Suffix);
         File.WriteAllText(damaged, "{\"id\":");

@@ -253,7 +253,7 @@ internal sealed partial class StartupRig : IDisposable
     /// the packs (digests, newest versions, the boot record) and the update lock.
     /// </summary>
     public List<string> VfsPackFiles() => Directory.GetFiles(Path.GetDirectoryName(LocalPack)!).Select(f => Path.GetFileName(f))
-        .Where(f => f != GameShell.Driver.UpdateLockName && f != BootRecord.FileName && f != BootRecord.LockName && !f.EndsWith(VFSPackHealth.DigestSuffix, StringComparison.Ordinal) && !f.EndsWith(VFSPackHealth.Sha256Suffix, StringComparison.Ordinal)
+        .Where(f => f != GameShell.Driver.UpdateLockName && f != BootRecord.FileName && f != BootRecord.LockName && f != BootRecord.FileName + BootRecordFile.LockSuffix && !f.EndsWith(VFSPackHealth.DigestSuffix, StringComparison.Ordinal) && !f.EndsWith(VFSPackHealth.Sha256Suffix, StringComparison.Ordinal)
             && !f.EndsWith(VFSNewestVersion.Suffix, StringComparison.Ordinal))
         .Order(StringComparer.Ordinal).ToList();
 
