@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using GameShell.Platform.Json;
 
 namespace GameShell;
 

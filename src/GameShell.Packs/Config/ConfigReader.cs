@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text;
 using System.Text.Json.Serialization;
+using GameShell.Platform.Json;
 
 namespace GameShell;
 

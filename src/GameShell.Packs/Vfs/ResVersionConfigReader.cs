@@ -1,3 +1,5 @@
+using GameShell.Platform.Json;
+
 namespace GameShell;
 
 /// <summary>

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
+using GameShell.Platform.Json;
 using GameShell.Platform.Logging;
 
 namespace GameShell;
