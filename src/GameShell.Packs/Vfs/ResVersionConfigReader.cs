@@ -1,5 +1,3 @@
-using GameShell.Platform.Json;
-
 namespace GameShell;
 
 /// <summary>

@@ -3,7 +3,8 @@ using System.Numerics;
 using System.Text;
 using System.Text.Unicode;
 
-namespace GameShell.Platform.Json;
+// In the shell's root namespace, where the readers of the other assemblies find it.
+namespace GameShell;
 
 /// <summary>
 /// Reads UTF-8 JSON forward, value by value, in plain code that is precompiled with the shell: the

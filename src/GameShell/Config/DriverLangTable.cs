@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
-using GameShell.Platform.Json;
 using GameShell.Platform.Logging;
 
 namespace GameShell;
