@@ -73,7 +73,7 @@ public sealed class SceneFile
             }
             foreach (var layer in sl.Items)
             {
-                layers.Add(GetString(layer) ?? "");
+                layers.Add(layer.GetString() ?? "");
             }
         }
         if (!layers.Contains("Default"))
@@ -141,14 +141,6 @@ public sealed class SceneFile
                 "not valid JSON: " + ex.Message.Split(" Path:")[0], ex);
         }
     }
-
-    // As the framework's element gives a layer name: a string's value, none for null, else its refusal.
-    private static string? GetString(SceneValue value) => value.Kind switch
-    {
-        JsonNodeKind.String => value.String,
-        JsonNodeKind.Null => null,
-        _ => value.ToElement().GetString(),
-    };
 
     private static string? ReadString(string path, SceneValue obj, string name, string place)
     {

@@ -1,4 +1,5 @@
 using System.Buffers.Text;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 using GameShell.Platform.Json;
@@ -66,7 +67,7 @@ internal sealed class SceneValue
     {
         if (Kind != JsonNodeKind.Object)
         {
-            ToElement().TryGetProperty(name, out _);
+            ThrowNotAnObject(name);
         }
         for (var i = Members.Count - 1; i >= 0; i--)
         {
@@ -87,6 +88,17 @@ internal sealed class SceneValue
     public bool TryGetSingle(out float value) => TryGetNumber(Utf8Parser.TryParse, out value);
 
     public bool TryGetDouble(out double value) => TryGetNumber(Utf8Parser.TryParse, out value);
+
+    /// <summary>A string's value, none for null, as <see cref="JsonElement.GetString"/> gives it.</summary>
+    /// <exception cref="InvalidOperationException">The value is of another kind (the framework's error).</exception>
+    public string? GetString()
+    {
+        if (Kind is not (JsonNodeKind.String or JsonNodeKind.Null))
+        {
+            ThrowNotAString();
+        }
+        return _string;
+    }
 
     /// <summary>How the framework reads a scene (a property: a static field of the framework's type would load it with this type).</summary>
     public static JsonDocumentOptions ReaderOptions => new()
@@ -134,6 +146,14 @@ internal sealed class SceneValue
             _ => throw new ArgumentException("the element holds no value", nameof(element)),
         };
     }
+
+    // The framework's element refuses these uses of the value: its errors. Kept out of the callers,
+    // whose code would otherwise load the framework's types when it is prepared.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowNotAnObject(string name) => ToElement().TryGetProperty(name, out _);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowNotAString() => ToElement().GetString();
 
     private delegate bool NumberParser<T>(ReadOnlySpan<byte> text, out T value, out int used, char format);
 
