@@ -16,9 +16,9 @@ namespace GameShell;
 /// their field's range or with a fraction or exponent, numbers beyond a floating-point field's
 /// range, nesting deeper than the serializer reads.
 /// With <c>commentsAndTrailingCommas</c> it also takes what the framework's reader takes when told
-/// to skip comments and allow trailing commas: // and /* */ comments wherever white space may be
-/// (a // comment holding U+2028 or U+2029, which that reader refuses, is refused), and a comma
-/// before a closing bracket.
+/// to skip comments and allow trailing commas: // and /* */ comments wherever white space may be,
+/// except between a key and its colon (a // comment holding U+2028 or U+2029, which that reader
+/// refuses, is refused), and a comma before a closing bracket.
 /// </summary>
 public ref struct StrictJsonCursor(ReadOnlySpan<byte> json, bool commentsAndTrailingCommas = false)
 {
