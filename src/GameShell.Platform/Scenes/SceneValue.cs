@@ -42,7 +42,8 @@ internal sealed class SceneValue
     public JsonNodeKind Kind { get; }
 
     /// <summary>A string's value; none for any other kind.</summary>
-    public string? String => _string;
+    /// <exception cref="InvalidOperationException">The string has half a surrogate pair (the framework's error, where it is read).</exception>
+    public string? String => _string ?? (Kind == JsonNodeKind.String ? ReadUnreadableString() : null);
 
     /// <summary>A boolean's value.</summary>
     public bool Boolean { get; }
@@ -139,7 +140,7 @@ internal sealed class SceneValue
             JsonValueKind.Object => new(JsonNodeKind.Object, raw, 0, raw.Length,
                 members: element.EnumerateObject().Select(p => new KeyValuePair<string, SceneValue>(p.Name, From(p.Value))).ToList()),
             JsonValueKind.Array => new(JsonNodeKind.Array, raw, 0, raw.Length, items: element.EnumerateArray().Select(From).ToList()),
-            JsonValueKind.String => new(JsonNodeKind.String, raw, 0, raw.Length, text: element.GetString()),
+            JsonValueKind.String => new(JsonNodeKind.String, raw, 0, raw.Length, text: StringOrNone(element)),
             JsonValueKind.Number => new(JsonNodeKind.Number, raw, 0, raw.Length),
             JsonValueKind.True or JsonValueKind.False => new(JsonNodeKind.Boolean, raw, 0, raw.Length, boolean: element.GetBoolean()),
             JsonValueKind.Null => new(JsonNodeKind.Null, raw, 0, raw.Length),
@@ -154,6 +155,22 @@ internal sealed class SceneValue
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void ThrowNotAString() => ToElement().GetString();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private string? ReadUnreadableString() => ToElement().GetString();
+
+    // A string the framework takes but cannot read (half a surrogate pair) fails where it is read, as it did.
+    private static string? StringOrNone(JsonElement element)
+    {
+        try
+        {
+            return element.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
 
     private delegate bool NumberParser<T>(ReadOnlySpan<byte> text, out T value, out int used, char format);
 

@@ -102,6 +102,20 @@ public class SceneValueTests
         Assert.Equal("u", scene.FindSetting("Driver", "Url"));
     }
 
+    [Fact]
+    public void A_string_the_framework_cannot_read_fails_only_where_it_is_read()
+    {
+        const string broken = "\"\\ud800\"";
+        using var doc = JsonDocument.Parse(broken);
+        var expected = Assert.Throws<InvalidOperationException>(() => doc.RootElement.GetString());
+
+        var unread = SceneFile.Parse("scene.json", $$"""{ "note": {{broken}}, "objects": [] }""");
+        var ex = Assert.Throws<InvalidOperationException>(() => SceneFile.Parse("scene.json", $$"""{ "window": { "Title": {{broken}} }, "objects": [] }"""));
+
+        Assert.Empty(unread.Objects.Items);
+        Assert.Equal(expected.Message, ex.Message);
+    }
+
     // What the framework says of each, with its place, as the scene's error.
     [Theory]
     [InlineData("{ \"objects\": [1,,] }", "scene.json: line 1, position 17: not valid JSON: ',' is an invalid start of a value. LineNumber: 0 | BytePositionInLine: 16.")]
