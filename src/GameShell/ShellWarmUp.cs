@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using GameShell.Platform;
 
 namespace GameShell;
@@ -33,8 +34,12 @@ internal static class ShellWarmUp
             _ = DateTime.UtcNow.ToLocalTime();
             // The first loading view's first warning opens standard error.
             _ = Console.Error;
-            // The boot record is written before the game's entry: its JSON writer loads the text encoder.
-            BootRecordJson.Write(new BootRecord());
+            // The boot record is read on the first frame and written before the game's entry: its
+            // JSON writer loads the text encoder.
+            BootRecordJson.Read(BootRecordJson.Write(new BootRecord()));
+            // The pack check inflates the code lists, and knows the digests the packs may have recorded.
+            ZLibData.Decompress(ZLibData.Compress([1, 2, 3]), "warm-up");
+            _ = HashAlgorithmName.SHA256;
             // The game's assembly is looked through for its call that marks the game ready.
             if (typeof(Engine).Assembly.Location is { Length: > 0 } image && File.Exists(image))
             {
