@@ -13,7 +13,7 @@ namespace GameShell;
 /// input to the serializer, whose result or error stands. A record's keys are read by a
 /// <see cref="KeyReader{T}"/>: by reflection for flat records (public fields of plain types and
 /// lists of strings), or one written for the record (the manifest's, whose 100k entries are too many
-/// for reflection, and the application configuration's, read before the first frame).
+/// for reflection, and the application configuration's and the player's texts', read before the first frame).
 /// </summary>
 internal static class ConfigReader
 {
@@ -28,11 +28,15 @@ internal static class ConfigReader
 
     /// <summary>A flat record of <paramref name="type"/> from <paramref name="utf8"/> (no byte-order mark), or none when the serializer must read it.</summary>
     public static Config? TryRead(Type type, ReadOnlySpan<byte> utf8) =>
-        type == typeof(AppConfig) ? AppConfigReader.TryRead(utf8) : New(type) is { } record ? TryRead(utf8, record, ReadField) : null;
+        type == typeof(AppConfig) ? AppConfigReader.TryRead(utf8)
+        : type == typeof(DriverLangConfig) ? DriverLangConfigReader.TryRead(utf8)
+        : New(type) is { } record ? TryRead(utf8, record, ReadField) : null;
 
     /// <summary>A flat record of <paramref name="type"/> from the text <paramref name="json"/>, or none when the serializer must read it.</summary>
     public static Config? TryRead(Type type, string json) =>
-        type == typeof(AppConfig) ? AppConfigReader.TryRead(json) : New(type) is { } record ? TryRead(json, record, ReadField) : null;
+        type == typeof(AppConfig) ? AppConfigReader.TryRead(json)
+        : type == typeof(DriverLangConfig) ? DriverLangConfigReader.TryRead(json)
+        : New(type) is { } record ? TryRead(json, record, ReadField) : null;
 
     /// <summary><paramref name="record"/> filled from <paramref name="utf8"/> (no byte-order mark), or none when the serializer must read it.</summary>
     public static T? TryRead<T>(ReadOnlySpan<byte> utf8, T record, KeyReader<T> readKey) where T : class
