@@ -44,20 +44,24 @@ internal sealed class StartupRig
     public string[] Bare => [Path.Combine(Work, "bare", "BareProcess")];
 
     /// <summary>Offline, the shell's framework-dependent Release build run by dotnet.</summary>
-    public string[] ReleaseOffline => ["dotnet", Path.Combine(ShellBuild, "GameShell.App.dll"), .. OfflineArgs];
+    public string[] ReleaseOffline => ["dotnet", Path.Combine(ShellBuild, "GameShell.App.dll"), .. PlayerOfflineIn("app", "data-release")[1..]];
 
-    public string[] PlayerOffline => [Launcher, .. OfflineArgs];
+    public string[] PlayerOffline => PlayerOfflineIn("app", "data");
 
     /// <summary>Offline with the game's code precompiled in its pack (dll-pack --precompile).</summary>
     public string[] PlayerOfflinePrecompiled => PlayerOfflineIn("app", "data-precompiled");
 
-    public string[] InvariantOffline => [Path.Combine(InvariantBuild, LauncherName), .. OfflineArgs];
+    public string[] InvariantOffline => [Path.Combine(InvariantBuild, LauncherName), .. PlayerOfflineIn("app", "data-invariant")[1..]];
+
+    /// <summary>The player build offline as at a data folder's first start: its JIT profile is deleted before each run.</summary>
+    public string[] PlayerOfflineFirst => PlayerOfflineIn("app", "data-first");
+
+    /// <summary>Deletes the JIT profile the last run of <see cref="PlayerOfflineFirst"/> kept.</summary>
+    public void ForgetFirstProfile() => File.Delete(Path.Combine(Work, "data-first", "startup.jitprofile"));
 
     private string ShellBuild => Path.Combine(Root, "src/GameShell.App/bin/Release/net10.0");
 
     private string Launcher => Path.Combine(PlayerBuild, LauncherName);
-
-    private string[] OfflineArgs => PlayerOfflineIn("app", "data")[1..];
 
     /// <summary>The player build offline on the app build and data folder of those names in <see cref="Work"/>.</summary>
     public string[] PlayerOfflineIn(string app, string data) =>
@@ -92,6 +96,11 @@ internal sealed class StartupRig
         var data = Fresh("data");
         Directory.CreateDirectory(Path.Combine(data, "vfs"));
         Timer.Run("dotnet", ToolDll, "dll-pack", "--assembly", gameDll, "--version", "1", "-o", Path.Combine(data, "vfs", "Dll"));
+        // Each variant keeps its own JIT profile in its data folder, as each install does.
+        foreach (var copy in new[] { "data-release", "data-invariant", "data-first" })
+        {
+            CopyFolder(data, Fresh(copy));
+        }
         var precompiled = Fresh("data-precompiled");
         Directory.CreateDirectory(Path.Combine(precompiled, "vfs"));
         Timer.Run("dotnet", ToolDll, "dll-pack", "--assembly", gameDll, "--version", "1", "-o", Path.Combine(precompiled, "vfs", "Dll"),

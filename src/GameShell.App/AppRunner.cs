@@ -17,12 +17,13 @@ internal static class AppRunner
     public const int GameNotReached = 4;
 
     /// <summary>Runs the app on the host <paramref name="hostFactory"/> makes for <paramref name="options"/>.</summary>
+    /// <param name="jitProfile">The start-up's JIT profile being recorded, saved once the game is reached.</param>
     /// <returns>
     /// 0 on success; 1 when the app build, the data directory, the scene or a Driver setting is
     /// unusable; 3 when the engine reported an error during the run; 4 when a run of a set number
     /// of frames ended before the hot-update entry was called.
     /// </returns>
-    public static int Run(AppOptions options, Func<AppOptions, IFrameHost> hostFactory)
+    public static int Run(AppOptions options, Func<AppOptions, IFrameHost> hostFactory, StartupJitProfile? jitProfile = null)
     {
         FileLogSink? fileLog = null;
         AppBuild? build = null;
@@ -49,7 +50,13 @@ internal static class AppRunner
             using (StopOn(PosixSignal.SIGTERM, launch.Engine))
             using (StopOn(PosixSignal.SIGINT, launch.Engine))
             {
-                loop.Run(options.Frames);
+                loop.Run(options.Frames, jitProfile == null ? null : () =>
+                {
+                    if (jitProfile.Recording && launch.Startup is { ReachedGame: true })
+                    {
+                        jitProfile.Save();
+                    }
+                });
             }
             launch.End();
             if (options.ScreenshotPath != null)

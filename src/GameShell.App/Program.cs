@@ -22,4 +22,6 @@ if (options.ShowVersion)
     Console.WriteLine(AppOptions.VersionLine);
     return AppRunner.Success;
 }
-return AppRunner.Run(options, static o => o.Headless ? new HeadlessHost() : new RaylibHost());
+// The process's own: tests run the app in-process and leave the runtime's profile alone.
+using var jitProfile = StartupJitProfile.Start(options.DataDirectory);
+return AppRunner.Run(options, static o => o.Headless ? new HeadlessHost() : new RaylibHost(), jitProfile);

@@ -13,6 +13,10 @@ namespace GameShell;
 /// </summary>
 public static class ShellApp
 {
+    // The engine's and the shell's component types, looked up once per process and read by every
+    // scene load after: the look-up loads every type of both assemblies, on the warm-up's thread.
+    private static readonly Lazy<ComponentTypeRegistry> s_componentTypes = new(ComponentTypes);
+
     /// <summary>
     /// Makes and installs the shell's runtime for this run, over the engine layer the process has
     /// (so log sinks added before stay); the start-up time recorder counts from here.
@@ -43,6 +47,7 @@ public static class ShellApp
     public static ShellLaunch Prepare(AppBuild build, ShellLaunchOptions options)
     {
         var runtime = NewRuntime();
+        ShellWarmUp.Start();
         var settings = ReadSettings(build);
         settings.ThrowIfFaulty();
         UsePackMode(options.PackMode ?? settings.SetAppConfig?.PackMode ?? VFSPackMode.Memory);
@@ -83,9 +88,7 @@ public static class ShellApp
 
     internal static IReadOnlyList<Driver> Load(Engine engine, SceneFile scene, StartupSettings? settings, params Type[] moreComponentTypes)
     {
-        var types = new ComponentTypeRegistry()
-            .RegisterAssembly(typeof(Engine).Assembly)
-            .RegisterAssembly(typeof(ShellApp).Assembly);
+        var types = moreComponentTypes.Length == 0 ? s_componentTypes.Value : ComponentTypes();
         foreach (var type in moreComponentTypes)
         {
             types.Register(type);
@@ -106,6 +109,13 @@ public static class ShellApp
         TimelineHotkey.Ensure(engine);
         return drivers;
     }
+
+    /// <summary>Looks the engine's and the shell's component types up, if no one has yet; a fault is kept for the scene load.</summary>
+    internal static void LookUpComponentTypes() => _ = s_componentTypes.Value;
+
+    private static ComponentTypeRegistry ComponentTypes() => new ComponentTypeRegistry()
+        .RegisterAssembly(typeof(Engine).Assembly)
+        .RegisterAssembly(typeof(ShellApp).Assembly);
 
     // The settings of the scene's Driver, decoded, with the build's table of the app's language; an
     // updating app warms the HTTP stack up meanwhile.

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using GameShell.Platform.Scenes;
 
 namespace GameShell.TestSupport;
@@ -10,8 +9,8 @@ public static class SceneSettings
     /// <returns>False when the component's type leaves the setting to reflection.</returns>
     public static bool TrySetItself(Component component, string name, string json)
     {
-        using var value = JsonDocument.Parse(json);
+        var value = SceneValue.TryParse(json) ?? throw new ArgumentException($"not a value the scene reader takes: {json}", nameof(json));
         var scene = SceneFile.Parse("scene.json", """{ "objects": [] }""");
-        return component.TrySetSetting(name, new SceneSetting(component.Engine, scene, value.RootElement.Clone(), "settings", name));
+        return component.TrySetSetting(name, new SceneSetting(component.Engine, scene, value, "settings", name));
     }
 }

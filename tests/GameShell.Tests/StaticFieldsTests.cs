@@ -41,6 +41,7 @@ public sealed class StaticFieldsTests
         ["GameShell.PlatformMono.platformMono"] = ShellField,
         ["GameShell.Platform.Gui.GUISystem.s_running"] = "per thread, and set only while that thread's engine runs its GUI pass",
         ["GameShell.Platform.Scenes.EngineMessageQueue.s_receivers"] = "a cache of each component type's message methods; the same in every run",
+        ["GameShell.ShellWarmUp.s_started"] = "once per process: what the warm-up prepares (types, the time zone, framework code) belongs to no run",
         ["GameShell.LoadingBar.s_percents"] = ReadOnly,
         ["GameShell.FileRangeCopy.s_offloading"] = ReadOnly,
         ["GameShell.Platform.Scenes.SceneLoader.s_objectKeys"] = ReadOnly,

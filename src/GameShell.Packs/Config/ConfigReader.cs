@@ -12,7 +12,8 @@ namespace GameShell;
 /// keys wins. What it is not sure of it refuses (gives no record), and the caller hands the whole
 /// input to the serializer, whose result or error stands. A record's keys are read by a
 /// <see cref="KeyReader{T}"/>: by reflection for flat records (public fields of plain types and
-/// lists of strings), or one written for the record (the manifest's, whose 100k entries are too many for reflection).
+/// lists of strings), or one written for the record (the manifest's, whose 100k entries are too many
+/// for reflection, and the application configuration's and the player's texts', read before the first frame).
 /// </summary>
 internal static class ConfigReader
 {
@@ -26,10 +27,16 @@ internal static class ConfigReader
     private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>A flat record of <paramref name="type"/> from <paramref name="utf8"/> (no byte-order mark), or none when the serializer must read it.</summary>
-    public static Config? TryRead(Type type, ReadOnlySpan<byte> utf8) => New(type) is { } record ? TryRead(utf8, record, ReadField) : null;
+    public static Config? TryRead(Type type, ReadOnlySpan<byte> utf8) =>
+        type == typeof(AppConfig) ? AppConfigReader.TryRead(utf8)
+        : type == typeof(DriverLangConfig) ? DriverLangConfigReader.TryRead(utf8)
+        : New(type) is { } record ? TryRead(utf8, record, ReadField) : null;
 
     /// <summary>A flat record of <paramref name="type"/> from the text <paramref name="json"/>, or none when the serializer must read it.</summary>
-    public static Config? TryRead(Type type, string json) => New(type) is { } record ? TryRead(json, record, ReadField) : null;
+    public static Config? TryRead(Type type, string json) =>
+        type == typeof(AppConfig) ? AppConfigReader.TryRead(json)
+        : type == typeof(DriverLangConfig) ? DriverLangConfigReader.TryRead(json)
+        : New(type) is { } record ? TryRead(json, record, ReadField) : null;
 
     /// <summary><paramref name="record"/> filled from <paramref name="utf8"/> (no byte-order mark), or none when the serializer must read it.</summary>
     public static T? TryRead<T>(ReadOnlySpan<byte> utf8, T record, KeyReader<T> readKey) where T : class
@@ -184,8 +191,8 @@ internal static class ConfigReader
         return read;
     }
 
-    // A list of strings may hold nulls, as the serializer reads it.
-    private static bool ReadString(ref StrictJsonCursor json, out string item)
+    /// <summary>Reads a list element that is a string; a list of strings may hold nulls, as the serializer reads it.</summary>
+    public static bool ReadString(ref StrictJsonCursor json, out string item)
     {
         string? text = null;
         var read = json.TryString(ref text);

@@ -30,11 +30,13 @@ public sealed class FrameLoop
     }
 
     /// <param name="maxFrames">Stop after this many frames; 0 runs until closed or quit.</param>
-    public void Run(int maxFrames = 0)
+    /// <param name="afterFrame">Called after each frame.</param>
+    public void Run(int maxFrames = 0, Action? afterFrame = null)
     {
         while (!_host.ShouldClose && !_engine.QuitRequested && (maxFrames <= 0 || FramesRun < maxFrames))
         {
             RunFrame();
+            afterFrame?.Invoke();
         }
     }
 }

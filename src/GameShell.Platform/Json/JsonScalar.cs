@@ -1,4 +1,5 @@
 using System.Text.Json;
+using GameShell.Platform.Scenes;
 
 namespace GameShell.Platform.Json;
 
@@ -17,29 +18,33 @@ public static class JsonScalar
     /// <paramref name="enumNames"/> a member's exact name.
     /// </summary>
     /// <returns>False when the value is anything else; <paramref name="result"/> is then null.</returns>
-    public static bool TryRead(JsonElement value, Type type, bool enumNames, out object? result)
+    public static bool TryRead(JsonElement value, Type type, bool enumNames, out object? result) =>
+        TryRead(SceneValue.From(value), type, enumNames, out result);
+
+    /// <summary>The same from a scene's value, which the framework does not read.</summary>
+    internal static bool TryRead(SceneValue value, Type type, bool enumNames, out object? result)
     {
         result = null;
-        var kind = value.ValueKind;
+        var kind = value.Kind;
         if (type == typeof(string))
         {
-            if (kind is not (JsonValueKind.String or JsonValueKind.Null))
+            if (kind is not (JsonNodeKind.String or JsonNodeKind.Null))
             {
                 return false;
             }
-            result = value.GetString();
+            result = value.String;
             return true;
         }
         if (type == typeof(bool))
         {
-            if (kind is not (JsonValueKind.True or JsonValueKind.False))
+            if (kind != JsonNodeKind.Boolean)
             {
                 return false;
             }
-            result = kind == JsonValueKind.True;
+            result = value.Boolean;
             return true;
         }
-        if (kind == JsonValueKind.Number)
+        if (kind == JsonNodeKind.Number)
         {
             result = type switch
             {
@@ -54,7 +59,7 @@ public static class JsonScalar
             return result != null;
         }
         // Other spellings, numeric strings and flag lists go the serializer's way.
-        if (enumNames && type.IsEnum && kind == JsonValueKind.String && value.GetString() is { } name
+        if (enumNames && type.IsEnum && kind == JsonNodeKind.String && value.String is { } name
             && Array.IndexOf(Enum.GetNames(type), name) >= 0)
         {
             result = Enum.Parse(type, name);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using GameShell.Platform.Rendering;
@@ -13,7 +12,7 @@ internal sealed class ColorJsonConverter : JsonConverter<Color>
         if (reader.TokenType == JsonTokenType.String)
         {
             var text = reader.GetString()!;
-            return TryParseHex(text, out var color)
+            return SceneValueReader.TryParseHex(text, out var color)
                 ? color
                 : throw new JsonException($"'{text}' is not a colour (expected #RRGGBB or #RRGGBBAA)");
         }
@@ -37,23 +36,6 @@ internal sealed class ColorJsonConverter : JsonConverter<Color>
             }
         }
         return new Color(r, g, b, a);
-    }
-
-    /// <summary>"#RRGGBB" (opaque) or "#RRGGBBAA".</summary>
-    public static bool TryParseHex(string text, out Color color)
-    {
-        color = default;
-        if (text.Length is not (7 or 9) || text[0] != '#'
-            || !uint.TryParse(text.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v))
-        {
-            return false;
-        }
-        if (text.Length == 7)
-        {
-            v = (v << 8) | 0xFF;
-        }
-        color = Color.FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
-        return true;
     }
 
     public override void Write(Utf8JsonWriter writer, Color value, JsonSerializerOptions options)

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using GameShell.Platform.Hosting;
+using GameShell.Platform.Json;
 
 namespace GameShell.Platform.Scenes;
 
@@ -9,7 +10,7 @@ namespace GameShell.Platform.Scenes;
 /// </summary>
 public sealed class SceneFile
 {
-    private SceneFile(string path, WindowSettings window, IReadOnlyList<string> sortingLayers, JsonElement objects)
+    private SceneFile(string path, WindowSettings window, IReadOnlyList<string> sortingLayers, SceneValue objects)
     {
         FilePath = path;
         Window = window;
@@ -24,7 +25,7 @@ public sealed class SceneFile
     public IReadOnlyList<string> SortingLayers { get; }
 
     /// <summary>The "objects" array, read by the loader.</summary>
-    internal JsonElement Objects { get; }
+    internal SceneValue Objects { get; }
 
     /// <summary>
     /// The string value of setting <paramref name="setting"/> on the first component of type
@@ -49,28 +50,14 @@ public sealed class SceneFile
 
     public static SceneFile Parse(string path, string text)
     {
-        JsonElement root;
-        try
-        {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions
-            {
-                CommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            });
-            root = doc.RootElement.Clone();
-        }
-        catch (JsonException ex)
-        {
-            throw new SceneFileException(path, $"line {ex.LineNumber + 1}, position {ex.BytePositionInLine + 1}",
-                "not valid JSON: " + ex.Message.Split(" Path:")[0], ex);
-        }
-        if (root.ValueKind != JsonValueKind.Object)
+        var root = SceneValue.TryParse(text) ?? ParseRefused(path, text);
+        if (root.Kind != JsonNodeKind.Object)
         {
             throw new SceneFileException(path, "$", "the scene must be a JSON object");
         }
 
         var window = new WindowSettings();
-        if (root.TryGetProperty("window", out var w))
+        if (root.TryGetMember("window", out var w))
         {
             window.Title = ReadString(path, w, "Title", "window.Title") ?? window.Title;
             window.Width = ReadInt(path, w, "Width", "window.Width") ?? window.Width;
@@ -78,13 +65,13 @@ public sealed class SceneFile
         }
 
         var layers = new List<string>();
-        if (root.TryGetProperty("sortingLayers", out var sl))
+        if (root.TryGetMember("sortingLayers", out var sl))
         {
-            if (sl.ValueKind != JsonValueKind.Array)
+            if (sl.Kind != JsonNodeKind.Array)
             {
                 throw new SceneFileException(path, "sortingLayers", "must be an array of names");
             }
-            foreach (var layer in sl.EnumerateArray())
+            foreach (var layer in sl.Items)
             {
                 layers.Add(layer.GetString() ?? "");
             }
@@ -94,7 +81,7 @@ public sealed class SceneFile
             layers.Insert(0, "Default");
         }
 
-        if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+        if (!root.TryGetMember("objects", out var objects) || objects.Kind != JsonNodeKind.Array)
         {
             throw new SceneFileException(path, "objects", "missing: the scene needs an array of root objects");
         }
@@ -102,34 +89,37 @@ public sealed class SceneFile
     }
 
     /// <summary>The same search over an "objects" array read elsewhere, for tools that edit scene files as text.</summary>
-    public static string? FindSetting(JsonElement objects, string componentType, string setting)
+    public static string? FindSetting(JsonElement objects, string componentType, string setting) =>
+        objects.ValueKind == JsonValueKind.Array ? FindSetting(SceneValue.From(objects), componentType, setting) : null;
+
+    private static string? FindSetting(SceneValue objects, string componentType, string setting)
     {
-        if (objects.ValueKind != JsonValueKind.Array)
+        if (objects.Kind != JsonNodeKind.Array)
         {
             return null;
         }
-        foreach (var obj in objects.EnumerateArray())
+        foreach (var obj in objects.Items)
         {
-            if (obj.ValueKind != JsonValueKind.Object)
+            if (obj.Kind != JsonNodeKind.Object)
             {
                 continue;
             }
-            if (obj.TryGetProperty("components", out var components) && components.ValueKind == JsonValueKind.Array)
+            if (obj.TryGetMember("components", out var components) && components.Kind == JsonNodeKind.Array)
             {
-                foreach (var component in components.EnumerateArray())
+                foreach (var component in components.Items)
                 {
-                    if (component.ValueKind == JsonValueKind.Object
-                        && component.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String
-                        && type.GetString() == componentType)
+                    if (component.Kind == JsonNodeKind.Object
+                        && component.TryGetMember("type", out var type) && type.Kind == JsonNodeKind.String
+                        && type.String == componentType)
                     {
-                        return component.TryGetProperty("settings", out var settings) && settings.ValueKind == JsonValueKind.Object
-                            && settings.TryGetProperty(setting, out var value) && value.ValueKind == JsonValueKind.String
-                            ? value.GetString()
+                        return component.TryGetMember("settings", out var settings) && settings.Kind == JsonNodeKind.Object
+                            && settings.TryGetMember(setting, out var value) && value.Kind == JsonNodeKind.String
+                            ? value.String
                             : null;
                     }
                 }
             }
-            if (obj.TryGetProperty("children", out var children) && FindSetting(children, componentType, setting) is { } found)
+            if (obj.TryGetMember("children", out var children) && FindSetting(children, componentType, setting) is { } found)
             {
                 return found;
             }
@@ -137,22 +127,37 @@ public sealed class SceneFile
         return null;
     }
 
-    private static string? ReadString(string path, JsonElement obj, string name, string place)
+    // Text the cursor refuses, read by the framework: its error, with the place, or the value it finds there.
+    private static SceneValue ParseRefused(string path, string text)
     {
-        if (!obj.TryGetProperty(name, out var v))
+        try
         {
-            return null;
+            using var doc = JsonDocument.Parse(text, SceneValue.ReaderOptions);
+            return SceneValue.From(doc.RootElement);
         }
-        return v.ValueKind == JsonValueKind.String ? v.GetString() : throw new SceneFileException(path, place, "must be a string");
+        catch (JsonException ex)
+        {
+            throw new SceneFileException(path, $"line {ex.LineNumber + 1}, position {ex.BytePositionInLine + 1}",
+                "not valid JSON: " + ex.Message.Split(" Path:")[0], ex);
+        }
     }
 
-    private static int? ReadInt(string path, JsonElement obj, string name, string place)
+    private static string? ReadString(string path, SceneValue obj, string name, string place)
     {
-        if (!obj.TryGetProperty(name, out var v))
+        if (!obj.TryGetMember(name, out var v))
         {
             return null;
         }
-        return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) && i > 0
+        return v.Kind == JsonNodeKind.String ? v.String : throw new SceneFileException(path, place, "must be a string");
+    }
+
+    private static int? ReadInt(string path, SceneValue obj, string name, string place)
+    {
+        if (!obj.TryGetMember(name, out var v))
+        {
+            return null;
+        }
+        return v.Kind == JsonNodeKind.Number && v.TryGetInt32(out var i) && i > 0
             ? i
             : throw new SceneFileException(path, place, "must be a positive whole number");
     }

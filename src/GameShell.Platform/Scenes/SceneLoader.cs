@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using GameShell.Platform.Json;
 
 namespace GameShell.Platform.Scenes;
 
@@ -20,7 +21,7 @@ public static class SceneLoader
         using (engine.DeferCreationCallbacks())
         {
             var i = 0;
-            foreach (var element in scene.Objects.EnumerateArray())
+            foreach (var element in scene.Objects.Items)
             {
                 roots.Add(build.CreateObject(element, null, $"objects[{i++}]"));
             }
@@ -32,17 +33,17 @@ public static class SceneLoader
         return roots;
     }
 
-    private static JsonElement.ArrayEnumerator Array(SceneFile scene, JsonElement element, string place) =>
-        element.ValueKind == JsonValueKind.Array
-            ? element.EnumerateArray()
+    private static IReadOnlyList<SceneValue> Array(SceneFile scene, SceneValue element, string place) =>
+        element.Kind == JsonNodeKind.Array
+            ? element.Items
             : throw new SceneFileException(scene.FilePath, place, "must be an array");
 
-    private static void ApplySettings(Engine engine, SceneFile scene, Component component, JsonElement settings, string place)
+    private static void ApplySettings(Engine engine, SceneFile scene, Component component, SceneValue settings, string place)
     {
         var type = component.GetType();
-        foreach (var property in settings.EnumerateObject())
+        foreach (var property in settings.Members)
         {
-            var name = property.Name;
+            var name = property.Key;
             // The engine's and the shell's components set their own; a game's are set by reflection.
             if (component.TrySetSetting(name, new SceneSetting(engine, scene, property.Value, place, name)))
             {
@@ -72,19 +73,19 @@ public static class SceneLoader
 
     /// <summary>The value as a member of <paramref name="type"/> takes it: an object or component by its path, a plain shape, else through the serializer.</summary>
     /// <exception cref="SceneFileException">The value cannot be read as <paramref name="type"/>, or names no such object.</exception>
-    internal static object? ConvertValue(Engine engine, SceneFile scene, JsonElement value, Type type, string where)
+    internal static object? ConvertValue(Engine engine, SceneFile scene, SceneValue value, Type type, string where)
     {
         if (type == typeof(GameObject) || typeof(Component).IsAssignableFrom(type))
         {
-            if (value.ValueKind == JsonValueKind.Null)
+            if (value.Kind == JsonNodeKind.Null)
             {
                 return null;
             }
-            if (value.ValueKind != JsonValueKind.String)
+            if (value.Kind != JsonNodeKind.String)
             {
                 throw new SceneFileException(scene.FilePath, where, "a reference must be an object path string");
             }
-            var path = value.GetString()!;
+            var path = value.String!;
             var target = engine.Find(path)
                 ?? throw new SceneFileException(scene.FilePath, where, $"no object at path '{path}'");
             if (type == typeof(GameObject))
@@ -98,14 +99,7 @@ public static class SceneLoader
         {
             return simple;
         }
-        try
-        {
-            return value.Deserialize(type, Serializer.Options);
-        }
-        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
-        {
-            throw new SceneFileException(scene.FilePath, where, $"cannot be read as {type.Name}: {value.GetRawText()}", ex);
-        }
+        return Serializer.Read(scene, value, type, where);
     }
 
     /// <summary>
@@ -114,22 +108,22 @@ public static class SceneLoader
     /// </summary>
     private sealed class ObjectBuild(Engine engine, SceneFile scene, ComponentTypeRegistry types)
     {
-        public List<(Component Component, JsonElement Settings, string Place)> Pending { get; } = [];
+        public List<(Component Component, SceneValue Settings, string Place)> Pending { get; } = [];
 
-        public GameObject CreateObject(JsonElement element, GameObject? parent, string place)
+        public GameObject CreateObject(SceneValue element, GameObject? parent, string place)
         {
             CheckKeys(element, place);
             var name = ReadName(element, place);
             var obj = parent == null ? new GameObject(engine, name) : new GameObject(name, parent);
-            if (element.TryGetProperty("layer", out var layer))
+            if (element.TryGetMember("layer", out var layer))
             {
                 obj.Layer = ReadLayer(layer, $"{place}.layer");
             }
-            if (element.TryGetProperty("active", out var active))
+            if (element.TryGetMember("active", out var active))
             {
                 obj.SetActive(ReadActive(active, $"{place}.active"));
             }
-            if (element.TryGetProperty("components", out var components))
+            if (element.TryGetMember("components", out var components))
             {
                 var c = 0;
                 foreach (var entry in Array(scene, components, $"{place}.components"))
@@ -137,7 +131,7 @@ public static class SceneLoader
                     AddComponent(obj, entry, $"{place}.components[{c++}]");
                 }
             }
-            if (element.TryGetProperty("children", out var children))
+            if (element.TryGetMember("children", out var children))
             {
                 var k = 0;
                 foreach (var child in Array(scene, children, $"{place}.children"))
@@ -148,30 +142,30 @@ public static class SceneLoader
             return obj;
         }
 
-        private void CheckKeys(JsonElement element, string place)
+        private void CheckKeys(SceneValue element, string place)
         {
-            if (element.ValueKind != JsonValueKind.Object)
+            if (element.Kind != JsonNodeKind.Object)
             {
                 throw new SceneFileException(scene.FilePath, place, "an object entry must be a JSON object");
             }
-            foreach (var property in element.EnumerateObject())
+            foreach (var property in element.Members)
             {
-                if (!s_objectKeys.Contains(property.Name))
+                if (!s_objectKeys.Contains(property.Key))
                 {
-                    throw new SceneFileException(scene.FilePath, $"{place}.{property.Name}",
+                    throw new SceneFileException(scene.FilePath, $"{place}.{property.Key}",
                         $"unknown key (expected one of {string.Join(", ", s_objectKeys)})");
                 }
             }
         }
 
-        private string ReadName(JsonElement element, string place)
+        private string ReadName(SceneValue element, string place)
         {
-            if (!element.TryGetProperty("name", out var nameElement) || nameElement.ValueKind != JsonValueKind.String
-                || string.IsNullOrEmpty(nameElement.GetString()))
+            if (!element.TryGetMember("name", out var nameElement) || nameElement.Kind != JsonNodeKind.String
+                || string.IsNullOrEmpty(nameElement.String))
             {
                 throw new SceneFileException(scene.FilePath, $"{place}.name", "every object needs a non-empty name");
             }
-            var name = nameElement.GetString()!;
+            var name = nameElement.String!;
             if (name.Contains('/'))
             {
                 throw new SceneFileException(scene.FilePath, $"{place}.name", $"'{name}': a name cannot contain '/'");
@@ -179,37 +173,37 @@ public static class SceneLoader
             return name;
         }
 
-        private int ReadLayer(JsonElement layer, string place) => layer.ValueKind switch
+        private int ReadLayer(SceneValue layer, string place) => layer.Kind switch
         {
-            JsonValueKind.Number when layer.TryGetInt32(out var n) && n is >= 0 and < 32 => n,
-            JsonValueKind.String when engine.NameToLayer(layer.GetString()!) is var n and >= 0 => n,
-            _ => throw new SceneFileException(scene.FilePath, place, $"unknown layer {layer.GetRawText()}"),
+            JsonNodeKind.Number when layer.TryGetInt32(out var n) && n is >= 0 and < 32 => n,
+            JsonNodeKind.String when engine.NameToLayer(layer.String!) is var n and >= 0 => n,
+            _ => throw new SceneFileException(scene.FilePath, place, $"unknown layer {layer.RawText}"),
         };
 
-        private bool ReadActive(JsonElement active, string place) =>
-            active.ValueKind is JsonValueKind.True or JsonValueKind.False
-                ? active.GetBoolean()
+        private bool ReadActive(SceneValue active, string place) =>
+            active.Kind == JsonNodeKind.Boolean
+                ? active.Boolean
                 : throw new SceneFileException(scene.FilePath, place, "must be true or false");
 
-        private void AddComponent(GameObject obj, JsonElement entry, string place)
+        private void AddComponent(GameObject obj, SceneValue entry, string place)
         {
-            if (entry.ValueKind != JsonValueKind.Object || !entry.TryGetProperty("type", out var typeName)
-                || typeName.ValueKind != JsonValueKind.String)
+            if (entry.Kind != JsonNodeKind.Object || !entry.TryGetMember("type", out var typeName)
+                || typeName.Kind != JsonNodeKind.String)
             {
                 throw new SceneFileException(scene.FilePath, place, "a component entry needs a \"type\" string");
             }
-            if (!types.TryResolve(typeName.GetString()!, out var type, out var problem))
+            if (!types.TryResolve(typeName.String!, out var type, out var problem))
             {
                 throw new SceneFileException(scene.FilePath, $"{place}.type", problem);
             }
             var component = obj.AddComponent(type!);
-            if (entry.TryGetProperty("enabled", out var enabled) && enabled.ValueKind == JsonValueKind.False)
+            if (entry.TryGetMember("enabled", out var enabled) && enabled.Kind == JsonNodeKind.Boolean && !enabled.Boolean)
             {
                 component.Enabled = false;
             }
-            if (entry.TryGetProperty("settings", out var settings))
+            if (entry.TryGetMember("settings", out var settings))
             {
-                if (settings.ValueKind != JsonValueKind.Object)
+                if (settings.Kind != JsonNodeKind.Object)
                 {
                     throw new SceneFileException(scene.FilePath, $"{place}.settings", "must be a JSON object");
                 }
@@ -221,10 +215,22 @@ public static class SceneLoader
     // Built on first use only: most scenes never need it (see SceneValueReader).
     private static class Serializer
     {
-        public static readonly JsonSerializerOptions Options = new()
+        private static readonly JsonSerializerOptions s_options = new()
         {
             IncludeFields = true,
             Converters = { new JsonStringEnumConverter(allowIntegerValues: true), new Vector2JsonConverter(), new ColorJsonConverter() },
         };
+
+        public static object? Read(SceneFile scene, SceneValue value, Type type, string where)
+        {
+            try
+            {
+                return value.ToElement().Deserialize(type, s_options);
+            }
+            catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
+            {
+                throw new SceneFileException(scene.FilePath, where, $"cannot be read as {type.Name}: {value.RawText}", ex);
+            }
+        }
     }
 }

@@ -94,7 +94,15 @@ internal sealed class BootGuard
         }
         var now = _utcNow();
         var record = LastGood.Record.Read();
-        var expired = record.Bad.Where(b => b.HasExpired(now, offered)).Select(b => b.Version).ToList();
+        // A loop, not a query: the query's code for a list of numbers is compiled as the start-up runs.
+        var expired = new List<int>();
+        foreach (var bad in record.Bad)
+        {
+            if (bad.HasExpired(now, offered))
+            {
+                expired.Add(bad.Version);
+            }
+        }
         if (expired.Count > 0)
         {
             LastGood.Record.Change(r => r.Bad.RemoveAll(b => expired.Contains(b.Version)));

@@ -15,7 +15,7 @@ public sealed partial class TimeRecorder
     public const string DisplayObjectName = "TimeRecorderDisplay";
 
     private readonly Func<DateTime> _now;
-    private readonly DateTime baseTime;
+    private readonly Func<DateTime> _baseTime;
 
     public bool enabled = true;
     public int uidCounter;
@@ -23,33 +23,27 @@ public sealed partial class TimeRecorder
     public readonly List<LineItem> mLines = [];
     public readonly List<LineItem> mFrameLines = [];
 
+    // BaseTime is local clock time for the hot-update code that reads it.
     public TimeRecorder()
-        // BaseTime is local clock time for the hot-update code that reads it.
-        #pragma warning disable RS0030
-        : this(SteadyClock(() => DateTime.Now, Stopwatch.GetTimestamp, Stopwatch.Frequency))
-        #pragma warning restore RS0030
+        : this(new SteadyClock(() => DateTime.UtcNow, Stopwatch.GetTimestamp, Stopwatch.Frequency))
     {
     }
 
-    /// <summary>
-    /// A clock that reads the wall clock once and then moves with the monotonic timestamp: marks
-    /// show local time, and a wall clock set back or forward while recording changes no cost.
-    /// </summary>
-    internal static Func<DateTime> SteadyClock(Func<DateTime> wall, Func<long> timestamp, long frequency)
+    internal TimeRecorder(SteadyClock clock)
     {
-        var start = wall();
-        var at = timestamp();
-        return () => start.AddTicks((long)((timestamp() - at) * (TimeSpan.TicksPerSecond / (double)frequency)));
+        _now = clock.Now;
+        _baseTime = () => clock.Start;
     }
 
     /// <param name="now">The clock; tests pass one they move by hand.</param>
     internal TimeRecorder(Func<DateTime> now)
     {
         _now = now;
-        baseTime = now();
+        var baseTime = now();
+        _baseTime = () => baseTime;
     }
 
-    public DateTime BaseTime => baseTime;
+    public DateTime BaseTime => _baseTime();
 
     /// <summary>Opens a span and returns its id (from 1 upwards), or -1 when recording is off.</summary>
     public int Start(string name)
@@ -62,7 +56,7 @@ public sealed partial class TimeRecorder
         {
             id = ++uidCounter,
             name = name,
-            baseTime = baseTime,
+            baseTime = BaseTime,
             startTime = _now(),
         };
         // Until it is ended, a span ends 1 ms before it began: a negative cost marks it open.
@@ -93,7 +87,7 @@ public sealed partial class TimeRecorder
     {
         if (enabled)
         {
-            mLines.Add(new LineItem { name = name, time = _now(), baseTime = baseTime });
+            mLines.Add(new LineItem { name = name, time = _now(), baseTime = BaseTime });
         }
     }
 
@@ -101,7 +95,7 @@ public sealed partial class TimeRecorder
     {
         if (enabled)
         {
-            mFrameLines.Add(new LineItem { time = _now(), baseTime = baseTime });
+            mFrameLines.Add(new LineItem { time = _now(), baseTime = BaseTime });
         }
     }
 

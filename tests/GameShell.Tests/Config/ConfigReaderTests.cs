@@ -169,6 +169,8 @@ public sealed class ConfigReaderTests
             Row("""{"UpdateType":9}""", false);
             Row("""{"UpdateType":1.0}""", false);
             Row("""{"PackCheckLevel":1,"PackMode":1,"Debug":false,"SDKLogin":true}""", true);
+            Row("""{"PackCheckLevel":2}""", false);
+            Row("""{"PackMode":-1}""", false);
             Row("""{"Online":"true"}""", false);
             Row("""{"Online":1}""", false);
             Row("""{"Online":null}""", false);

@@ -18,7 +18,7 @@ public sealed class TimeRecorderTests
         var wall = s_base;
         long timestamp = 5_000;
         // A timestamp of 1000 ticks a second.
-        var recorder = new TimeRecorder(TimeRecorder.SteadyClock(() => wall, () => timestamp, 1000));
+        var recorder = new TimeRecorder(new SteadyClock(() => wall, () => timestamp, 1000));
 
         var id = recorder.Start("span");
         timestamp += 500;
@@ -32,6 +32,22 @@ public sealed class TimeRecorderTests
         Assert.Equal(500f, span.cost);
         Assert.Equal(0f, span.start);
         Assert.Equal(s_base.AddMilliseconds(500), recorder.mLines[0].time);
+    }
+
+    [Fact]
+    public void A_clock_read_in_UTC_marks_local_time()
+    {
+        var utc = new DateTime(2024, 5, 1, 12, 0, 0, DateTimeKind.Utc);
+        long timestamp = 5_000;
+        var recorder = new TimeRecorder(new SteadyClock(() => utc, () => timestamp, 1000));
+
+        timestamp += 250;
+        recorder.AddLine("later");
+
+        Assert.Equal(utc.ToLocalTime(), recorder.BaseTime);
+        Assert.Equal(DateTimeKind.Local, recorder.BaseTime.Kind);
+        Assert.Equal(utc.ToLocalTime().AddMilliseconds(250), recorder.mLines[0].time);
+        Assert.Equal(DateTimeKind.Local, recorder.mLines[0].time.Kind);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Unicode;
 
+// In the shell's root namespace, where the readers of the other assemblies find it.
 namespace GameShell;
 
 /// <summary>
@@ -14,17 +15,25 @@ namespace GameShell;
 /// text to the serializer. Refused: escapes in keys, strings that are not UTF-8, integers out of
 /// their field's range or with a fraction or exponent, numbers beyond a floating-point field's
 /// range, nesting deeper than the serializer reads.
+/// With <c>commentsAndTrailingCommas</c> it also takes what the framework's reader takes when told
+/// to skip comments and allow trailing commas: // and /* */ comments wherever white space may be,
+/// except between a key and its colon (a // comment holding U+2028 or U+2029, which that reader
+/// refuses, is refused), and a comma before a closing bracket.
 /// </summary>
-internal ref struct StrictJsonCursor(ReadOnlySpan<byte> json)
+public ref struct StrictJsonCursor(ReadOnlySpan<byte> json, bool commentsAndTrailingCommas = false)
 {
     // The serializer's own limit on nested objects and arrays.
     private const int MaxDepth = 64;
 
     private readonly ReadOnlySpan<byte> _json = json;
+    private readonly bool _commentsAndTrailingCommas = commentsAndTrailingCommas;
     private int _pos;
     private int _depth;
     // Set where a member or element loop stops on something other than its closing bracket.
     private bool _refused;
+
+    /// <summary>The offset of the next byte the cursor reads (of the next value once <see cref="Peek"/> has stepped over what precedes it).</summary>
+    public readonly int Position => _pos;
 
     /// <summary>Only white space is left.</summary>
     public bool AtEnd() => Peek() == 0 && _pos == _json.Length;
@@ -43,34 +52,29 @@ internal ref struct StrictJsonCursor(ReadOnlySpan<byte> json)
     public bool TryNextMember(ref bool first, out ReadOnlySpan<byte> key)
     {
         key = default;
-        var next = Peek();
-        if (next == (byte)'}')
+        if (TryClose((byte)'}', first))
         {
-            _pos++;
-            _depth--;
             return false;
         }
-        if (!TryComma(ref first, next)
+        if (!TryComma(ref first, Peek())
             // A key with escapes is left to the serializer.
-            || !TryRawString(out key, out var escaped) || escaped || Peek() != (byte)':')
+            || !TryRawString(out key, out var escaped) || escaped
+            // Nor does the framework's reader take a comment between a key and its colon.
+            || !TryColon())
         {
             return Refuse();
         }
-        _pos++;
         return true;
     }
 
     /// <summary>Moves to the next element of the open array: false once it is closed, or where it is refused.</summary>
     public bool TryNextElement(ref bool first)
     {
-        var next = Peek();
-        if (next == (byte)']')
+        if (TryClose((byte)']', first))
         {
-            _pos++;
-            _depth--;
             return false;
         }
-        return TryComma(ref first, next) || Refuse();
+        return TryComma(ref first, Peek()) || Refuse();
     }
 
     /// <summary>Whether a member or element loop ended on something other than its closing bracket.</summary>
@@ -175,6 +179,28 @@ internal ref struct StrictJsonCursor(ReadOnlySpan<byte> json)
         }
     }
 
+    // Past the closing bracket when it is next, or a comma and then it where trailing commas are taken.
+    private bool TryClose(byte close, bool first)
+    {
+        var next = Peek();
+        if (next != close)
+        {
+            if (!_commentsAndTrailingCommas || first || next != (byte)',')
+            {
+                return false;
+            }
+            var comma = _pos++;
+            if (Peek() != close)
+            {
+                _pos = comma;
+                return false;
+            }
+        }
+        _pos++;
+        _depth--;
+        return true;
+    }
+
     private bool TryComma(ref bool first, byte next)
     {
         if (first)
@@ -225,7 +251,8 @@ internal ref struct StrictJsonCursor(ReadOnlySpan<byte> json)
         return true;
     }
 
-    private bool TryNumber(out ReadOnlySpan<byte> number)
+    /// <summary>Moves past a number when one is next, with its text.</summary>
+    public bool TryNumber(out ReadOnlySpan<byte> number)
     {
         Peek();
         var start = _pos;
@@ -438,19 +465,71 @@ internal ref struct StrictJsonCursor(ReadOnlySpan<byte> json)
         return true;
     }
 
-    /// <summary>The next byte that is not JSON white space, left in place; 0 at the end (a NUL is never valid there).</summary>
-    private byte Peek()
+    /// <summary>The next byte that is not JSON white space (nor in a comment, where those are taken), left in place; 0 at the end (a NUL is never valid there).</summary>
+    public byte Peek()
     {
-        while (_pos < _json.Length)
+        while (true)
         {
+            SkipWhiteSpace();
+            if (_pos == _json.Length)
+            {
+                return 0;
+            }
             var b = _json[_pos];
-            if (b is not ((byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r'))
+            if (b != (byte)'/' || !TrySkipComment())
             {
                 return b;
             }
             _pos++;
         }
-        return 0;
+    }
+
+    private void SkipWhiteSpace()
+    {
+        while (_pos < _json.Length && _json[_pos] is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r')
+        {
+            _pos++;
+        }
+    }
+
+    private bool TryColon()
+    {
+        SkipWhiteSpace();
+        return TryByte((byte)':');
+    }
+
+    // At a slash: moves to the last byte of the comment that starts there, when it is one that is taken.
+    private bool TrySkipComment()
+    {
+        if (!_commentsAndTrailingCommas || _pos + 1 >= _json.Length)
+        {
+            return false;
+        }
+        var body = _json[(_pos + 2)..];
+        int end;
+        switch (_json[_pos + 1])
+        {
+            case (byte)'/':
+                end = body.IndexOfAny((byte)'\n', (byte)'\r');
+                body = end < 0 ? body : body[..end];
+                if (body.IndexOf("\u2028"u8) >= 0 || body.IndexOf("\u2029"u8) >= 0)
+                {
+                    return false;
+                }
+                // The line's end, if any, is left: it is white space.
+                _pos += 1 + body.Length;
+                return true;
+            case (byte)'*':
+                end = body.IndexOf("*/"u8);
+                if (end < 0)
+                {
+                    return false;
+                }
+                _pos += 2 + end + 1;
+                return true;
+            default:
+                return false;
+        }
     }
 
     private bool Refuse()
