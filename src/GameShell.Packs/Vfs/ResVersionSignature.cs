@@ -17,6 +17,12 @@ public static class ResVersionSignature
     // r||s of P-256: two 32-byte integers.
     private const int RawLength = 64;
 
+    /// <summary>What the warm-up checks <see cref="StandInSignature"/> against.</summary>
+    internal static ReadOnlySpan<byte> StandIn => "stand-in"u8;
+
+    /// <summary>r = s = 1 as r||s: in range, so a check of it goes through the whole arithmetic (and fails).</summary>
+    internal const string StandInSignature = "AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAEAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAQ==";
+
     /// <summary>The signature's URL for a manifest URL: ".sig" goes after the file name, before any query.</summary>
     public static string UrlFor(string manifestUrl)
     {
@@ -115,6 +121,17 @@ public static class ResVersionSignature
             : problems.Count == 0 ? "the manifest's signature does not match the configured public key" + (publicKeys.Count > 1 ? "s" : "")
             : "the manifest's signature does not match: " + string.Join("; ", problems);
         return false;
+    }
+
+    /// <summary>
+    /// Runs the check's code once on a stand-in, in the background: the keys' import, the digest and
+    /// the curve's arithmetic are then ready when the real signature arrives. Its outcome is
+    /// dropped; <see cref="Verify"/> does its whole check itself.
+    /// </summary>
+    public static Task WarmUp(IReadOnlyList<string> publicKeys)
+    {
+        ArgumentNullException.ThrowIfNull(publicKeys);
+        return publicKeys.Count == 0 ? Task.CompletedTask : Task.Run(() => Verify(publicKeys, StandIn, StandInSignature, out _));
     }
 
     /// <summary>

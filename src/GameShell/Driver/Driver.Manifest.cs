@@ -49,6 +49,8 @@ public partial class Driver
         var keys = ConfigManager.Ins.AppConfig?.ManifestKeys() ?? [];
         // Asked together, both arrive in one round trip.
         var signature = keys.Count == 0 ? null : SignatureDownload(url, backUrl);
+        // While both are on their way.
+        ResVersionSignature.WarmUp(keys);
         run.Progress.Enter("fetching the manifest config/" + ConfigManager.ResVersionConfigName,
             signature == null ? [download] : [download, signature]);
         run.ManifestProblem = null;

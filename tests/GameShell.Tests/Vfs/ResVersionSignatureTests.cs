@@ -84,4 +84,15 @@ public sealed class ResVersionSignatureTests
         Assert.Equal(usable, ResVersionSignature.IsUsableKey(text, out var problem));
         Assert.Equal(usable, problem.Length == 0);
     }
+
+    [Fact]
+    public async Task The_warm_up_goes_through_the_whole_check_and_never_fails()
+    {
+        // A stand-in of the wrong shape would end the check before the arithmetic, warming nothing.
+        Assert.False(ResVersionSignature.Verify([Public(s_key)], ResVersionSignature.StandIn, ResVersionSignature.StandInSignature, out var why));
+        Assert.Contains("does not match the configured public key", why, StringComparison.Ordinal);
+
+        await ResVersionSignature.WarmUp([Public(s_key), "bm90IGEga2V5"]).WaitAsync(TimeSpan.FromSeconds(30));
+        await ResVersionSignature.WarmUp([]);
+    }
 }
