@@ -1,7 +1,8 @@
 /// <summary>
 /// The rig's player build in host mode against another player build of HelloGame (the folder of
 /// an "app publish --no-zip" of the same app from another commit, the same launcher name) on the
-/// same app build, data folder and loopback CDN, the two taking turns as to which goes first, each
+/// same app build and loopback CDN, each with a data folder of its own (each keeps its own JIT
+/// profile there), the two taking turns as to which goes first, each
 /// round with the bare process. Prints both rows, their ratios to the bare process, the median of
 /// the per-round ratios of the two, and for one start of each, run to its end, its spans and the
 /// requests the CDN logged.
@@ -15,7 +16,7 @@ internal static class CompareBench
         try
         {
             var ours = rig.PlayerHost(cdnUrl);
-            string[] other = [Path.Combine(Path.GetFullPath(otherBuild), StartupRig.LauncherName), .. ours[1..]];
+            string[] other = [Path.Combine(Path.GetFullPath(otherBuild), StartupRig.LauncherName), .. rig.PlayerHost(cdnUrl, data: "host-data-other")[1..]];
             timer.Time(rig.Bare, StartupRig.BareMarker);
             var (ourSpans, ourRequests) = ToItsEnd(() => rig.TimeHost(cdnUrl, toItsEnd: true).Output, requests);
             var (otherSpans, otherRequests) = ToItsEnd(() => timer.Time(other, StartupRig.EntryMarker).Output, requests);

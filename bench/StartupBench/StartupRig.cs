@@ -124,6 +124,8 @@ internal sealed class StartupRig
         var hostData = Fresh("host-data");
         Directory.CreateDirectory(Path.Combine(hostData, "vfs"));
         File.Copy(Path.Combine(data, "vfs", "Dll"), Path.Combine(hostData, "vfs", "Dll"));
+        // The build "against FOLDER" compares with keeps its own JIT profile.
+        CopyFolder(hostData, Fresh("host-data-other"));
     }
 
     /// <summary>
